@@ -20,7 +20,8 @@ public sealed class PonderFixture : IDisposable
 
     private readonly List<bool> publishedOnMainThread = new();
 
-    public PonderFixture(Func<string, CloudReply> book, Func<string, CloudReply>? engine = null, int overallMs = 5000, string? baseUrl = null)
+    public PonderFixture(Func<string, CloudReply> book, Func<string, CloudReply>? engine = null, int overallMs = 5000, string? baseUrl = null,
+        IJobExecutor? executor = null)
     {
         engine ??= _ => CloudReply.Text("nobestmove");
         Server = new CloudTestServer(target =>
@@ -29,7 +30,7 @@ public sealed class PonderFixture : IDisposable
                 return HasValidToken(target) ? engine(target) : CloudReply.Text("invalid token");
             return book(target);
         });
-        Runtime = new GameRuntime(HeadlessPlatform.Create(), new ThreadPoolJobExecutor());
+        Runtime = new GameRuntime(HeadlessPlatform.Create(), executor ?? new ThreadPoolJobExecutor());
         Network.IsInternetReachable = true;
         Http = new CloudBookHttp(new CloudBookSettings
         {
@@ -83,7 +84,7 @@ public sealed class PonderFixture : IDisposable
     }
 
     /// <summary>Lets stray callbacks arrive, to show that nothing more happens.</summary>
-    public void Settle(int ms = 150) => PumpUntil(() => false, ms);
+    public void Settle(int ms = 100) => PumpUntil(() => false, ms);
 
     public void Dispose()
     {

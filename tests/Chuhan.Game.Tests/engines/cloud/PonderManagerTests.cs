@@ -1,4 +1,5 @@
 using Chuhan.Game.Engines.Cloud;
+using Chuhan.Game.Framework;
 using static Chuhan.Game.Tests.Engines.Cloud.BookOnlineAnswerParserTests;
 
 namespace Chuhan.Game.Tests.Engines.Cloud;
@@ -424,5 +425,28 @@ public class PonderManagerTests
         Assert.False(f.Ponder._IsValidFen(StartRaw));
         Assert.False(f.Ponder._IsValidBookMoveOnline());
         Assert.Null(f.Ponder._GetBestMoveBookOnline(StartRaw));
+    }
+
+    [Fact]
+    public void Answers_are_parsed_in_a_background_job_and_applied_on_the_main_thread()
+    {
+        var jobs = new ManualJobExecutor();
+        using var f = new PonderFixture(_ => CloudReply.Text(SevenPlus(2)), executor: jobs);
+
+        f.Load();
+        Assert.True(f.PumpUntil(() => jobs.PendingCount == 1));
+        f.Settle();
+
+        // The body has arrived, but nothing is known until the parse job has run.
+        Assert.False(f.Ponder.isFinishRequest);
+        Assert.Equal(PONDER_TYPE.NONE, f.Ponder.ponderTye);
+        Assert.Empty(f.Ponder.dicBookOnline);
+
+        jobs.RunAll();
+        Assert.Equal(PONDER_TYPE.NONE, f.Ponder.ponderTye);
+        f.Runtime.Dispatcher.Drain();
+
+        Assert.Equal(PONDER_TYPE.PONDER_BOOK, f.Ponder.ponderTye);
+        Assert.Equal([true], f.PublishedOnMainThread);
     }
 }
