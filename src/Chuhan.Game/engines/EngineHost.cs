@@ -1,0 +1,57 @@
+using Chuhan.Game.Framework;
+using Chuhan.Game.Storage;
+
+namespace Chuhan.Game.Engines;
+
+/// <summary>
+/// What the engine side needs from the running game, in one place: the bus, the main thread, workers,
+/// delayed calls, the process-wide engine block and where packaged files lie.
+/// </summary>
+public sealed class EngineHost
+{
+    private readonly Func<double, Action, ICancellable> delay;
+
+    /// <param name="runtime">the game's services</param>
+    /// <param name="delay">schedules a call on the main thread after the given seconds</param>
+    /// <param name="assetFolder">folder of the files packaged with the app</param>
+    public EngineHost(GameRuntime runtime, Func<double, Action, ICancellable> delay, string assetFolder)
+    {
+        Runtime = runtime;
+        this.delay = delay;
+        AssetFolder = assetFolder;
+    }
+
+    public GameRuntime Runtime { get; }
+
+    public string AssetFolder { get; }
+
+    public PlatformServices Services => Runtime.Services;
+
+    /// <summary>While set, the native engine's answers are dropped.</summary>
+    public bool IsBlockEngine
+    {
+        get => GameData.isBlockEngine;
+        set => GameData.isBlockEngine = value;
+    }
+
+    public IDisposable Subscribe(int id, Action<object?> handler) => Runtime.Bus.Subscribe(id, m => handler(m.data));
+
+    public void Publish(int id, object? data = null) => Runtime.Bus.Publish(id, data);
+
+    public void PostMain(Action action) => Runtime.Dispatcher.Post(action);
+
+    /// <summary>Runs <paramref name="work"/> on a worker, then <paramref name="onMain"/> on the main thread.</summary>
+    public void RunWorker(Action work, Action onMain) => Runtime.Jobs.Run(_ => work(), onMain);
+
+    public ICancellable Delay(double seconds, Action action) => delay(seconds, action);
+
+    /// <summary>Cancels the handle and forgets it.</summary>
+    public void Cancel(ref ICancellable? handle)
+    {
+        handle?.Cancel();
+        handle = null;
+    }
+
+    /// <summary>Full path of a file packaged with the app.</summary>
+    public string ResolveAssetPath(string fileName) => Path.Combine(AssetFolder, fileName);
+}

@@ -1,0 +1,292 @@
+using System.Text.RegularExpressions;
+using Chuhan.Game.Framework;
+
+namespace Chuhan.Game.Engines.Native;
+
+/// <summary>
+/// Picks the engine for a level, starts and switches engines, runs the readiness handshake, dispatches
+/// the engine's replies on the main thread and publishes each best move as <c>MSG_BEST_MOVE</c>.
+/// </summary>
+public partial class NativeEngineManager : AbsComponent
+{
+    /// <summary>Milliseconds a worker waits after shutting the old engine down before the new one starts.</summary>
+    public const int TIME_WAIT_SWITCH_MS = 100;
+
+    public NNueFileManager? nNueFileManager;
+
+    public ChessEngine? chessEngine;
+
+    /// <summary>Engine wanted for the current level.</summary>
+    public ENGINE_ID T_ENGINE_BY_LEVEL = ENGINE_ID.E_NONE;
+
+    private volatile ComputerPlayer? player;
+
+    public ThinkType cThinkType = ThinkType.NONE;
+
+    public LEVEL cLevel = LEVEL.BEGINNER_1;
+
+    /// <summary>Default think time of the current level, in milliseconds.</summary>
+    public int timeByLevel;
+
+    public volatile bool isThink;
+
+    /// <summary>Handler id of the running request, -1 when none.</summary>
+    public int cSenderId = -1;
+
+    /// <summary>The engine was pre-started once in this run (read and set by the home screen).</summary>
+    public bool isFirstInitEngine;
+
+    private readonly EngineHost host;
+
+    public NativeEngineManager(EngineHost host, ChessEngine? chessEngine, NNueFileManager? nNueFileManager)
+        : base(host.Runtime)
+    {
+        this.host = host;
+        this.chessEngine = chessEngine;
+        this.nNueFileManager = nNueFileManager;
+    }
+
+    public ComputerPlayer? computerPlayer
+    {
+        get => player;
+        set => player = value;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        // Reply lines arrive on the library's thread; everything they touch lives on the main thread.
+        Subscribe(ServiceShareData.MessagesID.MSG_HANDLER_ENGINE, m =>
+        {
+            if (m.data is string line) host.PostMain(() => _ProcessMessageInGui(line));
+        });
+        Subscribe(ServiceShareData.MessagesID.MSG_FIX_NNUE_ERROR, _ => host.PostMain(() => _FixLoadEngine(cLevel)));
+    }
+
+    // ---- Engine selection and loading ----
+
+    public ENGINE_ID _GetEngineByLevel(LEVEL level)
+    {
+        switch (level)
+        {
+            case LEVEL.BEGINNER_1:
+            case LEVEL.BEGINNER_2:
+            case LEVEL.BEGINNER_3:
+            case LEVEL.AMATEUR:
+                return ENGINE_ID.E_CHALLENGER;
+            case LEVEL.INVINCIBLE:
+                return nNueFileManager != null && nNueFileManager._IsReadyNNue(LEVEL.INVINCIBLE)
+                    ? ENGINE_ID.E_NEURAL
+                    : ENGINE_ID.E_CLASSIC;
+            default:
+                return ENGINE_ID.E_CLASSIC;
+        }
+    }
+
+    public void _LoadEngine(LEVEL _level)
+    {
+        T_ENGINE_BY_LEVEL = _GetEngineByLevel(_level);
+        ComputerPlayer? current = computerPlayer;
+        ENGINE_ID currentId = current?._GetEngineId() ?? ENGINE_ID.E_NONE;
+        if (current != null && currentId == T_ENGINE_BY_LEVEL && _level == cLevel)
+        {
+            current._StartEngine();
+            return;
+        }
+        cLevel = _level;
+        ENGINE_ID target = T_ENGINE_BY_LEVEL;
+        SwitchPlayer(current, currentId, target);
+    }
+
+    /// <summary>After the engine reported that the network file failed: play on with the classic engine.</summary>
+    public void _FixLoadEngine(LEVEL _level)
+    {
+        T_ENGINE_BY_LEVEL = ENGINE_ID.E_CLASSIC;
+        cLevel = _level;
+        ComputerPlayer? current = computerPlayer;
+        SwitchPlayer(current, current?._GetEngineId() ?? ENGINE_ID.E_NONE, ENGINE_ID.E_CLASSIC);
+    }
+
+    private void SwitchPlayer(ComputerPlayer? current, ENGINE_ID currentId, ENGINE_ID target)
+    {
+        host.RunWorker(() =>
+        {
+            if (current == null || currentId == ENGINE_ID.E_NONE || currentId == target) return;
+            try
+            {
+                current._ShutdownEngine();
+            }
+            catch (Exception e)
+            {
+                MyDebug.LogWarning("engine shutdown failed: {0}", e.Message);
+            }
+            Thread.Sleep(TIME_WAIT_SWITCH_MS);
+        }, () =>
+        {
+            // Another switch may have been asked for meanwhile; the latest wish wins.
+            if (target != T_ENGINE_BY_LEVEL) return;
+            ComputerPlayer created = CreatePlayer(target);
+            computerPlayer = created;
+            created._StartEngine();
+            timeByLevel = created._GetTimeByLevel(cLevel);
+        });
+    }
+
+    private ComputerPlayer CreatePlayer(ENGINE_ID id) => id switch
+    {
+        ENGINE_ID.E_CHALLENGER => new CComputerPlayer(chessEngine, host),
+        ENGINE_ID.E_NEURAL => new SComputerPlayer(chessEngine, host, true),
+        ENGINE_ID.E_NEURAL_NO_NNUE => new SComputerPlayer(chessEngine, host, false),
+        _ => new EComputerPlayer(chessEngine, host),
+    };
+
+    // ---- Requests ----
+
+    public void _SetLevel(LEVEL level, bool _isUpdateTime)
+    {
+        cLevel = level;
+        ComputerPlayer? p = computerPlayer;
+        if (p == null) return;
+        if (_isUpdateTime) timeByLevel = p._GetTimeByLevel(level);
+        p._SetLevel(cLevel);
+    }
+
+    public void _UpdateLevel(LEVEL level)
+    {
+        ComputerPlayer? p = computerPlayer;
+        if (p == null || !p._IsReady() || level == cLevel) return;
+        cLevel = level;
+        p._SetLevel(level);
+    }
+
+    public void _UpdateTimeByLevel(LEVEL level)
+    {
+        ComputerPlayer? p = computerPlayer;
+        if (p != null) timeByLevel = p._GetTimeByLevel(level);
+    }
+
+    public void _InputFen(string fen, string moves, string lastFen) => computerPlayer?._InputFenAPI(fen, moves, lastFen);
+
+    public void _AddBLMoves(string bls) => computerPlayer?._AddBLMoves(bls);
+
+    public bool _IsReady() => computerPlayer?._IsReady() ?? false;
+
+    public bool _IsReadyNNue() => computerPlayer?._IsReadyNNue() ?? false;
+
+    public ENGINE_ID _GetCEngineId() => computerPlayer?._GetEngineId() ?? ENGINE_ID.E_NONE;
+
+    public void _Think(int mSeconds)
+    {
+        isThink = true;
+        ComputerPlayer? p = computerPlayer;
+        if (mSeconds <= 0)
+        {
+            mSeconds = timeByLevel;
+            // The neural engine answers a little inside the top level's announced time.
+            if (p?._GetEngineId() == ENGINE_ID.E_NEURAL && timeByLevel == LevelUtils.TIME_DEFAULT_LEVEL_INVISIBLE)
+                mSeconds = timeByLevel * 90 / 100;
+        }
+        p?._ThinkAPI(mSeconds);
+    }
+
+    public int _GetTimeThink(int mSeconds) => mSeconds > 0 ? mSeconds : timeByLevel;
+
+    public void _StopThink()
+    {
+        if (isThink) computerPlayer?._StopThinkAPI();
+    }
+
+    public void _ShutDown()
+    {
+        ComputerPlayer? p = computerPlayer;
+        if (p == null) return;
+        _StopThink();
+        p._ShutdownEngine();
+    }
+
+    public void _UpdateSenderId(int senderId) => cSenderId = senderId;
+
+    public void _UpdateThinkType(ThinkType _tType) => cThinkType = _tType;
+
+    public void _ResetThinkStep()
+    {
+        isThink = false;
+        cSenderId = -1;
+        cThinkType = ThinkType.NONE;
+    }
+
+    // ---- Replies (main thread) ----
+
+    public void _ProcessMessageInGui(string _msg)
+    {
+        if (string.IsNullOrEmpty(_msg)) return;
+        string[] tokens = Tokenize(_msg);
+        if (tokens.Length == 0 || tokens[0].Length == 0) return;
+        string first = tokens[0].Trim();
+        ComputerPlayer? p = computerPlayer;
+
+        if (first.StartsWith("ucciok", StringComparison.Ordinal))
+        {
+            p?._DelaySyncReadyUCI();
+            return;
+        }
+        switch (first)
+        {
+            case "bye":
+                if (p != null) p.isReady = false;
+                return;
+            case "readyok":
+                if (p != null) OnReadyOk(p);
+                return;
+            case "bestmove":
+                if (tokens.Length < 2) return;
+                string best = tokens[1].Trim();
+                string ponder = tokens.Length >= 4 && tokens[2].Contains("ponder", StringComparison.Ordinal)
+                    ? (p?._ProcessPonder(tokens[3]) ?? tokens[3].Trim())
+                    : "";
+                _SendBestMove(best, ponder, false, false, cThinkType, cSenderId, true);
+                return;
+        }
+        _ProcessMessage(_msg, first, tokens);
+    }
+
+    private void OnReadyOk(ComputerPlayer p)
+    {
+        if (p.newGame)
+        {
+            p.newGame = false;
+            p._NewGameAPI();
+        }
+        p.isReady = true;
+        p._InitGameAPI();
+        if (nNueFileManager != null && p.useNNue) p._UpdateNNuePath(nNueFileManager.readuNnuePath ?? "");
+        _SetLevel(cLevel, true);
+    }
+
+    private void _ProcessMessage(string msg, string first, string[] tokens)
+    {
+        if (first.StartsWith("fen_no_ok", StringComparison.Ordinal))
+            host.Publish(ServiceShareData.MessagesID.MSG_FIX_BUG_ENGINE);
+        computerPlayer?._HandlerMessageInGUI(msg, tokens);
+    }
+
+    public void _SendBestMove(string _t_best_move, string _t_ponder, bool _t_is_book, bool _t_is_user,
+        ThinkType _t_type, int _t_sender_id, bool _t_can_delay)
+    {
+        if (host.IsBlockEngine) return;
+        var bestMove = new BestMove(_t_best_move, _t_ponder, _t_is_book, _t_is_user, _t_type, _t_sender_id,
+            _IsReadyNNue(), _t_can_delay);
+        host.Publish(ServiceShareData.MessagesID.MSG_BEST_MOVE, bestMove);
+        _ResetThinkStep();
+    }
+
+    private static string[] Tokenize(string msg)
+    {
+        string collapsed = WhiteSpaceRun().Replace(msg.Trim(), " ");
+        return collapsed.Split(' ');
+    }
+
+    [GeneratedRegex(@"\s+")]
+    private static partial Regex WhiteSpaceRun();
+
+}

@@ -1,0 +1,372 @@
+using System.Globalization;
+using Chuhan.Game.Engines;
+using Chuhan.Game.Framework;
+using Chuhan.Game.Storage;
+
+namespace Chuhan.Game.Tests.Engines;
+
+/// <summary>The network file's download, check and clean-up against a local HTTP server.</summary>
+[Collection(EngineStateCollection.NAME)]
+public sealed class NNueFileManagerTests : IDisposable
+{
+    private sealed class FakeRemote : INNueRemoteConfig
+    {
+        public string Url = "";
+        public HashSet<string> BonusDevices = [];
+        public List<string> AskedDevices = [];
+
+        public string GetSFNNUEPath() => Url;
+
+        public bool IsBonusDevices(string deviceId)
+        {
+            AskedDevices.Add(deviceId);
+            return BonusDevices.Contains(deviceId);
+        }
+    }
+
+    private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "chuhan-nnue-" + Guid.NewGuid().ToString("N"));
+    private readonly string assetFolder;
+    private readonly LocalHttpServer server = new();
+    private readonly IDisposable prefsScope = EncryptedPlayerPrefs.UseStore(new InMemoryPreferenceStore());
+    private readonly GameRuntime runtime;
+    private readonly FakeRemote remote = new();
+    private readonly byte[] fileA = MakeBody(200_000, 1);
+    private readonly byte[] fileB = MakeBody(150_000, 2);
+
+    public NNueFileManagerTests()
+    {
+        Directory.CreateDirectory(dataFolder);
+        assetFolder = Path.Combine(dataFolder, "assets");
+        Directory.CreateDirectory(assetFolder);
+        runtime = GameRuntime.CreateHeadless(dataFolder);
+        ((HeadlessNetwork)runtime.Services.Network).IsInternetReachable = true;
+        remote.BonusDevices.Add(DeviceIdOf(runtime));
+        server.MapFile("/a.nnue", fileA);
+        server.MapFile("/b.nnue", fileB);
+    }
+
+    public void Dispose()
+    {
+        prefsScope.Dispose();
+        server.Dispose();
+        try
+        {
+            Directory.Delete(dataFolder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static byte[] MakeBody(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    private static string DeviceIdOf(GameRuntime rt)
+        => StableStringHash.Of(rt.Services.AppInfo.DeviceUniqueId).ToString(CultureInfo.InvariantCulture);
+
+    private string Target => Path.Combine(dataFolder, NNueFileManager.NNUE_FILE_NAME);
+
+    private NNueFileManager NewManager() => new(runtime, remote, assetFolder);
+
+    /// <summary>Runs the check and drains the main thread until the download (if any) has reported.</summary>
+    private DownloadCompletedEventArgs? CheckAndWait(NNueFileManager manager, LEVEL level = LEVEL.INVINCIBLE)
+    {
+        DownloadCompletedEventArgs? report = null;
+        manager.DownloadCompleted += e => report = e;
+        manager._CheckDownLoadNNue(level);
+        WaitWhileDownloading(manager);
+        return report;
+    }
+
+    private void WaitWhileDownloading(NNueFileManager manager)
+    {
+        DateTime deadline = DateTime.UtcNow.AddSeconds(20);
+        while (manager.isDownloadNnueFile)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "download did not report");
+            runtime.Dispatcher.Drain();
+            Thread.Sleep(2);
+        }
+    }
+
+    private static int StoredHash() => EncryptedPlayerPrefs.GetInt(ServiceShareData.KEYS.KEY_NNUE_PATH, -1);
+
+    private bool NoTempFile() => !File.Exists(Target + FileDownloader.TEMP_SUFFIX);
+
+    [Fact]
+    public void First_download_stores_the_file_the_url_hash_and_the_engine_path()
+    {
+        remote.Url = server.Url("/a.nnue");
+        NNueFileManager manager = NewManager();
+
+        DownloadCompletedEventArgs? report = CheckAndWait(manager);
+
+        Assert.Equal(DownloadStatus.COMPLETED, report?.Status);
+        Assert.Equal(fileA, File.ReadAllBytes(Target));
+        Assert.True(NoTempFile());
+        Assert.True(manager.isReadyNNUE);
+        Assert.Equal(Target, manager.readuNnuePath);
+        Assert.Equal(StableStringHash.Of(remote.Url), StoredHash());
+        Assert.True(manager._IsReadyNNue(LEVEL.INVINCIBLE));
+        Assert.False(manager._IsReadyNNue(LEVEL.GRAND_MASTER));
+        Assert.Equal(1f, manager.DownloadProgress);
+    }
+
+    [Fact]
+    public void Ready_file_needs_internet_to_count_as_ready()
+    {
+        remote.Url = server.Url("/a.nnue");
+        NNueFileManager manager = NewManager();
+        CheckAndWait(manager);
+        ((HeadlessNetwork)runtime.Services.Network).IsInternetReachable = false;
+
+        Assert.False(manager._IsReadyNNue(LEVEL.INVINCIBLE));
+    }
+
+    [Fact]
+    public void Existing_file_without_stored_hash_is_kept_and_used()
+    {
+        File.WriteAllBytes(Target, fileB);
+        remote.Url = server.Url("/a.nnue");
+        NNueFileManager manager = NewManager();
+
+        CheckAndWait(manager);
+
+        Assert.Equal(0, server.RequestCount);
+        Assert.Equal(fileB, File.ReadAllBytes(Target));
+        Assert.True(manager.isReadyNNUE);
+        Assert.Equal(Target, manager.readuNnuePath);
+    }
+
+    [Fact]
+    public void Same_url_again_keeps_the_file_and_a_changed_url_replaces_it()
+    {
+        remote.Url = server.Url("/a.nnue");
+        CheckAndWait(NewManager());
+        Assert.Equal(1, server.RequestCount);
+
+        // A later run with the same URL uses the file as it is.
+        NNueFileManager second = NewManager();
+        CheckAndWait(second);
+        Assert.Equal(1, server.RequestCount);
+        Assert.True(second.isReadyNNUE);
+
+        // The configured URL changed: the old file goes and the new one is fetched.
+        remote.Url = server.Url("/b.nnue");
+        NNueFileManager third = NewManager();
+        DownloadCompletedEventArgs? report = CheckAndWait(third);
+        Assert.Equal(DownloadStatus.COMPLETED, report?.Status);
+        Assert.Equal(2, server.RequestCount);
+        Assert.Equal(fileB, File.ReadAllBytes(Target));
+        Assert.Equal(StableStringHash.Of(remote.Url), StoredHash());
+        Assert.True(third.isReadyNNUE);
+    }
+
+    [Fact]
+    public void Download_cut_in_the_middle_leaves_no_file_and_the_next_check_tries_again()
+    {
+        server.MapTruncated("/cut.nnue", fileA, fileA.Length / 2);
+        remote.Url = server.Url("/cut.nnue");
+        NNueFileManager manager = NewManager();
+
+        DownloadCompletedEventArgs? report = CheckAndWait(manager);
+
+        Assert.Equal(DownloadStatus.FAILED, report?.Status);
+        Assert.False(File.Exists(Target));
+        Assert.True(NoTempFile());
+        Assert.False(manager.isReadyNNUE);
+        Assert.Null(manager.readuNnuePath);
+        Assert.Equal(-1, StoredHash());
+        Assert.False(manager.isDownloadNnueFile);
+
+        server.MapFile("/cut.nnue", fileA);
+        report = CheckAndWait(manager);
+        Assert.Equal(DownloadStatus.COMPLETED, report?.Status);
+        Assert.Equal(fileA, File.ReadAllBytes(Target));
+        Assert.True(manager.isReadyNNUE);
+    }
+
+    [Fact]
+    public void Empty_file_is_deleted_and_fetched_again()
+    {
+        File.WriteAllBytes(Target, []);
+        remote.Url = server.Url("/a.nnue");
+        NNueFileManager manager = NewManager();
+
+        DownloadCompletedEventArgs? report = CheckAndWait(manager);
+
+        Assert.Equal(DownloadStatus.COMPLETED, report?.Status);
+        Assert.Equal(fileA, File.ReadAllBytes(Target));
+        Assert.True(manager.isReadyNNUE);
+    }
+
+    [Fact]
+    public void Empty_body_counts_as_no_file()
+    {
+        server.MapFile("/empty.nnue", []);
+        remote.Url = server.Url("/empty.nnue");
+        NNueFileManager manager = NewManager();
+
+        DownloadCompletedEventArgs? report = CheckAndWait(manager);
+
+        Assert.Equal(DownloadStatus.COMPLETED, report?.Status);
+        Assert.False(manager.isReadyNNUE);
+        Assert.False(File.Exists(Target));
+        Assert.Equal(-1, StoredHash());
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    public void Server_error_fails_without_a_file(int status)
+    {
+        server.MapStatus("/missing.nnue", status);
+        remote.Url = server.Url("/missing.nnue");
+        NNueFileManager manager = NewManager();
+
+        DownloadCompletedEventArgs? report = CheckAndWait(manager);
+
+        Assert.Equal(DownloadStatus.FAILED, report?.Status);
+        Assert.False(File.Exists(Target));
+        Assert.False(manager.isReadyNNUE);
+        Assert.Equal(-1, StoredHash());
+    }
+
+    [Fact]
+    public void Cancelled_download_reports_cancelled_and_leaves_nothing()
+    {
+        var release = new TaskCompletionSource();
+        server.MapStalled("/slow.nnue", fileA, 1000, release.Task);
+        remote.Url = server.Url("/slow.nnue");
+        NNueFileManager manager = NewManager();
+        DownloadCompletedEventArgs? report = null;
+        manager.DownloadCompleted += e => report = e;
+
+        manager._CheckDownLoadNNue(LEVEL.INVINCIBLE);
+        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
+        while (manager.DownloadProgress <= 0)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "download never started");
+            Thread.Sleep(2);
+        }
+        manager.CancelDownload();
+        WaitWhileDownloading(manager);
+        release.SetResult();
+
+        Assert.Equal(DownloadStatus.CANCELLED, report?.Status);
+        Assert.False(File.Exists(Target));
+        Assert.True(NoTempFile());
+        Assert.False(manager.isReadyNNUE);
+        Assert.Equal(-1, StoredHash());
+    }
+
+    [Fact]
+    public void Without_a_configured_url_nothing_is_fetched_and_the_file_is_not_ready()
+    {
+        remote.Url = "";
+        NNueFileManager manager = NewManager();
+
+        DownloadCompletedEventArgs? report = CheckAndWait(manager);
+
+        Assert.Equal(DownloadStatus.FAILED, report?.Status);
+        Assert.Equal(0, server.RequestCount);
+        Assert.False(manager.isReadyNNUE);
+        Assert.False(manager._IsReadyNNue(LEVEL.INVINCIBLE));
+    }
+
+    [Fact]
+    public void Unlisted_device_without_grand_master_never_downloads()
+    {
+        remote.Url = server.Url("/a.nnue");
+        remote.BonusDevices.Clear();
+        NNueFileManager manager = NewManager();
+
+        CheckAndWait(manager);
+
+        Assert.Equal(0, server.RequestCount);
+        Assert.False(manager.isReadyNNUE);
+        // The device is named by the decimal text of the stable hash of its identifier.
+        Assert.Equal([DeviceIdOf(runtime)], remote.AskedDevices);
+    }
+
+    [Theory]
+    [InlineData(LEVEL.MASTER, false)]
+    [InlineData(LEVEL.PRO_3, false)]
+    [InlineData(LEVEL.GRAND_MASTER, true)]
+    [InlineData(LEVEL.INVINCIBLE, true)]
+    public void Only_the_two_top_levels_download(LEVEL level, bool downloads)
+    {
+        remote.Url = server.Url("/a.nnue");
+        NNueFileManager manager = NewManager();
+
+        CheckAndWait(manager, level);
+
+        Assert.Equal(downloads ? 1 : 0, server.RequestCount);
+        Assert.Equal(downloads, manager.isReadyNNUE);
+        // Level 9 fetches the file, but only the top level plays with it.
+        Assert.False(manager._IsReadyNNue(level) && level != LEVEL.INVINCIBLE);
+    }
+
+    [Fact]
+    public void No_internet_means_no_check_and_no_download()
+    {
+        ((HeadlessNetwork)runtime.Services.Network).IsInternetReachable = false;
+        File.WriteAllBytes(Target, fileA);
+        remote.Url = server.Url("/a.nnue");
+        NNueFileManager manager = NewManager();
+
+        CheckAndWait(manager);
+
+        Assert.Equal(0, server.RequestCount);
+        Assert.False(manager.isReadyNNUE);
+    }
+
+    [Fact]
+    public void A_check_removes_the_file_under_its_old_name()
+    {
+        string old = Path.Combine(dataFolder, NNueFileManager.OLD_NNUE_FILE_NAME);
+        File.WriteAllBytes(old, fileB);
+        remote.Url = server.Url("/a.nnue");
+
+        CheckAndWait(NewManager());
+
+        Assert.False(File.Exists(old));
+    }
+
+    [Fact]
+    public void One_time_clean_up_deletes_the_file_once_per_install()
+    {
+        bool before = GameData.isDeleteNNueFile;
+        try
+        {
+            GameData.isDeleteNNueFile = false;
+            File.WriteAllBytes(Target, fileA);
+            NNueFileManager manager = NewManager();
+
+            manager._DeleteNNueFileOnce();
+            Assert.False(File.Exists(Target));
+            Assert.True(GameData.IsDeleteNNue());
+
+            // A new run (process flag clear) finds the stored record and leaves a new file alone.
+            GameData.isDeleteNNueFile = false;
+            File.WriteAllBytes(Target, fileA);
+            NewManager()._DeleteNNueFileOnce();
+            Assert.True(File.Exists(Target));
+        }
+        finally
+        {
+            GameData.isDeleteNNueFile = before;
+        }
+    }
+
+    [Theory]
+    [InlineData("", unchecked((int)2166136261u))]
+    [InlineData("a", unchecked((int)0xe40c292cu))]
+    [InlineData("foobar", unchecked((int)0xbf9cf968u))]
+    public void Url_hash_is_the_same_in_every_run(string text, int expected)
+        => Assert.Equal(expected, StableStringHash.Of(text));
+}
