@@ -1,3 +1,4 @@
+using Chuhan.Game.Rules;
 using Chuhan.Game.Storage;
 
 namespace Chuhan.Game.Tests.Storage;
@@ -70,7 +71,7 @@ public class ChessDBGameRecordTests
         f.Db.InserChessGame(TWO, Position(0));
         f.Db.InserChessGame(TWO, Position(1));
         f.Db.InserChessGame(SINGLE, Position(0));
-        f.Db.UpdateChessListTwoPlayerState(0, 1, 5, 600, 12.5f, 30.25f, 2, 3);
+        f.Db.UpdateChessListTwoPlayerState(0, ChessColor.BLACK, 5, 600, 12.5f, 30.25f, 2, 3);
         ChessList before = f.Db.GetChessListTwoPlayer()!;
         Assert.Equal((0, 1, 5, 600, 12.5f, 30.25f, 2, 3, ""), (before.State, before.Color, before.Level, before.TotalTime,
             before.YouTime, before.RivalTime, before.YouWin, before.RivalWin, before.Name));
@@ -92,7 +93,7 @@ public class ChessDBGameRecordTests
     {
         using var f = new DbFixture();
         f.Db.InserChessGame(SINGLE, Position(0));
-        f.Db.UpdateChessListSinglePlayerState(1, 0, 4, 0, 1, 1, 0, 0);
+        f.Db.UpdateChessListSinglePlayerState(1, ChessColor.WHITE, 4, 0, 1, 1, 0, 0);
         f.Host.Enshrine = true;
 
         Assert.False(f.Db.InserChessGame(SINGLE, Position(1)));
@@ -101,7 +102,7 @@ public class ChessDBGameRecordTests
         f.Db.InsertSinglePlayerChessGame([Position(7)]);
         f.Db.InsertChessList([Position(7)], 5);
         f.Db.ClearLastChessGameSinglePlayer();
-        f.Db.UpdateChessListSinglePlayerState(0, 1, 10, 9, 9, 9, 9, 9);
+        f.Db.UpdateChessListSinglePlayerState(0, ChessColor.BLACK, 10, 9, 9, 9, 9, 9);
         Assert.Null(f.Db.GetCurrentSinglePlayerChessGame());
 
         f.Host.Enshrine = false;
@@ -116,7 +117,7 @@ public class ChessDBGameRecordTests
     {
         using var f = new DbFixture();
         int a = f.Db.InsertReview(1, 1, 0, "fenA", 4, 0f, 100.5f, 90f, 0, 300);
-        int b = f.Db.InsertReview(-1, 0, 1, "fenB", 1, 600f, 10f, 20f, 2, 100);
+        int b = f.Db.InsertReview(-1, 0, ChessColor.BLACK, "fenB", 1, 600f, 10f, 20f, 2, 100);
         int c = f.Db.InsertReview(0, 1, 0, "fenC", 111, 0f, 1f, 2f, 5, 200);
         Assert.True(a > 0 && b > a && c > b);
         f.Db.InsertChessList([Position(0), Position(1)], b);

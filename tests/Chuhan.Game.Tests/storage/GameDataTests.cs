@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chuhan.Game.Rules;
 using Chuhan.Game.Storage;
 using K = Chuhan.Game.ServiceShareData.KEYS;
 
@@ -19,7 +20,7 @@ public class GameDataTests
         { "drag drop", false }, { "perpetual check setup", true }, { "perpetual check two player", false },
         { "delete nnue", false }, { "rated", false }, { "final win", false }, { "level", 1 },
         { "single time", 0 }, { "two time", 0 }, { "think time", 7 }, { "count open", 0 },
-        { "single color", 0 }, { "two color", 0 }, { "move first sp", 1 }, { "move first tp", 1 },
+        { "single color", ChessColor.WHITE }, { "two color", ChessColor.WHITE }, { "move first sp", 1 }, { "move first tp", 1 },
         { "bg board", 0 }, { "bg piece", 0 }, { "piece type", 0 }, { "scroll", 1f }, { "db version", 0f },
         { "enshrine", "" }, { "last version", "0.0.0" }, { "win 4", 0 }, { "lose 4", 0 }, { "draw 4", 0 },
         { "sum 4", 0 }, { "unlock 4", false }, { "unlock end game", false },
@@ -46,8 +47,8 @@ public class GameDataTests
         "two time" => GameData.GetTwoPlayerTime(),
         "think time" => GameData.GetTimeThinkInvisible(),
         "count open" => GameData.CountOpenGame(),
-        "single color" => GameData.GetSinglePlayerColorValue(),
-        "two color" => GameData.GetTwoPlayerColorValue(),
+        "single color" => GameData.GetSinglePlayerColor(),
+        "two color" => GameData.GetTwoPlayerColor(),
         "move first sp" => GameData.GetMoveFirstSinglePlayer(),
         "move first tp" => GameData.GetMoveFirstTwoPlayer(),
         "bg board" => GameData.GetBGBoard(),
@@ -84,7 +85,7 @@ public class GameDataTests
         GameData.SetSinglePlayerLevel(111);
         GameData.SetTwoPlayerTime(600);
         GameData.SetTimeThinkInvisible(15);
-        GameData.SetSinglePlayerColorValue(1);
+        GameData.SetSinglePlayerColor(ChessColor.BLACK);
         GameData.SaveScrollNewGamePos(0.25f);
         GameData.SetCurrentEnshrine("4k4/9/9/9/9/9/9/9/9/4K4 w - - 0 1");
         GameData.SetRated();
@@ -94,7 +95,7 @@ public class GameDataTests
         Assert.Equal(111, GameData.GetSinglePlayerLevel());
         Assert.Equal(600, GameData.GetTwoPlayerTime());
         Assert.Equal(15, GameData.GetTimeThinkInvisible());
-        Assert.Equal(1, GameData.GetSinglePlayerColorValue());
+        Assert.Equal(ChessColor.BLACK, GameData.GetSinglePlayerColor());
         Assert.Equal(0.25f, GameData.GetScrollNewGamePos());
         Assert.Equal("4k4/9/9/9/9/9/9/9/9/4K4", GameData.GetRawFenEnshrine());
         Assert.True(GameData.IsRated());
@@ -141,8 +142,8 @@ public class GameDataTests
             K.KEY_BG_PIECE => GameData.GetBGPiece(),
             K.KEY_PIECE_TYPE => GameData.GetPieceType(),
             K.KEY_BG_BOARD => GameData.GetBGBoard(),
-            K.KEY_SINGLE_PLAYER_COLOR => GameData.GetSinglePlayerColorValue(),
-            _ => GameData.GetTwoPlayerColorValue(),
+            K.KEY_SINGLE_PLAYER_COLOR => (int)GameData.GetSinglePlayerColor(),
+            _ => (int)GameData.GetTwoPlayerColor(),
         };
         Assert.Equal(expected, read);
     }
