@@ -23,8 +23,10 @@ public sealed class PonderManager : AbsComponent
         this.http = http;
     }
 
+    private readonly OrderedDictionary<string, BookOnlineMoveInfo> bookMoves = new(StringComparer.Ordinal);
+
     /// <summary>Moves of the database's answer, by move text, in answer order.</summary>
-    public OrderedDictionary<string, BookOnlineMoveInfo> dicBookOnline { get; } = new(StringComparer.Ordinal);
+    public IReadOnlyDictionary<string, BookOnlineMoveInfo> dicBookOnline => bookMoves;
     public CloudRequest? request { get; private set; }
     public string? cFen { get; private set; }
     public string? cFirstFen { get; private set; }
@@ -87,7 +89,7 @@ public sealed class PonderManager : AbsComponent
     public bool _CheckBestBookMoveOnline(BoardState boardState)
     {
         ArgumentNullException.ThrowIfNull(boardState);
-        bestBookMoveOnlineResult = BookOnlineMoveChooser.Choose(ponderTye, bestMove, dicBookOnline.Values, move => CanMove(boardState, move));
+        bestBookMoveOnlineResult = BookOnlineMoveChooser.Choose(ponderTye, bestMove, bookMoves.Values, move => CanMove(boardState, move));
         return _IsValidBookMoveOnline();
     }
 
@@ -123,7 +125,7 @@ public sealed class PonderManager : AbsComponent
         StopTask(tokenJob);
         parseJob = null;
         tokenJob = null;
-        dicBookOnline.Clear();
+        bookMoves.Clear();
         strRequestEngine = null;
         bestMove = string.Empty;
         bestBookMoveOnlineResult = null;
@@ -181,7 +183,7 @@ public sealed class PonderManager : AbsComponent
                 isFinishRequest = true;
                 return;
         }
-        foreach (BookOnlineMoveInfo info in answer.Moves) dicBookOnline.TryAdd(info._move, info);
+        foreach (BookOnlineMoveInfo info in answer.Moves) bookMoves.TryAdd(info._move, info);
         ponderTye = PONDER_TYPE.PONDER_BOOK;
         isFinishRequest = true;
         _NotifyBestMoveBookOnline();
