@@ -11,7 +11,7 @@ public class PonderManagerTests
     private const string WireStart = PonderFixture.WireStart;
 
     // Red moves that are legal in the start position.
-    private static readonly HashSet<string> StartLegal = ["h2e2", "b2e2", "h0g2", "b0c2", "g3g4", "c3c4", "h2d2", "b2f2"];
+    private static readonly string[] StartLegal = ["h2e2", "b2e2", "h0g2", "b0c2", "g3g4", "c3c4", "h2d2", "b2f2"];
 
     private static BoardState Board(string fen = PonderFixture.StartFen)
     {
@@ -200,6 +200,7 @@ public class PonderManagerTests
 
         f.LoadAndRun();
 
+        RandomUtils.Seed(21);
         var chosen = new HashSet<string?>();
         for (int i = 0; i < 200; i++)
         {
