@@ -1,4 +1,5 @@
 using Chuhan.Game.Framework;
+using Chuhan.Game.Rules;
 
 namespace Chuhan.Game.Engines.Cloud;
 
@@ -22,8 +23,10 @@ public sealed class PonderManager : AbsComponent
         this.http = http;
     }
 
+    private readonly OrderedDictionary<string, BookOnlineMoveInfo> bookMoves = new(StringComparer.Ordinal);
+
     /// <summary>Moves of the database's answer, by move text, in answer order.</summary>
-    public OrderedDictionary<string, BookOnlineMoveInfo> dicBookOnline { get; } = new(StringComparer.Ordinal);
+    public IReadOnlyDictionary<string, BookOnlineMoveInfo> dicBookOnline => bookMoves;
     public CloudRequest? request { get; private set; }
     public string? cFen { get; private set; }
     public string? cFirstFen { get; private set; }
@@ -66,8 +69,8 @@ public sealed class PonderManager : AbsComponent
         ponderTye = PONDER_TYPE.NONE;
         try
         {
-            cFen = GetRawFen(fen) ?? throw new ArgumentException("no position", nameof(fen));
-            cFirstFen = GetRawFen(firstFen) ?? throw new ArgumentException("no start position", nameof(firstFen));
+            cFen = FenUtils.GetRawFen(fen) ?? throw new ArgumentException("no position", nameof(fen));
+            cFirstFen = FenUtils.GetRawFen(firstFen) ?? throw new ArgumentException("no start position", nameof(firstFen));
             string bookUrl = CloudQueryBuilder.BookQuery(http.Settings.BaseUrl, cFen, blMoves);
             strRequestEngine = CloudQueryBuilder.EngineQuery(http.Settings.BaseUrl, cFirstFen, lMoves);
             isFinishRequest = false;
@@ -82,19 +85,29 @@ public sealed class PonderManager : AbsComponent
     }
 
     /// <summary>Chooses the move for the controller among what was collected; true when there is one.</summary>
-    /// <param name="canMove">whether a move text may be played now on the board the result is for</param>
-    public bool _CheckBestBookMoveOnline(Func<string, bool> canMove)
+    /// <remarks>Only a move that <paramref name="boardState"/> allows now can be chosen, the engine's move included.</remarks>
+    public bool _CheckBestBookMoveOnline(BoardState boardState)
     {
-        bestBookMoveOnlineResult = BookOnlineMoveChooser.Choose(ponderTye, bestMove, dicBookOnline.Values, SafeCheck(canMove));
+        ArgumentNullException.ThrowIfNull(boardState);
+        bestBookMoveOnlineResult = BookOnlineMoveChooser.Choose(ponderTye, bestMove, bookMoves.Values, move => CanMove(boardState, move));
         return _IsValidBookMoveOnline();
     }
 
-    /// <summary>The chosen move when it was asked for the board's position <paramref name="rawFen"/>, else null.</summary>
-    public string? _GetBestMoveBookOnline(string? rawFen) =>
-        _IsValidFen(rawFen) && _IsValidBookMoveOnline() ? bestBookMoveOnlineResult : null;
+    /// <summary>The chosen move when it was asked for this board's position and may be played on it now, else null.</summary>
+    /// <param name="best">the engine's own move; not used</param>
+    public string? _GetBestMoveBookOnline(BoardState boardState, string? best)
+    {
+        ArgumentNullException.ThrowIfNull(boardState);
+        if (!_IsValidFen(boardState) || !_IsValidBookMoveOnline()) return null;
+        return CanMove(boardState, bestBookMoveOnlineResult!) ? bestBookMoveOnlineResult : null;
+    }
 
-    public bool _IsValidFen(string? rawFen) =>
-        cFen != null && !string.IsNullOrEmpty(rawFen) && cFen.Contains(rawFen, StringComparison.Ordinal);
+    public bool _IsValidFen(BoardState? _boardState)
+    {
+        if (cFen == null || _boardState == null) return false;
+        string? raw = FenUtils.GetRawFen(_boardState._ToFen());
+        return !string.IsNullOrEmpty(raw) && cFen.Contains(raw, StringComparison.Ordinal);
+    }
 
     public bool _IsValidBookMoveOnline() => !string.IsNullOrEmpty(bestBookMoveOnlineResult);
 
@@ -112,7 +125,7 @@ public sealed class PonderManager : AbsComponent
         StopTask(tokenJob);
         parseJob = null;
         tokenJob = null;
-        dicBookOnline.Clear();
+        bookMoves.Clear();
         strRequestEngine = null;
         bestMove = string.Empty;
         bestBookMoveOnlineResult = null;
@@ -170,7 +183,7 @@ public sealed class PonderManager : AbsComponent
                 isFinishRequest = true;
                 return;
         }
-        foreach (BookOnlineMoveInfo info in answer.Moves) dicBookOnline.TryAdd(info._move, info);
+        foreach (BookOnlineMoveInfo info in answer.Moves) bookMoves.TryAdd(info._move, info);
         ponderTye = PONDER_TYPE.PONDER_BOOK;
         isFinishRequest = true;
         _NotifyBestMoveBookOnline();
@@ -252,24 +265,5 @@ public sealed class PonderManager : AbsComponent
         Publish(ServiceShareData.MessagesID.MSG_BEST_MOVE_BOOK_ONLINE);
     }
 
-    private static Func<string, bool> SafeCheck(Func<string, bool> canMove) => move =>
-    {
-        try
-        {
-            return !string.IsNullOrWhiteSpace(move) && canMove(move);
-        }
-        catch (Exception e)
-        {
-            MyDebug.LogWarning("Cloud move {0} failed the move check: {1}", move, e.Message);
-            return false;
-        }
-    };
-
-    // Board and side only, as the service expects.
-    private static string? GetRawFen(string? fen)
-    {
-        if (fen == null) return null;
-        string[] parts = fen.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        return parts.Length >= 2 ? parts[0] + " " + parts[1] : string.Join(" ", parts);
-    }
+    private static bool CanMove(BoardState boardState, string move) => boardState._CheckCanMove(move) != null;
 }

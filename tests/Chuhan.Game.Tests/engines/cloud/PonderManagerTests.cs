@@ -1,5 +1,6 @@
 using Chuhan.Game.Engines.Cloud;
 using Chuhan.Game.Framework;
+using Chuhan.Game.Rules;
 using static Chuhan.Game.Tests.Engines.Cloud.BookOnlineAnswerParserTests;
 
 namespace Chuhan.Game.Tests.Engines.Cloud;
@@ -9,10 +10,17 @@ public class PonderManagerTests
     private const string StartRaw = PonderFixture.StartRaw;
     private const string WireStart = PonderFixture.WireStart;
 
-    // Legal red moves in the start position used by the fixtures.
-    private static readonly HashSet<string> StartLegal = ["h2e2", "b2e2", "h0g2", "b0c2", "g3g4", "c3c4", "h2d2", "b2f2"];
+    // Red moves that are legal in the start position.
+    private static readonly string[] StartLegal = ["h2e2", "b2e2", "h0g2", "b0c2", "g3g4", "c3c4", "h2d2", "b2f2"];
 
-    private static bool CheckStart(PonderFixture f) => f.Ponder._CheckBestBookMoveOnline(StartLegal.Contains);
+    private static BoardState Board(string fen = PonderFixture.StartFen)
+    {
+        var board = new BoardState();
+        board.FromFen(fen);
+        return board;
+    }
+
+    private static bool CheckStart(PonderFixture f) => f.Ponder._CheckBestBookMoveOnline(Board());
 
     private static string SevenPlus(int count) =>
         Answer(StartLegal.Take(count).Select((m, i) => Entry(m, 20 - i, 10 - i, 70f - i)).ToArray());
@@ -33,8 +41,8 @@ public class PonderManagerTests
 
         Assert.True(CheckStart(f));
         Assert.Equal("b0c2", f.Ponder.bestBookMoveOnlineResult);
-        Assert.Equal("b0c2", f.Ponder._GetBestMoveBookOnline(StartRaw));
-        Assert.Null(f.Ponder._GetBestMoveBookOnline("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR b"));
+        Assert.Equal("b0c2", f.Ponder._GetBestMoveBookOnline(Board(), "h0g2"));
+        Assert.Null(f.Ponder._GetBestMoveBookOnline(Board(StartRaw.Replace(" w", " b")), "h0g2"));
     }
 
     [Fact]
@@ -69,7 +77,7 @@ public class PonderManagerTests
         Assert.Empty(f.Ponder.dicBookOnline);
         Assert.Equal(1, f.PublishedCount);
         Assert.True(CheckStart(f));
-        Assert.Equal("h2e2", f.Ponder._GetBestMoveBookOnline(StartRaw));
+        Assert.Equal("h2e2", f.Ponder._GetBestMoveBookOnline(Board(), "h0g2"));
     }
 
     [Fact]
@@ -136,7 +144,8 @@ public class PonderManagerTests
     [InlineData("move:a0a5")]
     [InlineData("move:h9g7")]
     [InlineData("move:zz99")]
-    [InlineData("move:h2e2h2e2")]
+    [InlineData("move:e0e2")]
+    [InlineData("move:none")]
     public void An_illegal_engine_move_is_published_but_never_chosen(string engineAnswer)
     {
         using var f = new PonderFixture(_ => CloudReply.Text("unknown"), _ => CloudReply.Text(engineAnswer));
@@ -145,7 +154,7 @@ public class PonderManagerTests
 
         Assert.Equal(PONDER_TYPE.PONDER_ENGINE, f.Ponder.ponderTye);
         Assert.False(CheckStart(f));
-        Assert.Null(f.Ponder._GetBestMoveBookOnline(StartRaw));
+        Assert.Null(f.Ponder._GetBestMoveBookOnline(Board(), "h0g2"));
     }
 
     [Fact]
@@ -181,7 +190,7 @@ public class PonderManagerTests
         Assert.Equal(PONDER_TYPE.PONDER_BOOK, f.Ponder.ponderTye);
         Assert.Equal(1, f.PublishedCount);
         Assert.False(CheckStart(f));
-        Assert.Null(f.Ponder._GetBestMoveBookOnline(StartRaw));
+        Assert.Null(f.Ponder._GetBestMoveBookOnline(Board(), "h0g2"));
     }
 
     [Fact]
@@ -191,6 +200,7 @@ public class PonderManagerTests
 
         f.LoadAndRun();
 
+        RandomUtils.Seed(21);
         var chosen = new HashSet<string?>();
         for (int i = 0; i < 200; i++)
         {
@@ -209,7 +219,7 @@ public class PonderManagerTests
         f.LoadAndRun();
 
         Assert.False(CheckStart(f));
-        Assert.Null(f.Ponder._GetBestMoveBookOnline(StartRaw));
+        Assert.Null(f.Ponder._GetBestMoveBookOnline(Board(), "h0g2"));
     }
 
     [Fact]
@@ -304,7 +314,9 @@ public class PonderManagerTests
         f.LoadAndRun();
 
         Assert.True(f.Ponder.isFinishRequest);
-        if (CheckStart(f)) Assert.Contains(f.Ponder.bestBookMoveOnlineResult!, StartLegal);
+        if (CheckStart(f)) Assert.NotNull(Board()._CheckCanMove(f.Ponder.bestBookMoveOnlineResult));
+        string? offered = f.Ponder._GetBestMoveBookOnline(Board(), "h0g2");
+        Assert.True(offered == null || Board()._CheckCanMove(offered) != null);
     }
 
     [Fact]
@@ -412,19 +424,19 @@ public class PonderManagerTests
     public void Valid_fen_and_clear()
     {
         using var f = new PonderFixture(_ => CloudReply.Text(SevenPlus(2)));
-        Assert.False(f.Ponder._IsValidFen(StartRaw));
+        Assert.False(f.Ponder._IsValidFen(Board()));
 
         f.LoadAndRun(fen: "  rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR   w  -  - 3 7 ");
 
         Assert.Equal(StartRaw, f.Ponder.cFen);
-        Assert.True(f.Ponder._IsValidFen(StartRaw));
+        Assert.True(f.Ponder._IsValidFen(Board()));
         Assert.True(CheckStart(f));
         Assert.True(f.Ponder._IsValidBookMoveOnline());
 
         f.Ponder.ClearAllPonder();
-        Assert.False(f.Ponder._IsValidFen(StartRaw));
+        Assert.False(f.Ponder._IsValidFen(Board()));
         Assert.False(f.Ponder._IsValidBookMoveOnline());
-        Assert.Null(f.Ponder._GetBestMoveBookOnline(StartRaw));
+        Assert.Null(f.Ponder._GetBestMoveBookOnline(Board(), "h0g2"));
     }
 
     [Fact]
@@ -448,5 +460,21 @@ public class PonderManagerTests
 
         Assert.Equal(PONDER_TYPE.PONDER_BOOK, f.Ponder.ponderTye);
         Assert.Equal([true], f.PublishedOnMainThread);
+    }
+
+    [Fact]
+    public void A_move_legal_when_chosen_is_not_offered_for_a_board_that_forbids_it()
+    {
+        using var f = new PonderFixture(_ => CloudReply.Text(Answer(Entry("h2e2", 5, 2, 55f))));
+        f.LoadAndRun();
+        Assert.True(CheckStart(f));
+
+        // Same placement and side, but h2e2 was the move just made: a stale repeat is refused.
+        var stale = new BoardState();
+        stale.FromFen(PonderFixture.StartFen, lastMove: "h2e2");
+
+        Assert.True(f.Ponder._IsValidFen(stale));
+        Assert.Null(f.Ponder._GetBestMoveBookOnline(stale, "h0g2"));
+        Assert.False(f.Ponder._CheckBestBookMoveOnline(stale));
     }
 }
