@@ -167,7 +167,7 @@ public sealed class EngineRig : IDisposable
         Runtime = new GameRuntime(HeadlessPlatform.Create(folder), Jobs);
         Host = new EngineHost(Runtime, Delays.Delay, folder);
         Library = library;
-        Engine = new ChessEngine(library, line => Runtime.Bus.Publish(ServiceShareData.MessagesID.MSG_HANDLER_ENGINE, line));
+        Engine = new ChessEngine(library, Runtime.Bus);
         Native = new NativeEngineManager(Host, Engine, nnue) { Enabled = true };
         busTap = Runtime.Bus.Receive().Subscribe(m =>
         {
