@@ -1,5 +1,6 @@
 using Chuhan.Game.Engines.Native;
 using Chuhan.Game.Framework;
+using Chuhan.Game.Rules;
 
 namespace Chuhan.Game.Engines;
 
@@ -97,8 +98,8 @@ public sealed class MyChessEngineManager : AbsComponent
         host.IsBlockEngine = false;
         tHandlerId = -1;
         string movesText = moves == null ? "" : string.Join(",", moves);
-        string rawLastFen = RAWFEN_PENDING(lastFen) ?? "";
-        string rawBaseFen = RAWFEN_PENDING(baseFen) ?? "";
+        string rawLastFen = FenUtils.GetRawFen(lastFen) ?? "";
+        string rawBaseFen = FenUtils.GetRawFen(baseFen) ?? "";
         nativeEngineManager.cThinkType = type;
         nativeEngineManager._InputFen(rawBaseFen, movesText, rawLastFen);
         BackupEngineManager? backup = backupEngineManager;
@@ -245,6 +246,9 @@ public sealed class MyChessEngineManager : AbsComponent
         if (!posted) host.PostMain(() => onMain(""));
     }
 
+    /// <summary>Waits until every built-in load and search posted so far has finished (tests).</summary>
+    internal bool FlushBuiltinWork(TimeSpan timeout) => builtinWorker.Flush(timeout);
+
     public bool _EngineStopThinking()
     {
         nativeEngineManager._StopThink();
@@ -256,13 +260,6 @@ public sealed class MyChessEngineManager : AbsComponent
     {
         host.IsBlockEngine = true;
         return _EngineStopThinking();
-    }
-
-    private static string? RAWFEN_PENDING(string? fen)
-    {
-        if (fen == null) return null;
-        string[] parts = fen.Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return parts.Length >= 2 ? parts[0] + " " + parts[1] : string.Join(" ", parts);
     }
 
     public void _ResetWattingBestMove() => isWattingBestMove = false;

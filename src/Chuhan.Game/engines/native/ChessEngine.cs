@@ -10,7 +10,7 @@ namespace Chuhan.Game.Engines.Native;
 public sealed class ChessEngine : IDisposable
 {
     private readonly IEngineLibrary library;
-    private readonly Action<string> publishReply;
+    private readonly MessageBus bus;
     private readonly SerialWorker sender = new("engine-commands");
     private readonly Action<string> callback;
     private volatile ENGINE_ID engineId = ENGINE_ID.E_NONE;
@@ -18,11 +18,11 @@ public sealed class ChessEngine : IDisposable
     private bool disposed;
 
     /// <param name="library">the library to drive</param>
-    /// <param name="publishReply">publishes one reply line on the bus; called on the library's thread</param>
-    public ChessEngine(IEngineLibrary library, Action<string> publishReply)
+    /// <param name="bus">where reply lines are published</param>
+    public ChessEngine(IEngineLibrary library, MessageBus bus)
     {
         this.library = library;
-        this.publishReply = publishReply;
+        this.bus = bus;
         callback = callback_bestmove_to_gui;
     }
 
@@ -83,7 +83,7 @@ public sealed class ChessEngine : IDisposable
     {
         try
         {
-            publishReply(_msg);
+            bus.Publish(ServiceShareData.MessagesID.MSG_HANDLER_ENGINE, _msg);
         }
         catch (Exception e)
         {

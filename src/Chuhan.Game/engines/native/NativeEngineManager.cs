@@ -85,6 +85,12 @@ public partial class NativeEngineManager : AbsComponent
 
     public void _LoadEngine(LEVEL _level)
     {
+        // The router asks from a background job; player state is only touched on the main thread.
+        if (!Runtime.Dispatcher.IsMainThread)
+        {
+            host.PostMain(() => _LoadEngine(_level));
+            return;
+        }
         T_ENGINE_BY_LEVEL = _GetEngineByLevel(_level);
         ComputerPlayer? current = computerPlayer;
         ENGINE_ID currentId = current?._GetEngineId() ?? ENGINE_ID.E_NONE;

@@ -1,0 +1,241 @@
+using Chuhan.Game.Engines;
+using Chuhan.Game.Engines.Native;
+
+namespace Chuhan.Game.Tests.Engines;
+
+/// <summary>Command lines, handshake and reply dispatch of the native side, against a scripted library.</summary>
+[Collection(EngineStateCollection.NAME)]
+public sealed class NativeEngineProtocolTests : IDisposable
+{
+    // Thinks get no automatic answer here; each test emits the reply it is about.
+    private readonly EngineRig rig = new(new ScriptedEngineLibrary { ThinkReply = null });
+
+    public void Dispose() => rig.Dispose();
+
+    private ScriptedEngineLibrary Lib => rig.Scripted;
+
+    private void LoadAndHandshake(LEVEL level)
+    {
+        rig.Native._LoadEngine(level);
+        rig.Pump();
+        rig.Advance(0.5);
+    }
+
+    [Fact]
+    public void Level_two_from_no_player_starts_engine_one_and_probes_only_after_ucciok()
+    {
+        rig.Native._LoadEngine(LEVEL.AMATEUR);
+        rig.Pump();
+
+        Assert.IsType<CComputerPlayer>(rig.Native.computerPlayer);
+        Assert.Equal(["init", "startup 1"], Lib.Calls);
+
+        // The probe waits half a second after "ucciok".
+        rig.Advance(0.49);
+        Assert.Empty(Lib.Lines);
+        rig.Advance(0.01);
+
+        Assert.Equal(["isready", "neucinewgame", "nesetoption name Skill Level value 8"], Lib.Lines);
+        Assert.True(rig.Native._IsReady());
+        Assert.Equal(330, rig.Native.timeByLevel);
+    }
+
+    [Fact]
+    public void Without_ucciok_no_probe_is_sent_and_the_player_never_gets_ready()
+    {
+        Lib.AnswerUcciok = false;
+        rig.Native._LoadEngine(LEVEL.AMATEUR);
+        rig.Pump();
+        rig.Advance(5);
+
+        Assert.Empty(Lib.Lines);
+        Assert.False(rig.Native._IsReady());
+    }
+
+    [Fact]
+    public void Same_engine_and_level_again_sends_only_isready_then_the_new_game_commands()
+    {
+        LoadAndHandshake(LEVEL.AMATEUR);
+        ComputerPlayer first = rig.Native.computerPlayer!;
+        Lib.Clear();
+
+        rig.Native._LoadEngine(LEVEL.AMATEUR);
+        rig.Pump();
+        Assert.Empty(Lib.Calls);
+        Assert.False(first.isReady);
+        rig.Advance(0.5);
+
+        Assert.Same(first, rig.Native.computerPlayer);
+        Assert.Equal(["isready", "neucinewgame", "nesetoption name Skill Level value 8"], Lib.Calls.Select(c => c[5..]));
+    }
+
+    [Fact]
+    public void Same_engine_at_another_level_makes_a_new_player_without_restarting_the_library()
+    {
+        LoadAndHandshake(LEVEL.AMATEUR);
+        ComputerPlayer first = rig.Native.computerPlayer!;
+        Lib.Clear();
+
+        rig.Native._LoadEngine(LEVEL.BEGINNER_3);
+        rig.Pump();
+        rig.Advance(0.5);
+
+        Assert.NotSame(first, rig.Native.computerPlayer);
+        Assert.Equal(["send isready", "send neucinewgame", "send nesetoption name Skill Level value 4"], Lib.Calls);
+    }
+
+    [Fact]
+    public void Level_five_on_the_classic_engine()
+    {
+        LoadAndHandshake(LEVEL.PRO_2);
+
+        Assert.IsType<EComputerPlayer>(rig.Native.computerPlayer);
+        Assert.Equal(["init", "startup 2"], Lib.Calls.Take(2));
+        Assert.Equal(["isready", "nesetoption newgame", "nesetoption usebook False", "nesetoption randomness large"],
+            Lib.Lines);
+        Lib.Clear();
+
+        rig.Native._Think(10000);
+        rig.Pump();
+        Assert.Equal(["nego time 10000 movestogo 108"], Lib.Lines);
+    }
+
+    [Fact]
+    public void Switching_engines_shuts_the_old_one_down_first()
+    {
+        LoadAndHandshake(LEVEL.AMATEUR);
+        Lib.Clear();
+
+        rig.Native._LoadEngine(LEVEL.PRO_1);
+        rig.Pump();
+
+        Assert.Equal(["shutdown", "free", "init", "startup 2"], Lib.Calls);
+        Assert.IsType<EComputerPlayer>(rig.Native.computerPlayer);
+        Assert.Equal(ENGINE_ID.E_CLASSIC, rig.Engine.cEngineId);
+        Assert.Equal(10000, rig.Native.timeByLevel);
+    }
+
+    [Theory]
+    [InlineData("bestmove h2e2 ponder h9g7", "h2e2", "h9g7")]
+    [InlineData("bestmove h2e2", "h2e2", "")]
+    [InlineData("  bestmove   h2e2   ponder   h9g7  ", "h2e2", "h9g7")]
+    [InlineData("bestmove h2e2 nonsense h9g7", "h2e2", "")]
+    public void Bestmove_lines_publish_the_move_and_the_ponder(string line, string best, string ponder)
+    {
+        LoadAndHandshake(LEVEL.AMATEUR);
+        rig.Native._UpdateThinkType(ThinkType.HINT);
+        rig.Native._UpdateSenderId(42);
+        rig.Native._Think(100);
+
+        Lib.Emit(line);
+        rig.Pump();
+
+        BestMove move = Assert.Single(rig.BestMoves);
+        Assert.Equal(best, move._best);
+        Assert.Equal(ponder, move._ponder);
+        Assert.Equal(ThinkType.HINT, move._type);
+        Assert.Equal(42, move._sender_id);
+        Assert.False(move._isBook);
+        Assert.False(move._useNNue);
+        Assert.True(move._canDelay);
+        // The think step is over.
+        Assert.False(rig.Native.isThink);
+        Assert.Equal(-1, rig.Native.cSenderId);
+        Assert.Equal(ThinkType.NONE, rig.Native.cThinkType);
+    }
+
+    [Theory]
+    [InlineData("bestmove")]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("info depth 5 score 20")]
+    [InlineData("fen_ok")]
+    public void Lines_without_a_move_publish_nothing(string line)
+    {
+        LoadAndHandshake(LEVEL.AMATEUR);
+        rig.Native._Think(100);
+        rig.Published.Clear();
+
+        Lib.Emit(line);
+        rig.Pump();
+
+        Assert.Empty(rig.BestMoves);
+        Assert.Empty(rig.Published);
+        Assert.True(rig.Native.isThink);
+    }
+
+    [Fact]
+    public void Bestmove_is_dropped_while_engine_answers_are_blocked()
+    {
+        LoadAndHandshake(LEVEL.AMATEUR);
+        rig.Host.IsBlockEngine = true;
+        try
+        {
+            rig.Native._Think(100);
+            Lib.Emit("bestmove h2e2");
+            rig.Pump();
+
+            Assert.Empty(rig.BestMoves);
+            Assert.True(rig.Native.isThink);
+        }
+        finally
+        {
+            rig.Host.IsBlockEngine = false;
+        }
+    }
+
+    [Fact]
+    public void Bye_drops_the_player_back_to_not_ready()
+    {
+        LoadAndHandshake(LEVEL.AMATEUR);
+        Assert.True(rig.Native._IsReady());
+
+        Lib.Emit("bye");
+        rig.Pump();
+
+        Assert.False(rig.Native._IsReady());
+    }
+
+    [Fact]
+    public void Fen_no_ok_publishes_the_engine_error()
+    {
+        LoadAndHandshake(LEVEL.PRO_1);
+
+        Lib.Emit("fen_no_ok");
+        rig.Pump();
+
+        Assert.Equal(1, rig.Count(ServiceShareData.MessagesID.MSG_FIX_BUG_ENGINE));
+    }
+
+    [Fact]
+    public void Stop_is_sent_only_while_thinking()
+    {
+        LoadAndHandshake(LEVEL.AMATEUR);
+        Lib.Clear();
+
+        rig.Native._StopThink();
+        rig.Pump();
+        Assert.Empty(Lib.Lines);
+
+        rig.Native._Think(0);
+        rig.Native._StopThink();
+        rig.Pump();
+        Assert.Equal(["nego movetime 330", "stop"], Lib.Lines);
+    }
+
+    [Fact]
+    public void Update_level_applies_only_to_a_ready_player_and_a_new_level()
+    {
+        LoadAndHandshake(LEVEL.AMATEUR);
+        Lib.Clear();
+
+        rig.Native._UpdateLevel(LEVEL.AMATEUR);
+        rig.Native._UpdateLevel(LEVEL.BEGINNER_2);
+        rig.Pump();
+
+        Assert.Equal(["nesetoption name Skill Level value 2"], Lib.Lines);
+        Assert.Equal(LEVEL.BEGINNER_2, rig.Native.cLevel);
+        // The think time stays that of the level loaded.
+        Assert.Equal(330, rig.Native.timeByLevel);
+    }
+}
