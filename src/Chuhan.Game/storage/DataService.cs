@@ -36,6 +36,27 @@ public sealed partial class DataService : IDisposable
         }
     }
 
+    private DataService(string fullPath)
+    {
+        DataFolder = Path.GetDirectoryName(Path.GetFullPath(fullPath))!;
+        DatabasePath = fullPath;
+        connection = Open();
+    }
+
+    /// <summary>A new file at <paramref name="fullPath"/> laid out by <paramref name="script"/> (preparing a copy).</summary>
+    public static DataService CreateFromScript(string fullPath, string script)
+    {
+        var service = new DataService(fullPath);
+        ExecuteScript(service.connection, script);
+        return service;
+    }
+
+    /// <summary>Compacts the file.</summary>
+    public void Vacuum()
+    {
+        lock (gate) Execute("VACUUM");
+    }
+
     public string DataFolder { get; }
 
     public string DatabasePath { get; }
