@@ -1,0 +1,126 @@
+using System.Globalization;
+
+namespace Chuhan.Desktop;
+
+/// <summary>Command line of the desktop app.</summary>
+public sealed class DesktopOptions
+{
+    public string? DataDir { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public string SceneName { get; private set; } = "BOARD";
+    public string? Fen { get; private set; }
+    public int BenchFrames { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+
+    /// <summary>Style overrides, stored into the settings before the board opens (0 or 1 each).</summary>
+    public int? PieceSet { get; private set; }
+    public int? PieceBackground { get; private set; }
+    public int? BoardBackground { get; private set; }
+
+    public string? Language { get; private set; }
+    public bool ShowHelp { get; private set; }
+
+    public const string Usage =
+        "Usage: Chuhan.Desktop [options]\n" +
+        "  --data-dir DIR          keep games and settings in DIR instead of the user data folder\n" +
+        "  --screenshot FILE       render the scene once its animations settle, write a PNG, exit\n" +
+        "  --scene NAME            scene to open (BOARD; screen names such as TWO_PLAYER once they exist)\n" +
+        "  --fen FEN               position to show on the board\n" +
+        "  --bench-frames N        draw N frames as fast as possible, print the frame cost, exit\n" +
+        "  --size WxH              window size in pixels (default 540x960)\n" +
+        "  --piece-set 1|2         piece set (characters, symbols)\n" +
+        "  --piece-bg 1|2          piece background\n" +
+        "  --board-bg 1|2          board background\n" +
+        "  --lang CODE             language: en, vi, zh-Hans, zh-Hant\n";
+
+    /// <summary>Parses <paramref name="args"/>; on a bad argument returns null and sets <paramref name="error"/>.</summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
+    {
+        var o = new DesktopOptions();
+        error = "";
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                i++;
+                return args[i];
+            }
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    o.ShowHelp = true;
+                    break;
+                case "--data-dir":
+                    o.DataDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a folder"; return null; }
+                    break;
+                case "--screenshot":
+                    o.ScreenshotFile = Next();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotFile)) { error = "--screenshot needs a file"; return null; }
+                    break;
+                case "--scene":
+                    o.SceneName = (Next() ?? "").Trim().ToUpperInvariant();
+                    if (o.SceneName.Length == 0) { error = "--scene needs a name"; return null; }
+                    break;
+                case "--fen":
+                    o.Fen = Next();
+                    if (o.Fen is null) { error = "--fen needs a position"; return null; }
+                    break;
+                case "--bench-frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
+                    {
+                        error = "--bench-frames needs a positive number";
+                        return null;
+                    }
+                    o.BenchFrames = n;
+                    break;
+                case "--size":
+                    if (!TryParseSize(Next(), out int w, out int h)) { error = "--size needs WxH, e.g. 540x960"; return null; }
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                case "--piece-set":
+                    if (!TryStyle(Next(), out int ps)) { error = "--piece-set needs 1 or 2"; return null; }
+                    o.PieceSet = ps;
+                    break;
+                case "--piece-bg":
+                    if (!TryStyle(Next(), out int pb)) { error = "--piece-bg needs 1 or 2"; return null; }
+                    o.PieceBackground = pb;
+                    break;
+                case "--board-bg":
+                    if (!TryStyle(Next(), out int bb)) { error = "--board-bg needs 1 or 2"; return null; }
+                    o.BoardBackground = bb;
+                    break;
+                case "--lang":
+                    o.Language = Next();
+                    if (string.IsNullOrWhiteSpace(o.Language)) { error = "--lang needs a language code"; return null; }
+                    break;
+                default:
+                    error = "unknown argument: " + a;
+                    return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryStyle(string? text, out int value)
+    {
+        value = text switch { "1" => 0, "2" => 1, _ => -1 };
+        return value >= 0;
+    }
+
+    private static bool TryParseSize(string? text, out int w, out int h)
+    {
+        w = h = 0;
+        if (text is null) return false;
+        string[] parts = text.ToLowerInvariant().Split('x');
+        return parts.Length == 2
+               && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+               && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+               && w is >= 90 and <= 8192 && h is >= 160 and <= 8192;
+    }
+}

@@ -1,0 +1,154 @@
+using System.Diagnostics;
+using System.Globalization;
+using Chuhan.Desktop.Artwork;
+using Chuhan.Desktop.Platform;
+using Chuhan.Desktop.Rendering;
+using Chuhan.Desktop.Text;
+using Chuhan.Game.Framework;
+using Chuhan.Game.UI;
+using Raylib_cs;
+
+namespace Chuhan.Desktop;
+
+/// <summary>
+/// The window and its frame loop: poll input, run the frame, draw the scene letterboxed into the window.
+/// Every Raylib call happens on this thread.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private static readonly Color Bars = new(18, 16, 14, 255);
+
+    /// <summary>Longest a screenshot waits for the scene to settle, in frames.</summary>
+    private const int MAX_SETTLE_FRAMES = 600;
+
+    private readonly DesktopOptions options;
+    private readonly Stopwatch sinceStart;
+    private FontCache? fonts;
+    private ArtworkCache? artwork;
+    private DrawContext? context;
+    private float lastScale = -1f;
+
+    public DesktopWindow(DesktopOptions options, Stopwatch sinceStart)
+    {
+        this.options = options;
+        this.sinceStart = sinceStart;
+    }
+
+    public DesktopScreen Screen { get; } = new();
+    public DesktopBackKey BackKey { get; } = new();
+    public DesktopLifetime Lifetime { get; } = new();
+
+    /// <summary>Milliseconds from process start to the first frame on screen.</summary>
+    public double FirstFrameMs { get; private set; } = -1;
+
+    public Letterbox Box { get; private set; }
+
+    public void Open(IEnumerable<string> uiTexts)
+    {
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        if (options.ScreenshotFile is not null || options.BenchFrames > 0) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Chuhan");
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.BenchFrames > 0 ? 0 : 60);
+        fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), uiTexts);
+        artwork = new ArtworkCache(new ArtworkPainter(fonts));
+        context = new DrawContext(artwork, fonts);
+        Screen.Update();
+    }
+
+    public bool ShouldClose => Raylib.WindowShouldClose() || Lifetime.QuitRequested;
+
+    /// <summary>Runs until the window closes, or for a screenshot or benchmark until that is done. Returns the exit code.</summary>
+    public int Run(IDesktopScene scene, Action<Letterbox>? pollInput)
+    {
+        if (options.BenchFrames > 0) return Bench(scene, pollInput);
+        int frames = 0;
+        while (!ShouldClose)
+        {
+            Frame(scene, pollInput, Raylib.GetFrameTime());
+            frames++;
+            if (options.ScreenshotFile is not null && (scene.IsSettled || frames >= MAX_SETTLE_FRAMES))
+            {
+                // Draw the settled state once more so the captured buffer is complete.
+                Frame(scene, pollInput, 0f, capture: true);
+                return SaveScreenshot(options.ScreenshotFile) ? 0 : 1;
+            }
+        }
+        return 0;
+    }
+
+    private int Bench(IDesktopScene scene, Action<Letterbox>? pollInput)
+    {
+        // Warm up (bakes the artwork and font atlases), then time only the steady frames.
+        for (int i = 0; i < 30; i++) Frame(scene, pollInput, 1f / 60f);
+        var sw = Stopwatch.StartNew();
+        double worst = 0;
+        for (int i = 0; i < options.BenchFrames; i++)
+        {
+            long t0 = sw.ElapsedTicks;
+            Frame(scene, pollInput, 1f / 60f);
+            worst = Math.Max(worst, (sw.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
+        }
+        double mean = sw.Elapsed.TotalMilliseconds / options.BenchFrames;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "bench: {0} frames at {1}x{2}: mean {3:0.000} ms/frame, worst {4:0.000} ms, first frame {5:0} ms after start",
+            options.BenchFrames, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), mean, worst, FirstFrameMs));
+        return 0;
+    }
+
+    private void Frame(IDesktopScene scene, Action<Letterbox>? pollInput, float dt, bool capture = false)
+    {
+        Screen.Update();
+        Box = Letterbox.Fit(Screen.Width, Screen.Height, BoardLayout.SCREEN_WIDTH, BoardLayout.SCREEN_HEIGHT);
+        if (!MathUtils.Approximately(Box.Scale, lastScale))
+        {
+            // Artwork is baked per pixel size: a new scale means new textures.
+            if (lastScale > 0) artwork!.Clear();
+            lastScale = Box.Scale;
+        }
+        BackKey.Poll();
+        pollInput?.Invoke(Box);
+        scene.Update(dt);
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Bars);
+        context!.Box = Box;
+        var clip = new Rectangle(Box.Offset.X, Box.Offset.Y, BoardLayout.SCREEN_WIDTH * Box.Scale, BoardLayout.SCREEN_HEIGHT * Box.Scale);
+        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        scene.Draw(context);
+        Raylib.EndScissorMode();
+        if (capture) capturedImage = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        if (FirstFrameMs < 0) FirstFrameMs = sinceStart.Elapsed.TotalMilliseconds;
+    }
+
+    private Image? capturedImage;
+
+    private bool SaveScreenshot(string file)
+    {
+        if (capturedImage is not Image img) return false;
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            bool ok = Raylib.ExportImage(img, file);
+            Console.WriteLine(ok ? "screenshot: " + file : "screenshot: could not write " + file);
+            return ok;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            capturedImage = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        artwork?.Dispose();
+        fonts?.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}
