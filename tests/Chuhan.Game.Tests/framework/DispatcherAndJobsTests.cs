@@ -37,6 +37,34 @@ public class DispatcherAndJobsTests
     }
 
     [Fact]
+    public void Await_under_the_main_thread_context_continues_when_the_dispatcher_drains()
+    {
+        var d = new MainThreadDispatcher();
+        var log = new List<string>();
+        SynchronizationContext? previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(d));
+        try
+        {
+            async Task Flow()
+            {
+                log.Add("before");
+                await Task.Yield();
+                log.Add("after");
+            }
+
+            Task flow = Flow();
+            Assert.Equal(["before"], log);
+            d.Drain();
+            Assert.Equal(["before", "after"], log);
+            Assert.True(flow.IsCompletedSuccessfully);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    [Fact]
     public void Result_comes_back_on_the_draining_thread_only_after_drain()
     {
         var executor = new ManualJobExecutor();
