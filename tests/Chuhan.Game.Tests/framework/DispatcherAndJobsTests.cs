@@ -82,6 +82,24 @@ public class DispatcherAndJobsTests
     }
 
     [Fact]
+    public void Headless_host_finishes_asynchronous_jobs_within_the_frame_in_start_order()
+    {
+        var host = new HeadlessHost();
+        var results = new List<int>();
+        host.Runtime.Jobs.RunAsync(async token =>
+        {
+            await Task.Delay(20, token);
+            return 1;
+        }, results.Add);
+        host.Runtime.Jobs.Run(_ => 2, results.Add);
+
+        host.RunFrame();
+
+        Assert.Equal([1, 2], results);
+        Assert.Equal(0, host.PendingJobs);
+    }
+
+    [Fact]
     public void Cancelled_job_delivers_nothing_even_when_its_work_already_finished()
     {
         var executor = new ManualJobExecutor();
