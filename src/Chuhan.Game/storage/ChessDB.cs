@@ -21,6 +21,16 @@ public interface IChessDBHost
     void UpdateDatabaseVersion(float version);
 }
 
+/// <summary>No setup board, no stored version: for tools working on a database file.</summary>
+internal sealed class MaintenanceHost : IChessDBHost
+{
+    public bool IsEnshrine() => false;
+    public float GetDatabaseVersion() => 0f;
+    public void UpdateDatabaseVersion(float version)
+    {
+    }
+}
+
 /// <summary>The host of the running game: <see cref="GameData"/>.</summary>
 public sealed class GameDataChessDBHost : IChessDBHost
 {
@@ -47,6 +57,7 @@ public sealed partial class ChessDB : IDisposable
     private readonly IChessDBHost host;
     private readonly Func<byte[]?>? readPreparedCopy;
     private DataService? dataService;
+    private bool ownsDataService = true;
 
     public ChessDB(string dataFolder, ChessDBSetting? setting = null, IChessDBHost? host = null,
         Func<byte[]?>? readPreparedCopy = null)
@@ -56,6 +67,10 @@ public sealed partial class ChessDB : IDisposable
         this.host = host ?? new GameDataChessDBHost();
         this.readPreparedCopy = readPreparedCopy;
     }
+
+    /// <summary>A facade over an open database, without install or upgrade (collection maintenance).</summary>
+    public static ChessDB OverDataService(DataService dataService)
+        => new(dataService.DataFolder, host: new MaintenanceHost()) { dataService = dataService, ownsDataService = false };
 
     public ChessDBSetting Setting { get; }
 
@@ -69,19 +84,29 @@ public sealed partial class ChessDB : IDisposable
     /// </summary>
     public bool WasDatabaseReset => dataService?.WasReinstalled == true;
 
-    /// <summary>Opens (installing if needed) and upgrades the database; once.</summary>
+    /// <summary>Opens (installing if needed) and upgrades the database; once. A folder or file that cannot be used leaves the database closed.</summary>
     public void Start()
     {
         if (dataService != null) return;
-        dataService = new DataService(dataFolder, DATABASE_NAME, readPreparedCopy);
-        _InitDatabase();
+        try
+        {
+            dataService = new DataService(dataFolder, DATABASE_NAME, readPreparedCopy);
+            _InitDatabase();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // The game still runs without stored games; every call answers "nothing".
+            MyDebug.LogWarning("Database could not be opened: {0}", e.Message);
+            dataService?.Dispose();
+            dataService = null;
+        }
     }
 
     public void _CloseDB() => dataService?.CloseDB();
 
     public void Dispose()
     {
-        dataService?.Dispose();
+        if (ownsDataService) dataService?.Dispose();
         dataService = null;
     }
 

@@ -10,6 +10,9 @@ namespace Chuhan.Game.Storage;
 /// </summary>
 public sealed partial class DataService : IDisposable
 {
+    private const int SQLITE_CORRUPT = 11;
+    private const int SQLITE_NOTADB = 26;
+
     private readonly object gate = new();
     private readonly SqliteConnection connection;
 
@@ -34,6 +37,27 @@ public sealed partial class DataService : IDisposable
             connection = Open();
             WasReinstalled = true;
         }
+    }
+
+    private DataService(string fullPath)
+    {
+        DataFolder = Path.GetDirectoryName(Path.GetFullPath(fullPath))!;
+        DatabasePath = fullPath;
+        connection = Open();
+    }
+
+    /// <summary>A new file at <paramref name="fullPath"/> laid out by <paramref name="script"/> (preparing a copy).</summary>
+    public static DataService CreateFromScript(string fullPath, string script)
+    {
+        var service = new DataService(fullPath);
+        ExecuteScript(service.connection, script);
+        return service;
+    }
+
+    /// <summary>Compacts the file.</summary>
+    public void Vacuum()
+    {
+        lock (gate) Execute("VACUUM");
     }
 
     public string DataFolder { get; }
@@ -81,8 +105,9 @@ public sealed partial class DataService : IDisposable
                               + "('ChessList', 'ChessGame', 'Review', 'EndGame')";
             return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 4;
         }
-        catch (SqliteException e)
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB)
         {
+            // Only a damaged file counts; a busy or locked one is left alone and the error reaches the caller.
             MyDebug.LogWarning("Database unreadable: {0}", e.Message);
             return false;
         }
