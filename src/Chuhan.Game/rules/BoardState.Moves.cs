@@ -216,7 +216,7 @@ public sealed partial class BoardState
     }
 
     /// <summary>Whether the king of <paramref name="pieceColor"/> is in check.</summary>
-    public bool _IsCheckMate(ChessColor pieceColor) => _IsCheckMate(_KingPosition(pieceColor), pieceColor);
+    public bool _IsCheckMate(ChessColor pieceColor) => _IsCheckMate(KingPoint(pieceColor), pieceColor);
 
     /// <summary>Whether the king of the other colour is in check.</summary>
     public bool _IsCheckMateRival(ChessColor pieceColor) => _IsCheckMate(PieceUtils.Other(pieceColor));
@@ -224,7 +224,7 @@ public sealed partial class BoardState
     /// <summary>The two kings stand on one file with nothing between them.</summary>
     public bool _IsKingBye()
     {
-        Position? red = _KingPosition(ChessColor.WHITE), black = _KingPosition(ChessColor.BLACK);
+        Position? red = KingPoint(ChessColor.WHITE), black = KingPoint(ChessColor.BLACK);
         if (red == null || black == null || red._col != black._col) return false;
         int lo = Math.Min(red._row, black._row) + 1, hi = Math.Max(red._row, black._row);
         for (int r = lo; r < hi; r++)

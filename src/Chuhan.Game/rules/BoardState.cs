@@ -241,12 +241,15 @@ public sealed partial class BoardState : IDisposable
     }
 
     /// <summary>A copy of the point of that colour's king (the last one in list order).</summary>
-    public Position? _KingPosition(ChessColor color)
+    public Position? _KingPosition(ChessColor color) => KingPoint(color)?.Clone();
+
+    /// <summary>The board's own point object of that colour's last king in list order.</summary>
+    private Position? KingPoint(ChessColor color)
     {
         Position? found = null;
         foreach (Piece p in listPieces)
             if (p.PieceType == PieceType.KING && p.PieceColor == color) found = p.position;
-        return found?.Clone();
+        return found;
     }
 
     /// <summary>The point is empty or holds a piece that is not of colour <paramref name="rColor"/>.</summary>

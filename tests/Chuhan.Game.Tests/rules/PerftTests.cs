@@ -9,6 +9,7 @@ public class PerftTests
     [InlineData(1, 44)]
     [InlineData(2, 1920)]
     [InlineData(3, 79666)]
+    [InlineData(4, 3290240)]
     public void StartPosition(int depth, long nodes)
     {
         using BoardState board = Load(ChessData.WHITE_BASE_FEN);

@@ -1,0 +1,353 @@
+using System.Runtime.CompilerServices;
+using static Chuhan.Engine.Board.Geometry;
+
+namespace Chuhan.Engine.Board;
+
+/// <summary>
+/// One position with its history: padded mailbox, piece slots per side, incremental hash and
+/// material/placement sums, and a stack of small undo records.
+/// </summary>
+public sealed partial class Position
+{
+    public const int MaxHistory = 4096;
+    public const int SlotsPerSide = 16;
+
+    internal readonly int[] board = new int[Size];
+    internal readonly int[] slotAt = new int[Size];
+    /// <summary>Point of each slot (0 when the piece is off the board); slots 0-15 red, 16-31 black.</summary>
+    internal readonly int[] slotSq = new int[2 * SlotsPerSide];
+    internal readonly int[] kingSq = new int[2];
+
+    private IPieceSquareScores psq;
+
+    // Undo records, one per ply made.
+    private readonly ulong[] keys = new ulong[MaxHistory + 1];
+    private readonly int[] moves = new int[MaxHistory + 1];
+    private readonly int[] captured = new int[MaxHistory + 1];
+    private readonly int[] capturedSlot = new int[MaxHistory + 1];
+    private readonly int[] mgStack = new int[MaxHistory + 1];
+    private readonly int[] egStack = new int[MaxHistory + 1];
+    private readonly int[] phaseStack = new int[MaxHistory + 1];
+    private readonly bool[] checks = new bool[MaxHistory + 1];
+    private readonly int[] lastIrreversible = new int[MaxHistory + 1];
+
+    public int SideToMove { get; private set; }
+    /// <summary>Number of plies on the history stack (the game moves given plus the search path).</summary>
+    public int HistoryPly { get; private set; }
+    public ulong Key { get; private set; }
+    /// <summary>Material plus placement, red minus black, middle game.</summary>
+    public int Mg { get; private set; }
+    public int Eg { get; private set; }
+    /// <summary>Sum of the phase weights of the pieces on the board.</summary>
+    public int Phase { get; private set; }
+
+    public Position(IPieceSquareScores scores)
+    {
+        psq = scores;
+        Clear();
+    }
+
+    public IPieceSquareScores Scores => psq;
+
+    /// <summary>Switches the value tables and recomputes the sums.</summary>
+    public void SetScores(IPieceSquareScores scores)
+    {
+        psq = scores;
+        RecomputeSums();
+    }
+
+    public int PieceAt(int sq) => board[sq];
+    public int KingSquare(int color) => kingSq[color];
+    public int SlotSquare(int slot) => slotSq[slot];
+    public bool InCheckNow => checks[HistoryPly];
+    public int LastMove => HistoryPly > 0 ? moves[HistoryPly] : Move.None;
+    public int CapturedAt(int ply) => captured[ply];
+
+    private void Clear()
+    {
+        Array.Clear(board);
+        Array.Fill(slotAt, -1);
+        Array.Clear(slotSq);
+        kingSq[0] = kingSq[1] = 0;
+        SideToMove = Red;
+        HistoryPly = 0;
+        Key = 0;
+        Mg = Eg = Phase = 0;
+    }
+
+    /// <summary>Copies another position, history included.</summary>
+    public void CopyFrom(Position other)
+    {
+        Array.Copy(other.board, board, Size);
+        Array.Copy(other.slotAt, slotAt, Size);
+        Array.Copy(other.slotSq, slotSq, slotSq.Length);
+        kingSq[0] = other.kingSq[0];
+        kingSq[1] = other.kingSq[1];
+        int n = other.HistoryPly + 1;
+        Array.Copy(other.keys, keys, n);
+        Array.Copy(other.moves, moves, n);
+        Array.Copy(other.captured, captured, n);
+        Array.Copy(other.capturedSlot, capturedSlot, n);
+        Array.Copy(other.mgStack, mgStack, n);
+        Array.Copy(other.egStack, egStack, n);
+        Array.Copy(other.phaseStack, phaseStack, n);
+        Array.Copy(other.checks, checks, n);
+        Array.Copy(other.lastIrreversible, lastIrreversible, n);
+        SideToMove = other.SideToMove;
+        HistoryPly = other.HistoryPly;
+        Key = other.Key;
+        psq = other.psq;
+        RecomputeSums();
+    }
+
+    private void RecomputeSums()
+    {
+        int mg = 0, eg = 0, phase = 0;
+        for (int sq = 0; sq < Size; sq++)
+        {
+            int p = board[sq];
+            if (p == 0) continue;
+            mg += psq.Mg[(p << 8) | sq];
+            eg += psq.Eg[(p << 8) | sq];
+            phase += psq.PhaseWeight[p];
+        }
+        Mg = mg;
+        Eg = eg;
+        Phase = phase;
+    }
+
+    private ulong ComputeKey()
+    {
+        ulong k = 0;
+        for (int sq = 0; sq < Size; sq++)
+            if (board[sq] != 0) k ^= Zobrist.Pieces[(board[sq] << 8) | sq];
+        if (SideToMove == Black) k ^= Zobrist.Side;
+        return k;
+    }
+
+    /// <summary>Places a piece during set-up; false when its side already has a full set of slots.</summary>
+    private bool AddPiece(int sq, int piece)
+    {
+        int color = ColorOf(piece);
+        int baseSlot = color * SlotsPerSide;
+        for (int s = baseSlot; s < baseSlot + SlotsPerSide; s++)
+        {
+            if (slotSq[s] != 0) continue;
+            slotSq[s] = sq;
+            slotAt[sq] = s;
+            board[sq] = piece;
+            if (TypeOf(piece) == King) kingSq[color] = sq;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Resets the history so the current position is ply 0 (used after set-up).</summary>
+    private void StartHistory()
+    {
+        HistoryPly = 0;
+        Key = ComputeKey();
+        RecomputeSums();
+        keys[0] = Key;
+        moves[0] = Move.None;
+        captured[0] = 0;
+        checks[0] = InCheck(SideToMove);
+        lastIrreversible[0] = 0;
+    }
+
+    /// <summary>Makes a move without testing legality; <see cref="UndoMove"/> takes it back.</summary>
+    public void MakeMove(int move)
+    {
+        int from = Move.From(move), to = Move.To(move);
+        int piece = board[from], victim = board[to];
+        int hp = ++HistoryPly;
+        mgStack[hp] = Mg;
+        egStack[hp] = Eg;
+        phaseStack[hp] = Phase;
+        moves[hp] = move;
+        captured[hp] = victim;
+
+        int[] mgT = psq.Mg, egT = psq.Eg;
+        ulong k = Key ^ Zobrist.Side ^ Zobrist.Pieces[(piece << 8) | from] ^ Zobrist.Pieces[(piece << 8) | to];
+        int mg = Mg - mgT[(piece << 8) | from] + mgT[(piece << 8) | to];
+        int eg = Eg - egT[(piece << 8) | from] + egT[(piece << 8) | to];
+        if (victim != 0)
+        {
+            int vs = slotAt[to];
+            capturedSlot[hp] = vs;
+            slotSq[vs] = 0;
+            k ^= Zobrist.Pieces[(victim << 8) | to];
+            mg -= mgT[(victim << 8) | to];
+            eg -= egT[(victim << 8) | to];
+            Phase -= psq.PhaseWeight[victim];
+            lastIrreversible[hp] = hp;
+        }
+        else
+        {
+            lastIrreversible[hp] = TypeOf(piece) == Pawn ? hp : lastIrreversible[hp - 1];
+        }
+        int slot = slotAt[from];
+        slotAt[to] = slot;
+        slotAt[from] = -1;
+        slotSq[slot] = to;
+        board[to] = piece;
+        board[from] = 0;
+        if (TypeOf(piece) == King) kingSq[ColorOf(piece)] = to;
+
+        Mg = mg;
+        Eg = eg;
+        Key = k;
+        keys[hp] = k;
+        SideToMove ^= 1;
+        checks[hp] = InCheck(SideToMove);
+    }
+
+    public void UndoMove()
+    {
+        int hp = HistoryPly;
+        int move = moves[hp];
+        int from = Move.From(move), to = Move.To(move);
+        int piece = board[to], victim = captured[hp];
+        int slot = slotAt[to];
+        board[from] = piece;
+        slotAt[from] = slot;
+        slotSq[slot] = from;
+        if (victim != 0)
+        {
+            int vs = capturedSlot[hp];
+            board[to] = victim;
+            slotAt[to] = vs;
+            slotSq[vs] = to;
+        }
+        else
+        {
+            board[to] = 0;
+            slotAt[to] = -1;
+        }
+        if (TypeOf(piece) == King) kingSq[ColorOf(piece)] = from;
+        SideToMove ^= 1;
+        Mg = mgStack[hp];
+        Eg = egStack[hp];
+        Phase = phaseStack[hp];
+        HistoryPly = hp - 1;
+        Key = keys[hp - 1];
+    }
+
+    /// <summary>Makes the move and keeps it only when the mover's king is then safe.</summary>
+    public bool TryMakeMove(int move)
+    {
+        MakeMove(move);
+        if (InCheck(SideToMove ^ 1))
+        {
+            UndoMove();
+            return false;
+        }
+        return true;
+    }
+
+    public void MakeNull()
+    {
+        int hp = ++HistoryPly;
+        mgStack[hp] = Mg;
+        egStack[hp] = Eg;
+        phaseStack[hp] = Phase;
+        moves[hp] = Move.None;
+        captured[hp] = 0;
+        lastIrreversible[hp] = hp;
+        SideToMove ^= 1;
+        Key ^= Zobrist.Side;
+        keys[hp] = Key;
+        checks[hp] = false;
+    }
+
+    public void UndoNull()
+    {
+        int hp = HistoryPly;
+        SideToMove ^= 1;
+        HistoryPly = hp - 1;
+        Key = keys[hp - 1];
+    }
+
+    /// <summary>True when the king of <paramref name="color"/> is attacked or faces the other king.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool InCheck(int color) => IsAttacked(kingSq[color], color ^ 1);
+
+    /// <summary>
+    /// True when a rook, cannon, horse or pawn of <paramref name="by"/> attacks the point, or its king sees
+    /// it along an open file (which is how facing kings are caught).
+    /// </summary>
+    public bool IsAttacked(int sq, int by)
+    {
+        int[] b = board;
+        int rook = (by << 3) | Rook, cannon = (by << 3) | Cannon, king = (by << 3) | King;
+        int horse = (by << 3) | Horse, pawn = (by << 3) | Pawn;
+        bool[] inb = InBoard;
+
+        for (int d = 0; d < 4; d++)
+        {
+            int step = KingSteps[d];
+            int s = sq + step;
+            while (inb[s] && b[s] == 0) s += step;
+            if (!inb[s]) continue;
+            int p = b[s];
+            if (p == rook || (p == king && (step == 16 || step == -16))) return true;
+            s += step;
+            while (inb[s] && b[s] == 0) s += step;
+            if (inb[s] && b[s] == cannon) return true;
+        }
+        int[] jumps = HorseJumps, legs = HorseAttackLegs;
+        for (int i = 0; i < 8; i++)
+        {
+            if (b[sq - jumps[i]] == horse && b[sq + legs[i]] == 0) return true;
+        }
+        if (b[sq - Forward(by)] == pawn) return true;
+        if (Crossed(by, sq) && (b[sq - 1] == pawn || b[sq + 1] == pawn)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Looks back along the history for the current position with the same side to move.
+    /// 0 none; 1 a plain repetition (draw); 2 the side to move wins (the other side checked all the way);
+    /// 3 the side to move loses (it checked all the way).
+    /// </summary>
+    public int RepetitionState()
+    {
+        int hp = HistoryPly;
+        int limit = lastIrreversible[hp];
+        ulong k = Key;
+        for (int i = hp - 4; i >= limit; i -= 2)
+        {
+            if (keys[i] != k) continue;
+            bool otherChecked = true, selfChecked = true;
+            for (int j = hp; j > i; j -= 2) otherChecked &= checks[j];
+            for (int j = hp - 1; j > i; j -= 2) selfChecked &= checks[j];
+            if (otherChecked && !selfChecked) return 2;
+            if (selfChecked && !otherChecked) return 3;
+            return 1;
+        }
+        return 0;
+    }
+
+    /// <summary>How many times the current position stood on the board before, at any earlier ply.</summary>
+    public int CountEarlierOccurrences()
+    {
+        int n = 0;
+        for (int i = HistoryPly - 2; i >= 0; i -= 2)
+            if (keys[i] == Key) n++;
+        return n;
+    }
+
+    /// <summary>True when the side has a rook, horse or cannon (null-move pruning is unsafe without one).</summary>
+    public bool HasMajorPieces(int color)
+    {
+        int baseSlot = color * SlotsPerSide;
+        for (int s = baseSlot; s < baseSlot + SlotsPerSide; s++)
+        {
+            int sq = slotSq[s];
+            if (sq == 0) continue;
+            int t = TypeOf(board[sq]);
+            if (t is Rook or Horse or Cannon) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,337 @@
+using System.Globalization;
+using Chuhan.Engine.Board;
+using Chuhan.Engine.Eval;
+using Chuhan.Engine.Search;
+
+namespace Chuhan.Engine.Protocol;
+
+/// <summary>
+/// The command layer of one running engine: reads one line at a time (the app's "ne" lines and plain
+/// UCI), keeps the position, options and banned moves, and drives the non-blocking search. Every answer
+/// goes to the output delegate. Lines it cannot use are ignored; nothing here throws on bad input.
+/// </summary>
+public sealed class EngineSession : IDisposable
+{
+    public const int MaxLineLength = 1 << 16;
+    private const int DefaultThinkMs = 1000;
+
+    private readonly Action<string> output;
+    private readonly SearchPool pool;
+    private readonly Position position;
+    private readonly HashSet<int> banned = [];
+    private readonly EvalParams builtinEval = EvalParams.CreateDefault();
+    private bool positionValid = true;
+    private string? announcedFen;
+    private string evalFilePath = "";
+    private bool useNnue;
+    private readonly object searchLock = new();
+
+    public EngineSession(EngineKind kind, Action<string> output, int hashMb = 64, int threads = 1)
+    {
+        Kind = kind;
+        this.output = output;
+        pool = new SearchPool(hashMb, threads);
+        pool.SetEval(builtinEval);
+        position = new Position(builtinEval);
+        position.SetStart();
+    }
+
+    public EngineKind Kind { get; }
+    public SearchPool Pool => pool;
+    public bool Quit { get; private set; }
+
+    /// <summary>The position the next search starts from (for tools and tests).</summary>
+    public Position Position => position;
+
+    public void SetRandomSeed(int seed) => pool.SetRandomSeed(seed);
+
+    /// <summary>Handles one command line; never throws.</summary>
+    public void Handle(string? line)
+    {
+        if (line == null || line.Length > MaxLineLength) return;
+        try
+        {
+            Dispatch(line);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A bad line must never take the engine down; the line is dropped.
+            Emit("info string error " + e.GetType().Name);
+        }
+    }
+
+    private void Emit(string text)
+    {
+        try
+        {
+            output(text);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The receiver's faults are its own.
+        }
+    }
+
+    private void Dispatch(string line)
+    {
+        string trimmed = line.Trim();
+        if (trimmed.Length == 0) return;
+        string[] words = trimmed.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        string cmd = words[0].ToLowerInvariant();
+        var args = new ArraySegment<string>(words, 1, words.Length - 1);
+        switch (cmd)
+        {
+            case "isready":
+                Emit("readyok");
+                break;
+            case "stop":
+                StopSearch();
+                break;
+            case "uci":
+                Emit("id name Chuhan");
+                Emit("id author Chuhan developers");
+                Emit("option name Hash type spin default 64 min 1 max 4096");
+                Emit("option name Threads type spin default 1 min 1 max 64");
+                Emit("option name Skill Level type spin default 20 min 0 max 20");
+                Emit("option name Randomness type combo default none var none var small var medium var large var huge");
+                Emit("option name EvalFile type string default <empty>");
+                Emit("option name Use NNUE type check default false");
+                Emit("uciok");
+                break;
+            case "ucci":
+                Emit("ucciok");
+                break;
+            case "neucinewgame":
+            case "ucinewgame":
+                StopSearch();
+                pool.NewGame();
+                break;
+            case "nesetoption":
+            case "setoption":
+                StopSearch();
+                SetOption(trimmed, args);
+                break;
+            case "necomfen":
+                StopSearch();
+                announcedFen = JoinFen(args, 0, out _);
+                break;
+            case "neposition":
+            case "position":
+                StopSearch();
+                SetPosition(args);
+                break;
+            case "nebanmoves":
+                StopSearch();
+                foreach (string w in args)
+                {
+                    foreach (string part in w.Split(',', StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        int m = Move.Parse(part.AsSpan().Trim());
+                        if (m != Move.None) banned.Add(m);
+                    }
+                }
+                break;
+            case "nego":
+            case "go":
+                StopSearch();
+                Go(args, cmd == "nego" ? DefaultThinkMs : 0);
+                break;
+            case "quit":
+                StopSearch();
+                Quit = true;
+                break;
+        }
+    }
+
+    private void StopSearch()
+    {
+        lock (searchLock) pool.Stop();
+    }
+
+    /// <summary>Fen text from the words (those before "moves"); null when there is none.</summary>
+    private static string? JoinFen(IReadOnlyList<string> words, int start, out int next)
+    {
+        int i = start;
+        if (i < words.Count && words[i].Equals("fen", StringComparison.OrdinalIgnoreCase)) i++;
+        int begin = i;
+        while (i < words.Count && !words[i].Equals("moves", StringComparison.OrdinalIgnoreCase)) i++;
+        next = i;
+        if (i == begin) return null;
+        return string.Join(' ', words.Skip(begin).Take(i - begin));
+    }
+
+    private void SetPosition(IReadOnlyList<string> args)
+    {
+        banned.Clear();
+        string? expected = announcedFen;
+        announcedFen = null;
+        if (!TryBuildPosition(args))
+        {
+            positionValid = false;
+            Emit("fen_no_ok");
+            return;
+        }
+        if (expected != null)
+        {
+            var check = new Position(builtinEval);
+            if (!check.TrySetFen(expected) || check.ToRawFen() != position.ToRawFen())
+            {
+                positionValid = false;
+                Emit("fen_no_ok");
+                return;
+            }
+        }
+        positionValid = true;
+    }
+
+    private bool TryBuildPosition(IReadOnlyList<string> args)
+    {
+        if (args.Count == 0) return false;
+        var next = new Position(builtinEval);
+        int i;
+        if (args[0].Equals("startpos", StringComparison.OrdinalIgnoreCase))
+        {
+            next.SetStart();
+            i = 1;
+        }
+        else
+        {
+            string? fen = JoinFen(args, 0, out i);
+            if (fen == null || !next.TrySetFen(fen)) return false;
+        }
+        if (i < args.Count && args[i].Equals("moves", StringComparison.OrdinalIgnoreCase))
+        {
+            for (i++; i < args.Count; i++)
+            {
+                foreach (string part in args[i].Split(',', StringSplitOptions.RemoveEmptyEntries))
+                    if (!next.TryPlay(part)) return false;
+            }
+        }
+        else if (i < args.Count)
+        {
+            return false;
+        }
+        position.CopyFrom(next);
+        return true;
+    }
+
+    private void SetOption(string line, IReadOnlyList<string> args)
+    {
+        if (args.Count == 0) return;
+        string first = args[0].ToLowerInvariant();
+        if (first == "newgame")
+        {
+            pool.NewGame();
+            return;
+        }
+        if (first == "usebook") return; // no opening book of its own: the app's book answers first
+        if (first == "randomness")
+        {
+            if (args.Count > 1) SetRandomness(args[1]);
+            return;
+        }
+        if (first != "name") return;
+        int valueIdx = -1;
+        for (int i = 1; i < args.Count; i++)
+        {
+            if (args[i].Equals("value", StringComparison.OrdinalIgnoreCase))
+            {
+                valueIdx = i;
+                break;
+            }
+        }
+        string name = string.Join(' ', args.Skip(1).Take((valueIdx < 0 ? args.Count : valueIdx) - 1)).ToLowerInvariant();
+        string value = valueIdx < 0 ? "" : RawValue(line);
+        switch (name)
+        {
+            case "skill level":
+                if (TryInt(value, out int skill)) pool.Style.SkillLevel = Math.Clamp(skill, 0, 20);
+                break;
+            case "randomness":
+                SetRandomness(value);
+                break;
+            case "hash":
+                if (TryInt(value, out int mb)) pool.SetHash(Math.Clamp(mb, 1, 4096));
+                break;
+            case "threads":
+                if (TryInt(value, out int n)) pool.SetThreads(Math.Clamp(n, 1, 64));
+                break;
+            case "evalfile":
+                evalFilePath = value;
+                if (Kind == EngineKind.E_NEURAL && useNnue) LoadEvalFile();
+                break;
+            case "use nnue":
+                if (Kind != EngineKind.E_NEURAL) break;
+                useNnue = value.Equals("true", StringComparison.OrdinalIgnoreCase);
+                if (useNnue) LoadEvalFile();
+                else SetEval(builtinEval);
+                break;
+        }
+    }
+
+    /// <summary>The text after the word "value", spaces inside kept (file paths may have them).</summary>
+    private static string RawValue(string line)
+    {
+        int idx = line.IndexOf(" value ", StringComparison.OrdinalIgnoreCase);
+        return idx < 0 ? "" : line[(idx + 7)..].Trim();
+    }
+
+    private static bool TryInt(string s, out int v)
+        => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
+
+    private void SetRandomness(string value)
+    {
+        pool.Style.Randomness = value.ToLowerInvariant() switch
+        {
+            "huge" => 60,
+            "large" => 30,
+            "medium" => 15,
+            "small" => 8,
+            "none" => 0,
+            _ => TryInt(value, out int cp) ? Math.Clamp(cp, 0, 200) : pool.Style.Randomness,
+        };
+    }
+
+    private void LoadEvalFile()
+    {
+        EvalParams? loaded = evalFilePath.Length == 0 ? null : EvalFile.Load(evalFilePath, out _);
+        if (loaded == null)
+        {
+            SetEval(builtinEval);
+            Emit("nnue_error");
+            return;
+        }
+        SetEval(loaded);
+        Emit("nnue_ok");
+    }
+
+    private void SetEval(EvalParams p)
+    {
+        pool.SetEval(p);
+        position.SetScores(p);
+    }
+
+    private void Go(IReadOnlyList<string> args, int defaultMs)
+    {
+        SearchLimits limits = GoParser.Parse(args, position.SideToMove, defaultMs);
+        if (!positionValid)
+        {
+            Emit("bestmove (none)");
+            return;
+        }
+        var bans = new HashSet<int>(banned);
+        lock (searchLock)
+        {
+            pool.Go(position, bans, limits, Emit, r =>
+            {
+                string best = Move.ToText(r.BestMove);
+                Emit(r.Ponder != Move.None && r.BestMove != Move.None
+                    ? $"bestmove {best} ponder {Move.ToText(r.Ponder)}"
+                    : $"bestmove {best}");
+            });
+        }
+    }
+
+    /// <summary>Stops any search (its best move is still reported) and frees the threads.</summary>
+    public void Dispose() => pool.Dispose();
+}

@@ -1,0 +1,144 @@
+using Chuhan.Engine.Board;
+
+namespace Chuhan.Engine.Search;
+
+/// <summary>
+/// Hands out the moves of one node in stages: hash move, good captures (most valuable victim first,
+/// losing ones set aside by exchange evaluation), killers and counter move, quiet moves by history,
+/// then the losing captures. Moves are generated only when their stage is reached.
+/// </summary>
+internal sealed class MovePicker
+{
+    private const int StageTt = 0, StageGenCaptures = 1, StageGoodCaptures = 2, StageKiller1 = 3,
+        StageKiller2 = 4, StageCounter = 5, StageGenQuiets = 6, StageQuiets = 7, StageBadCaptures = 8,
+        StageDone = 9;
+
+    private readonly int[] moves = new int[Position.MaxMoves];
+    private readonly int[] scores = new int[Position.MaxMoves];
+    private readonly int[] bad = new int[Position.MaxMoves];
+    private int count, index, badCount, badIndex;
+    private int stage;
+    private Position pos = null!;
+    private int ttMove, killer1, killer2, counter;
+    private bool capturesOnly;
+    private int[] history = null!;
+
+    /// <summary>Victim value * 8 minus attacker rank: the capture order before exchange checks.</summary>
+    private static readonly int[] MvvValue = [0, 50, 9, 4, 5, 2, 2, 1];
+
+    public void Init(Position position, int tt, int k1, int k2, int cm, int[] hist, bool onlyCaptures)
+    {
+        pos = position;
+        ttMove = tt;
+        killer1 = k1;
+        killer2 = k2;
+        counter = cm;
+        history = hist;
+        capturesOnly = onlyCaptures;
+        stage = StageTt;
+        badCount = badIndex = 0;
+    }
+
+    /// <summary>The stage of the last move handed out is a quiet one.</summary>
+    public bool InQuietStage => stage is > StageGoodCaptures and < StageBadCaptures;
+
+    public int Next()
+    {
+        while (true)
+        {
+            switch (stage)
+            {
+                case StageTt:
+                    stage = StageGenCaptures;
+                    if (ttMove != 0 && pos.IsPseudoLegal(ttMove)
+                        && (!capturesOnly || pos.PieceAt(Move.To(ttMove)) != 0))
+                        return ttMove;
+                    break;
+                case StageGenCaptures:
+                    count = pos.GenerateCaptures(moves, 0);
+                    for (int i = 0; i < count; i++)
+                    {
+                        int m = moves[i];
+                        scores[i] = MvvValue[pos.PieceAt(Move.To(m)) & 7] * 8 - (pos.PieceAt(Move.From(m)) & 7);
+                    }
+                    index = 0;
+                    stage = StageGoodCaptures;
+                    break;
+                case StageGoodCaptures:
+                    while (index < count)
+                    {
+                        int m = PickBest();
+                        if (m == ttMove) continue;
+                        int attacker = pos.PieceAt(Move.From(m)) & 7, victim = pos.PieceAt(Move.To(m)) & 7;
+                        if (Position.SeeValue[attacker] > Position.SeeValue[victim] && pos.See(m) < 0)
+                        {
+                            bad[badCount++] = m;
+                            continue;
+                        }
+                        return m;
+                    }
+                    stage = capturesOnly ? StageDone : StageKiller1;
+                    break;
+                case StageKiller1:
+                    stage = StageKiller2;
+                    if (IsUsefulQuiet(killer1)) return killer1;
+                    break;
+                case StageKiller2:
+                    stage = StageCounter;
+                    if (killer2 != killer1 && IsUsefulQuiet(killer2)) return killer2;
+                    break;
+                case StageCounter:
+                    stage = StageGenQuiets;
+                    if (counter != killer1 && counter != killer2 && IsUsefulQuiet(counter)) return counter;
+                    break;
+                case StageGenQuiets:
+                    count = pos.GenerateQuiets(moves, 0);
+                    for (int i = 0; i < count; i++)
+                    {
+                        int m = moves[i];
+                        scores[i] = history[(pos.PieceAt(Move.From(m)) << 8) | Move.To(m)];
+                    }
+                    index = 0;
+                    stage = StageQuiets;
+                    break;
+                case StageQuiets:
+                    while (index < count)
+                    {
+                        int m = PickBest();
+                        if (m == ttMove || m == killer1 || m == killer2 || m == counter) continue;
+                        return m;
+                    }
+                    stage = StageBadCaptures;
+                    break;
+                case StageBadCaptures:
+                    if (badIndex < badCount) return bad[badIndex++];
+                    stage = StageDone;
+                    break;
+                default:
+                    return Move.None;
+            }
+        }
+    }
+
+    private bool IsUsefulQuiet(int m)
+        => m != 0 && m != ttMove && pos.PieceAt(Move.To(m)) == 0 && pos.IsPseudoLegal(m);
+
+    private int PickBest()
+    {
+        int best = index;
+        int bestScore = scores[index];
+        for (int i = index + 1; i < count; i++)
+        {
+            if (scores[i] > bestScore)
+            {
+                bestScore = scores[i];
+                best = i;
+            }
+        }
+        int m = moves[best];
+        moves[best] = moves[index];
+        scores[best] = scores[index];
+        index++;
+        return m;
+    }
+}

@@ -1,0 +1,243 @@
+using Chuhan.Engine.Board;
+using Chuhan.Engine.Eval;
+
+namespace Chuhan.Engine.Search;
+
+/// <summary>
+/// Runs one search at a time on its own thread (plus helper threads sharing the table, Lazy SMP), so Go
+/// returns at once and Stop makes the search report its best move so far.
+/// </summary>
+public sealed class SearchPool : IDisposable
+{
+    private readonly TranspositionTable tt;
+    private readonly SearchContext ctx;
+    private readonly List<Searcher> searchers = [];
+    private readonly object gate = new();
+    private EvalParams evalParams;
+    private Thread? mainThread;
+    private Random random = new();
+
+    public SearchPool(int hashMb = 64, int threads = 1)
+    {
+        tt = new TranspositionTable(hashMb);
+        ctx = new SearchContext(tt);
+        evalParams = EvalParams.CreateDefault();
+        SetThreads(threads);
+    }
+
+    public int Threads => searchers.Count;
+    public PlayStyle Style { get; } = new();
+    public EvalParams EvalParams => evalParams;
+
+    public bool IsSearching
+    {
+        get
+        {
+            lock (gate) return mainThread != null;
+        }
+    }
+
+    /// <summary>Seeds the choices of the weakened and randomised modes (tests and matches fix it).</summary>
+    public void SetRandomSeed(int seed) => random = new Random(seed);
+
+    public void SetThreads(int n)
+    {
+        Wait();
+        n = Math.Clamp(n, 1, 64);
+        while (searchers.Count > n) searchers.RemoveAt(searchers.Count - 1);
+        while (searchers.Count < n) searchers.Add(new Searcher(ctx, searchers.Count, evalParams));
+    }
+
+    public void SetHash(int megabytes)
+    {
+        Wait();
+        if (megabytes != tt.Megabytes) tt.Resize(megabytes);
+    }
+
+    public void SetEval(EvalParams p)
+    {
+        Wait();
+        evalParams = p;
+        foreach (Searcher s in searchers) s.SetEval(p);
+    }
+
+    public void NewGame()
+    {
+        Wait();
+        tt.Clear();
+        foreach (Searcher s in searchers) s.ClearHistory();
+    }
+
+    /// <summary>
+    /// Starts searching <paramref name="root"/> (copied) and returns. <paramref name="onDone"/> gets
+    /// the result on the search thread when the search ends, by itself or by <see cref="Stop"/>.
+    /// </summary>
+    public void Go(Position root, IReadOnlyCollection<int> banned, SearchLimits limits, Action<string>? info,
+        Action<SearchResult> onDone)
+    {
+        Wait();
+        var rootCopy = new Position(evalParams);
+        rootCopy.CopyFrom(root);
+        rootCopy.SetScores(evalParams);
+        int[] legal = new int[Position.MaxMoves];
+        int n = rootCopy.GenerateLegal(legal);
+        var rootMoves = new List<int>(n);
+        for (int i = 0; i < n; i++)
+            if (!banned.Contains(legal[i])) rootMoves.Add(legal[i]);
+
+        ctx.Info = info;
+        ctx.Style = new PlayStyle { SkillLevel = Style.SkillLevel, Randomness = Style.Randomness };
+        ctx.NoiseSeed = (ulong)random.NextInt64();
+        long choiceSeed = random.NextInt64();
+        // Reset the stop flag here, not on the search thread, so a "stop" sent right after is never lost.
+        tt.NewSearch();
+        ctx.Start(limits, rootCopy.SideToMove, () =>
+        {
+            long total = 0;
+            foreach (Searcher s in searchers) total += s.Nodes;
+            return total;
+        });
+        var thread = new Thread(() => Run(rootCopy, rootMoves, limits, onDone, choiceSeed))
+        {
+            IsBackground = true,
+            Name = "chuhan-search",
+        };
+        lock (gate)
+        {
+            mainThread = thread;
+            thread.Start();
+        }
+    }
+
+    /// <summary>Asks the running search to finish now and waits for its result to be reported.</summary>
+    public void Stop()
+    {
+        ctx.Stop();
+        Wait();
+    }
+
+    /// <summary>Waits until no search is running.</summary>
+    public void Wait()
+    {
+        Thread? t;
+        lock (gate) t = mainThread;
+        if (t != null && t != Thread.CurrentThread) t.Join();
+    }
+
+    /// <summary>Searches synchronously (bench, tests, matches).</summary>
+    public SearchResult SearchSync(Position root, SearchLimits limits, IReadOnlyCollection<int>? banned = null)
+    {
+        SearchResult result = default;
+        Go(root, banned ?? [], limits, null, r => result = r);
+        Wait();
+        return result;
+    }
+
+    private void Run(Position root, List<int> rootMoves, SearchLimits limits, Action<SearchResult> onDone,
+        long choiceSeed)
+    {
+        SearchResult result;
+        try
+        {
+            result = RunSearch(root, rootMoves, limits, choiceSeed);
+        }
+        finally
+        {
+            lock (gate) mainThread = null;
+        }
+        onDone(result);
+    }
+
+    private SearchResult RunSearch(Position root, List<int> rootMoves, SearchLimits limits, long choiceSeed)
+    {
+        Searcher main = searchers[0];
+        if (rootMoves.Count == 0) return new SearchResult(Move.None, Move.None, 0, 0, 0, 0);
+
+        int skill = Math.Clamp(ctx.Style.SkillLevel, 0, 20);
+        int maxDepth = limits.Depth > 0 ? Math.Min(limits.Depth, Searcher.MaxPly - 1) : Searcher.MaxPly - 1;
+        if (skill < 20) maxDepth = Math.Min(maxDepth, 1 + (skill + 2) / 3);
+        ctx.RootDepthHint = Math.Min(maxDepth, 30);
+
+        foreach (Searcher s in searchers) s.Prepare(root, rootMoves);
+
+        if (rootMoves.Count == 1 && !limits.Infinite && limits.Depth <= 0 && limits.Nodes <= 0)
+        {
+            // Only one move: answer at once after a quick look for a ponder move.
+            main.IterativeDeepening(1);
+            return new SearchResult(rootMoves[0], main.PonderMove, main.BestScore, 1, main.Nodes, ctx.ElapsedMs);
+        }
+
+        bool helpers = skill == 20 && searchers.Count > 1;
+        var threads = new List<Thread>();
+        if (helpers)
+        {
+            for (int i = 1; i < searchers.Count; i++)
+            {
+                Searcher h = searchers[i];
+                var t = new Thread(() => h.IterativeDeepening(maxDepth)) { IsBackground = true, Name = "chuhan-helper" };
+                threads.Add(t);
+                t.Start();
+            }
+        }
+
+        main.IterativeDeepening(skill < 20 ? Math.Max(1, maxDepth - 1) : maxDepth);
+        int bestMove = main.BestMove, ponder = main.PonderMove, score = main.BestScore, depth = main.CompletedDepth;
+
+        if (skill < 20 && !ctx.Stopped)
+        {
+            int window = 220 - 11 * skill;
+            int[] scores = main.ScoreRootMoves(maxDepth, window);
+            bestMove = PickWeakened(main.RootMoves, scores, window, choiceSeed, out score);
+            if (bestMove == Move.None) bestMove = main.BestMove;
+            else if (bestMove != main.BestMove) ponder = Move.None;
+            depth = maxDepth;
+        }
+
+        ctx.Stop();
+        foreach (Thread t in threads) t.Join();
+        if (helpers)
+        {
+            foreach (Searcher h in searchers)
+            {
+                if (h.CompletedDepth > depth && h.BestScore >= score && h.BestMove != Move.None)
+                {
+                    bestMove = h.BestMove;
+                    ponder = h.PonderMove;
+                    score = h.BestScore;
+                    depth = h.CompletedDepth;
+                }
+            }
+        }
+        long nodes = 0;
+        foreach (Searcher s in searchers) nodes += s.Nodes;
+        return new SearchResult(bestMove, ponder, score, depth, nodes, ctx.ElapsedMs);
+    }
+
+    /// <summary>Best of score plus a random bonus of up to the window: weaker levels drift among good moves.</summary>
+    private static int PickWeakened(List<int> moves, int[] scores, int window, long seed, out int chosenScore)
+    {
+        var rnd = new Random((int)(seed ^ (seed >> 32)));
+        int best = Move.None;
+        double bestValue = double.NegativeInfinity;
+        chosenScore = 0;
+        int top = scores.Length > 0 ? scores.Max() : 0;
+        for (int i = 0; i < moves.Count && i < scores.Length; i++)
+        {
+            if (scores[i] <= -Score.Infinite) continue;
+            // A found mate is never thrown away, nor is a clearly winning move swapped for a mere draw.
+            double value = Score.IsMate(top) ? scores[i] : scores[i] + rnd.NextDouble() * window;
+            if (value > bestValue)
+            {
+                bestValue = value;
+                best = moves[i];
+                chosenScore = scores[i];
+            }
+        }
+        return best;
+    }
+
+    public void Dispose()
+    {
+        Stop();
+    }
+}

@@ -1,0 +1,492 @@
+using Chuhan.Engine.Board;
+using Chuhan.Engine.Eval;
+
+namespace Chuhan.Engine.Search;
+
+/// <summary>
+/// One search thread: iterative deepening with aspiration windows over a principal-variation search with
+/// hash table, null move, late-move reductions, futility pruning, check extensions and quiescence.
+/// The game's end rules live here too: no legal move loses, perpetual check loses, repetition draws.
+/// </summary>
+internal sealed class Searcher
+{
+    public const int MaxPly = 100;
+
+    private readonly SearchContext ctx;
+    private readonly int threadId;
+    internal readonly Position pos;
+    private EvalParams ev;
+
+    private readonly MovePicker[] pickers = new MovePicker[MaxPly + 1];
+    private readonly int[] history = new int[16 * 256];
+    private readonly int[] counters = new int[16 * 256];
+    private readonly int[] killers = new int[(MaxPly + 2) * 2];
+    private readonly int[] staticEvals = new int[MaxPly + 2];
+    private readonly int[][] pv = new int[MaxPly + 2][];
+    private readonly int[] pvLength = new int[MaxPly + 2];
+    private readonly int[] quietsTried = new int[Position.MaxMoves];
+    private static readonly int[,] Reductions = BuildReductions();
+
+    private int rootPly;
+    public long Nodes;
+    public int CompletedDepth;
+    public int BestMove;
+    public int BestScore;
+    public int PonderMove;
+
+    /// <summary>Legal root moves (banned ones removed), best first after each iteration.</summary>
+    internal readonly List<int> RootMoves = [];
+
+    public Searcher(SearchContext context, int id, EvalParams evalParams)
+    {
+        ctx = context;
+        threadId = id;
+        ev = evalParams;
+        pos = new Position(evalParams);
+        for (int i = 0; i < pickers.Length; i++) pickers[i] = new MovePicker();
+        for (int i = 0; i < pv.Length; i++) pv[i] = new int[MaxPly + 2];
+    }
+
+    private static int[,] BuildReductions()
+    {
+        var r = new int[64, 64];
+        for (int d = 1; d < 64; d++)
+            for (int m = 1; m < 64; m++)
+                r[d, m] = (int)(0.75 + Math.Log(d) * Math.Log(m) / 2.1);
+        return r;
+    }
+
+    public void SetEval(EvalParams p)
+    {
+        ev = p;
+        pos.SetScores(p);
+    }
+
+    public void ClearHistory()
+    {
+        Array.Clear(history);
+        Array.Clear(counters);
+        Array.Clear(killers);
+    }
+
+    /// <summary>Prepares for a new search from the context's root position.</summary>
+    public void Prepare(Position root, IReadOnlyList<int> rootMoves)
+    {
+        pos.CopyFrom(root);
+        pos.SetScores(ev);
+        rootPly = pos.HistoryPly;
+        Nodes = 0;
+        CompletedDepth = 0;
+        BestMove = rootMoves.Count > 0 ? rootMoves[0] : Move.None;
+        BestScore = 0;
+        PonderMove = Move.None;
+        RootMoves.Clear();
+        RootMoves.AddRange(rootMoves);
+        Array.Clear(killers);
+        for (int i = 0; i < history.Length; i++) history[i] /= 4;
+    }
+
+    private int Evaluate()
+    {
+        int score = Evaluator.Evaluate(pos, ev);
+        int noise = ctx.Style.Randomness;
+        if (noise > 0)
+        {
+            ulong h = (pos.Key ^ ctx.NoiseSeed) * 0x9E3779B97F4A7C15UL;
+            score += (int)((h >> 40) % (ulong)(2 * noise + 1)) - noise;
+        }
+        return score;
+    }
+
+    /// <summary>Iterative deepening; returns when the depth limit is reached or the context stops.</summary>
+    public void IterativeDeepening(int maxDepth)
+    {
+        int score = 0;
+        for (int depth = 1; depth <= maxDepth; depth++)
+        {
+            // Helpers spread over depths so the shared table fills from several sides.
+            if (threadId > 0 && depth > 1 && depth < maxDepth && ((depth + threadId) % 3 == 0)) continue;
+            int delta = 30;
+            int alpha = -Score.Infinite, beta = Score.Infinite;
+            if (depth >= 5)
+            {
+                alpha = Math.Max(score - delta, -Score.Infinite);
+                beta = Math.Min(score + delta, Score.Infinite);
+            }
+            int result;
+            while (true)
+            {
+                result = SearchRoot(alpha, beta, depth);
+                if (ctx.Stopped) break;
+                if (result <= alpha)
+                {
+                    beta = (alpha + beta) / 2;
+                    alpha = Math.Max(result - delta, -Score.Infinite);
+                }
+                else if (result >= beta)
+                {
+                    beta = Math.Min(result + delta, Score.Infinite);
+                }
+                else break;
+                delta += delta / 2 + 10;
+                if (delta > 1500)
+                {
+                    alpha = -Score.Infinite;
+                    beta = Score.Infinite;
+                }
+            }
+            if (ctx.Stopped && depth > 1) break;
+            score = result;
+            CompletedDepth = depth;
+            BestScore = score;
+            BestMove = RootMoves[0];
+            PonderMove = pvLength[0] > 1 ? pv[0][1] : Move.None;
+            if (threadId == 0)
+            {
+                ctx.OnIterationDone(this, depth, score, pv[0], pvLength[0]);
+                if (ctx.Stopped) break;
+            }
+            if (ctx.Stopped) break;
+        }
+    }
+
+    private int SearchRoot(int alpha, int beta, int depth)
+    {
+        int best = -Score.Infinite;
+        int bestIdx = 0;
+        pvLength[0] = 0;
+        bool inCheck = pos.InCheckNow;
+        for (int i = 0; i < RootMoves.Count; i++)
+        {
+            int m = RootMoves[i];
+            bool capture = pos.PieceAt(Move.To(m)) != 0;
+            pos.MakeMove(m);
+            Nodes++;
+            bool givesCheck = pos.InCheckNow;
+            int newDepth = depth - 1 + (givesCheck ? 1 : 0);
+            int score;
+            if (i == 0)
+            {
+                score = -Search(-beta, -alpha, newDepth, 1, true);
+            }
+            else
+            {
+                int r = 0;
+                if (depth >= 3 && !capture && !givesCheck && !inCheck && i >= 3)
+                    r = Math.Clamp(Reductions[Math.Min(depth, 63), Math.Min(i, 63)] - 1, 0, newDepth - 1);
+                score = -Search(-alpha - 1, -alpha, newDepth - r, 1, true);
+                if (score > alpha && r > 0) score = -Search(-alpha - 1, -alpha, newDepth, 1, true);
+                if (score > alpha && score < beta) score = -Search(-beta, -alpha, newDepth, 1, true);
+            }
+            pos.UndoMove();
+            if (ctx.Stopped && (depth > 1 || i > 0)) return best == -Score.Infinite ? alpha : best;
+            if (score > best)
+            {
+                best = score;
+                bestIdx = i;
+                if (score > alpha)
+                {
+                    UpdatePv(0, m);
+                    alpha = score;
+                    if (score >= beta) break;
+                }
+            }
+        }
+        if (bestIdx > 0)
+        {
+            int m = RootMoves[bestIdx];
+            RootMoves.RemoveAt(bestIdx);
+            RootMoves.Insert(0, m);
+        }
+        return best;
+    }
+
+    private void UpdatePv(int ply, int move)
+    {
+        pv[ply][0] = move;
+        int childLen = pvLength[ply + 1];
+        Array.Copy(pv[ply + 1], 0, pv[ply], 1, childLen);
+        pvLength[ply] = childLen + 1;
+    }
+
+    private int Search(int alpha, int beta, int depth, int ply, bool allowNull)
+    {
+        pvLength[ply] = 0;
+        if (depth <= 0) return QSearch(alpha, beta, ply);
+        Nodes++;
+        if ((Nodes & 1023) == 0) ctx.CheckTime(threadId);
+        if (ctx.Stopped) return 0;
+
+        bool pvNode = beta - alpha > 1;
+        int rep = pos.RepetitionState();
+        if (rep != 0)
+        {
+            return rep switch
+            {
+                2 => Score.Perpetual - ply,
+                3 => -Score.Perpetual + ply,
+                _ => Score.Draw,
+            };
+        }
+        // Mate distance pruning.
+        alpha = Math.Max(alpha, -Score.Mate + ply);
+        beta = Math.Min(beta, Score.Mate - ply - 1);
+        if (alpha >= beta) return alpha;
+
+        bool inCheck = pos.InCheckNow;
+        if (ply >= MaxPly) return inCheck ? 0 : Evaluate();
+
+        ulong key = pos.Key;
+        bool ttHit = ctx.Tt.Probe(key, out int ttMove, out int ttScore, out int ttEval, out int ttDepth, out int ttBound);
+        if (ttHit)
+        {
+            ttScore = FromTt(ttScore, ply);
+            if (!pvNode && ttDepth >= depth
+                && (ttBound == TranspositionTable.BoundExact
+                    || (ttBound == TranspositionTable.BoundLower && ttScore >= beta)
+                    || (ttBound == TranspositionTable.BoundUpper && ttScore <= alpha)))
+                return ttScore;
+        }
+
+        int staticEval;
+        if (inCheck) staticEval = -Score.Infinite;
+        else staticEval = ttHit ? ttEval : Evaluate();
+        staticEvals[ply] = staticEval;
+        bool improving = !inCheck && ply >= 2 && staticEval > staticEvals[ply - 2];
+
+        if (!inCheck && !pvNode && Math.Abs(beta) < Score.MateBound)
+        {
+            // Reverse futility: far above beta with little depth left.
+            if (depth <= 6 && staticEval - (80 - (improving ? 20 : 0)) * depth >= beta) return staticEval;
+
+            // Null move: give the opponent a free move; if we still hold beta the node is good enough.
+            if (allowNull && depth >= 3 && staticEval >= beta && pos.HasMajorPieces(pos.SideToMove))
+            {
+                int r = 3 + depth / 4 + Math.Min(3, (staticEval - beta) / 200);
+                pos.MakeNull();
+                int nullScore = -Search(-beta, -beta + 1, depth - 1 - r, ply + 1, false);
+                pos.UndoNull();
+                if (ctx.Stopped) return 0;
+                if (nullScore >= beta) return nullScore >= Score.MateBound ? beta : nullScore;
+            }
+
+            // Razoring: hopeless at low depth, check with captures only.
+            if (depth <= 2 && staticEval + 250 * depth < alpha)
+            {
+                int q = QSearch(alpha, beta, ply);
+                if (q <= alpha) return q;
+            }
+        }
+
+        // Without a hash move, a shallower search is cheaper than ordering blind.
+        if (depth >= 5 && ttMove == 0) depth--;
+
+        int prevMove = pos.LastMove;
+        int counterMove = prevMove != 0 ? counters[(pos.PieceAt(Move.To(prevMove)) << 8) | Move.To(prevMove)] : 0;
+        MovePicker mp = pickers[ply];
+        mp.Init(pos, ttMove, killers[ply * 2], killers[ply * 2 + 1], counterMove, history, false);
+
+        int best = -Score.Infinite, bestMove = 0, legal = 0, quietCount = 0;
+        int originalAlpha = alpha;
+        int m;
+        while ((m = mp.Next()) != Move.None)
+        {
+            int from = Move.From(m), to = Move.To(m);
+            int piece = pos.PieceAt(from);
+            bool capture = pos.PieceAt(to) != 0;
+            bool quiet = !capture;
+
+            // Shallow pruning of moves that cannot raise alpha; only once a move has been found.
+            if (!pvNode && !inCheck && legal > 0 && best > -Score.MateBound)
+            {
+                if (quiet && depth <= 4 && quietCount >= 3 + depth * depth * (improving ? 2 : 1)) continue;
+                if (capture && depth <= 3 && pos.See(m) < -120 * depth) continue;
+            }
+
+            if (!pos.TryMakeMove(m)) continue;
+            legal++;
+            bool givesCheck = pos.InCheckNow;
+            if (quiet && !pvNode && !inCheck && !givesCheck && legal > 1 && depth <= 3
+                && best > -Score.MateBound && staticEval + 90 + 90 * depth <= alpha)
+            {
+                pos.UndoMove();
+                continue;
+            }
+            Nodes++;
+            if (quiet) quietsTried[quietCount++] = m;
+
+            int ext = givesCheck && ply < 2 * (ctx.RootDepthHint + 4) ? 1 : 0;
+            int newDepth = depth - 1 + ext;
+            int score;
+            if (legal == 1)
+            {
+                score = -Search(-beta, -alpha, newDepth, ply + 1, true);
+            }
+            else
+            {
+                int r = 0;
+                if (depth >= 3 && quiet && !givesCheck && !inCheck)
+                {
+                    r = Reductions[Math.Min(depth, 63), Math.Min(legal, 63)];
+                    if (pvNode) r--;
+                    if (!improving) r++;
+                    if (m == killers[ply * 2] || m == killers[ply * 2 + 1] || m == counterMove) r--;
+                    r -= Math.Clamp(history[(piece << 8) | to] / 4000, -2, 2);
+                    r = Math.Clamp(r, 0, newDepth - 1);
+                }
+                score = -Search(-alpha - 1, -alpha, newDepth - r, ply + 1, true);
+                if (score > alpha && r > 0) score = -Search(-alpha - 1, -alpha, newDepth, ply + 1, true);
+                if (score > alpha && score < beta) score = -Search(-beta, -alpha, newDepth, ply + 1, true);
+            }
+            pos.UndoMove();
+            if (ctx.Stopped) return 0;
+
+            if (score > best)
+            {
+                best = score;
+                if (score > alpha)
+                {
+                    bestMove = m;
+                    alpha = score;
+                    if (pvNode) UpdatePv(ply, m);
+                    if (score >= beta)
+                    {
+                        if (quiet) UpdateQuietStats(m, piece, ply, depth, quietCount, prevMove);
+                        break;
+                    }
+                }
+            }
+        }
+
+        if (legal == 0) return -Score.Mate + ply;
+
+        int bound = best >= beta ? TranspositionTable.BoundLower
+            : best > originalAlpha ? TranspositionTable.BoundExact : TranspositionTable.BoundUpper;
+        ctx.Tt.Store(key, bestMove, ToTt(best, ply), inCheck ? 0 : staticEval, depth, bound);
+        return best;
+    }
+
+    private void UpdateQuietStats(int m, int piece, int ply, int depth, int quietCount, int prevMove)
+    {
+        if (killers[ply * 2] != m)
+        {
+            killers[ply * 2 + 1] = killers[ply * 2];
+            killers[ply * 2] = m;
+        }
+        if (prevMove != 0)
+            counters[(pos.PieceAt(Move.To(prevMove)) << 8) | Move.To(prevMove)] = m;
+        int bonus = Math.Min(depth * depth * 16, 1600);
+        AddHistory((piece << 8) | Move.To(m), bonus);
+        for (int i = 0; i < quietCount; i++)
+        {
+            int q = quietsTried[i];
+            if (q == m) continue;
+            AddHistory((pos.PieceAt(Move.From(q)) << 8) | Move.To(q), -bonus);
+        }
+    }
+
+    private void AddHistory(int idx, int bonus)
+    {
+        history[idx] += bonus - history[idx] * Math.Abs(bonus) / 16384;
+    }
+
+    private int QSearch(int alpha, int beta, int ply)
+    {
+        Nodes++;
+        pvLength[ply] = 0;
+        if ((Nodes & 1023) == 0) ctx.CheckTime(threadId);
+        if (ctx.Stopped) return 0;
+        bool inCheck = pos.InCheckNow;
+        if (ply >= MaxPly) return inCheck ? 0 : Evaluate();
+
+        ulong key = pos.Key;
+        bool ttHit = ctx.Tt.Probe(key, out int ttMove, out int ttScore, out int ttEval, out _, out int ttBound);
+        if (ttHit)
+        {
+            ttScore = FromTt(ttScore, ply);
+            if ((ttBound == TranspositionTable.BoundExact)
+                || (ttBound == TranspositionTable.BoundLower && ttScore >= beta)
+                || (ttBound == TranspositionTable.BoundUpper && ttScore <= alpha))
+                return ttScore;
+        }
+
+        int best, standPat = 0;
+        if (inCheck)
+        {
+            best = -Score.Infinite;
+        }
+        else
+        {
+            standPat = ttHit ? ttEval : Evaluate();
+            if (standPat >= beta) return standPat;
+            if (standPat > alpha) alpha = standPat;
+            best = standPat;
+        }
+
+        MovePicker mp = pickers[ply];
+        mp.Init(pos, inCheck ? ttMove : (ttMove != 0 && pos.PieceAt(Move.To(ttMove)) != 0 ? ttMove : 0),
+            0, 0, 0, history, !inCheck);
+        int legal = 0;
+        int m;
+        while ((m = mp.Next()) != Move.None)
+        {
+            int victim = pos.PieceAt(Move.To(m));
+            if (!inCheck)
+            {
+                // Bad captures come last in the picker; none of them are worth searching here.
+                if (mp.InQuietStage) break;
+                if (standPat + Position.SeeValue[victim & 7] + 200 < alpha) continue;
+                int attacker = pos.PieceAt(Move.From(m)) & 7;
+                if (Position.SeeValue[attacker] > Position.SeeValue[victim & 7] && pos.See(m) < 0) continue;
+            }
+            if (!pos.TryMakeMove(m)) continue;
+            legal++;
+            int score = -QSearch(-beta, -alpha, ply + 1);
+            pos.UndoMove();
+            if (ctx.Stopped) return 0;
+            if (score > best)
+            {
+                best = score;
+                if (score > alpha)
+                {
+                    alpha = score;
+                    if (score >= beta) break;
+                }
+            }
+        }
+        if (inCheck && legal == 0) return -Score.Mate + ply;
+        return best;
+    }
+
+    private static int ToTt(int score, int ply)
+        => score >= Score.MateBound ? score + ply : score <= -Score.MateBound ? score - ply : score;
+
+    private static int FromTt(int score, int ply)
+        => score >= Score.MateBound ? score - ply : score <= -Score.MateBound ? score + ply : score;
+
+    /// <summary>
+    /// Exact scores of the root moves at a small depth, for the weakened levels that choose among them;
+    /// moves worse than the best by more than <paramref name="window"/> get a score of -Infinite.
+    /// </summary>
+    public int[] ScoreRootMoves(int depth, int window)
+    {
+        int[] scores = new int[RootMoves.Count];
+        int best = -Score.Infinite;
+        for (int i = 0; i < RootMoves.Count; i++)
+        {
+            int m = RootMoves[i];
+            pos.MakeMove(m);
+            int alpha = best == -Score.Infinite ? -Score.Infinite : best - window - 1;
+            int score = -Search(-Score.Infinite, -alpha, depth - 1, 1, true);
+            pos.UndoMove();
+            if (ctx.Stopped && i > 0)
+            {
+                for (int j = i; j < scores.Length; j++) scores[j] = -Score.Infinite;
+                break;
+            }
+            scores[i] = score > alpha ? score : -Score.Infinite;
+            if (score > best) best = score;
+        }
+        return scores;
+    }
+}

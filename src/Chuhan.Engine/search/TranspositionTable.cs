@@ -1,0 +1,106 @@
+using System.Runtime.CompilerServices;
+
+namespace Chuhan.Engine.Search;
+
+/// <summary>
+/// Shared hash table of search results. Each entry is two 64-bit words, the first being the key XOR the
+/// second, so threads can read and write without locks and a torn entry simply fails to match.
+/// Buckets of four entries; a new result replaces the same key, else the shallowest or oldest entry.
+/// </summary>
+public sealed class TranspositionTable
+{
+    public const int BoundUpper = 1;
+    public const int BoundLower = 2;
+    public const int BoundExact = 3;
+
+    private struct Entry
+    {
+        public ulong Check;
+        public ulong Data;
+    }
+
+    private Entry[] entries = [];
+    private ulong bucketMask;
+    private int generation;
+
+    public TranspositionTable(int megabytes) => Resize(megabytes);
+
+    public int Megabytes { get; private set; }
+
+    public void Resize(int megabytes)
+    {
+        megabytes = Math.Clamp(megabytes, 1, 4096);
+        long bytes = (long)megabytes << 20;
+        long buckets = 1;
+        while (buckets * 64 * 2 <= bytes) buckets *= 2;
+        entries = new Entry[buckets * 4];
+        bucketMask = (ulong)buckets - 1;
+        Megabytes = megabytes;
+        generation = 0;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(entries);
+        generation = 0;
+    }
+
+    /// <summary>Called once per search so older entries are preferred for replacement.</summary>
+    public void NewSearch() => generation = (generation + 1) & 63;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Probe(ulong key, out int move, out int score, out int eval, out int depth, out int bound)
+    {
+        int baseIdx = (int)((key >> 20) & bucketMask) << 2;
+        Entry[] e = entries;
+        for (int i = 0; i < 4; i++)
+        {
+            ulong data = e[baseIdx + i].Data;
+            if ((e[baseIdx + i].Check ^ data) != key) continue;
+            move = (int)(data & 0xFFFF);
+            score = (short)((data >> 16) & 0xFFFF);
+            eval = (short)((data >> 32) & 0xFFFF);
+            depth = (int)((data >> 48) & 0xFF);
+            bound = (int)((data >> 56) & 3);
+            return bound != 0;
+        }
+        move = score = eval = depth = bound = 0;
+        return false;
+    }
+
+    public void Store(ulong key, int move, int score, int eval, int depth, int bound)
+    {
+        int baseIdx = (int)((key >> 20) & bucketMask) << 2;
+        Entry[] e = entries;
+        int victim = baseIdx;
+        int worst = int.MaxValue;
+        for (int i = 0; i < 4; i++)
+        {
+            int idx = baseIdx + i;
+            ulong data = e[idx].Data;
+            if ((e[idx].Check ^ data) == key)
+            {
+                // Keep the old move when the new result has none.
+                if (move == 0) move = (int)(data & 0xFFFF);
+                victim = idx;
+                break;
+            }
+            int d = (int)((data >> 48) & 0xFF);
+            int age = (generation - (int)(data >> 58)) & 63;
+            int value = data == 0 ? -1000 : d - 4 * age;
+            if (value < worst)
+            {
+                worst = value;
+                victim = idx;
+            }
+        }
+        ulong newData = (ulong)(uint)(move & 0xFFFF)
+                        | ((ulong)(ushort)(short)score << 16)
+                        | ((ulong)(ushort)(short)eval << 32)
+                        | ((ulong)(uint)Math.Clamp(depth, 0, 255) << 48)
+                        | ((ulong)(uint)bound << 56)
+                        | ((ulong)(uint)generation << 58);
+        e[victim].Data = newData;
+        e[victim].Check = key ^ newData;
+    }
+}
