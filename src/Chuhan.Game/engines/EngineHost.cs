@@ -9,15 +9,11 @@ namespace Chuhan.Game.Engines;
 /// </summary>
 public sealed class EngineHost
 {
-    private readonly Func<double, Action, ICancellable> delay;
-
     /// <param name="runtime">the game's services</param>
-    /// <param name="delay">schedules a call on the main thread after the given seconds</param>
     /// <param name="assetFolder">folder of the files packaged with the app</param>
-    public EngineHost(GameRuntime runtime, Func<double, Action, ICancellable> delay, string assetFolder)
+    public EngineHost(GameRuntime runtime, string assetFolder)
     {
         Runtime = runtime;
-        this.delay = delay;
         AssetFolder = assetFolder;
     }
 
@@ -43,7 +39,8 @@ public sealed class EngineHost
     /// <summary>Runs <paramref name="work"/> on a worker, then <paramref name="onMain"/> on the main thread.</summary>
     public void RunWorker(Action work, Action onMain) => Runtime.Jobs.Run(_ => work(), onMain);
 
-    public ICancellable Delay(double seconds, Action action) => delay(seconds, action);
+    /// <summary>Calls <paramref name="action"/> on the main thread after <paramref name="seconds"/> of game time.</summary>
+    public ICancellable Delay(double seconds, Action action) => Runtime.Scheduler.Delay(seconds, action);
 
     /// <summary>Cancels the handle and forgets it.</summary>
     public void Cancel(ref ICancellable? handle)

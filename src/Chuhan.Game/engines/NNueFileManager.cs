@@ -1,18 +1,8 @@
-using System.Globalization;
 using Chuhan.Game.Framework;
+using Chuhan.Game.Services;
 using Chuhan.Game.Storage;
 
 namespace Chuhan.Game.Engines;
-
-/// <summary>The remote values the network-file download reads.</summary>
-public interface INNueRemoteConfig
-{
-    /// <summary>Download URL of the network file; "" when none is configured.</summary>
-    string GetSFNNUEPath();
-
-    /// <summary>The device (decimal text of its id hash) may download before the level is unlocked.</summary>
-    bool IsBonusDevices(string deviceId);
-}
 
 /// <summary>
 /// Keeps the neural engine's network file: downloads it into the data folder on first need, checks it,
@@ -26,7 +16,7 @@ public sealed class NNueFileManager : IDisposable
     /// <summary>The file's earlier name; removed whenever a download check runs.</summary>
     public const string OLD_NNUE_FILE_NAME = "xiangqi-nnue.nnue";
 
-    public INNueRemoteConfig? firebaseRemoteConfigManager;
+    public FirbaseRemoteConfigManager? firebaseRemoteConfigManager;
 
     /// <summary>A download or check is in progress.</summary>
     public bool isDownloadNnueFile;
@@ -54,7 +44,7 @@ public sealed class NNueFileManager : IDisposable
     private long bytesReceived;
     private long bytesTotal = -1;
 
-    public NNueFileManager(GameRuntime runtime, INNueRemoteConfig? firebaseRemoteConfigManager, string assetFolder)
+    public NNueFileManager(GameRuntime runtime, FirbaseRemoteConfigManager? firebaseRemoteConfigManager, string assetFolder)
     {
         this.runtime = runtime;
         this.firebaseRemoteConfigManager = firebaseRemoteConfigManager;
@@ -87,11 +77,9 @@ public sealed class NNueFileManager : IDisposable
         _CheckDownNNuePath(cLevel, true);
     }
 
-    /// <summary>Decimal text of the stable hash of the platform's device identifier.</summary>
-    public string DeviceId()
-        => StableStringHash.Of(runtime.Services.AppInfo.DeviceUniqueId ?? "").ToString(CultureInfo.InvariantCulture);
-
-    private bool IsListedDevice() => firebaseRemoteConfigManager?.IsBonusDevices(DeviceId()) ?? false;
+    private bool IsListedDevice()
+        => firebaseRemoteConfigManager?.IsBonusDevices(
+            FirbaseRemoteConfigManager.DeviceIdOf(runtime.Services.AppInfo.DeviceUniqueId ?? "")) ?? false;
 
     public void _CheckDownNNuePath(LEVEL level, bool isCheckNetwork)
     {

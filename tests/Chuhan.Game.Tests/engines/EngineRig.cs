@@ -4,66 +4,6 @@ using Chuhan.Game.Framework;
 
 namespace Chuhan.Game.Tests.Engines;
 
-/// <summary>Delayed calls on a clock that moves only when the test says so.</summary>
-public sealed class ManualDelays
-{
-    private sealed class Entry(double due, long order, Action action) : ICancellable
-    {
-        public double Due { get; } = due;
-        public long Order { get; } = order;
-        public Action Action { get; } = action;
-        public bool IsActive { get; set; } = true;
-
-        public void Cancel() => IsActive = false;
-
-        public void Dispose() => Cancel();
-    }
-
-    private readonly object gate = new();
-    private readonly List<Entry> entries = [];
-    private long order;
-
-    public double Now { get; private set; }
-
-    public ICancellable Delay(double seconds, Action action)
-    {
-        lock (gate)
-        {
-            var entry = new Entry(Now + seconds, order++, action);
-            entries.Add(entry);
-            return entry;
-        }
-    }
-
-    /// <summary>Moves the clock forward, running every call that falls due, in time order, with <paramref name="pump"/> after each.</summary>
-    public void Advance(double seconds, Action pump)
-    {
-        double target = Now + seconds;
-        while (true)
-        {
-            Entry? next;
-            lock (gate)
-            {
-                entries.RemoveAll(e => !e.IsActive);
-                next = entries.Where(e => e.Due <= target + 1e-9).OrderBy(e => e.Due).ThenBy(e => e.Order).FirstOrDefault();
-                if (next == null)
-                {
-                    Now = target;
-                    return;
-                }
-                entries.Remove(next);
-                Now = Math.Max(Now, next.Due);
-            }
-            if (next.IsActive)
-            {
-                next.IsActive = false;
-                next.Action();
-            }
-            pump();
-        }
-    }
-}
-
 /// <summary>
 /// A stand-in for the engine library that answers from a script: "ucciok" on start-up, "readyok" to
 /// "isready", and whatever the test sets for a think. Lines are answered on the caller's thread, which
@@ -150,7 +90,6 @@ public sealed class EngineRig : IDisposable
 {
     public readonly GameRuntime Runtime;
     public readonly ManualJobExecutor Jobs = new();
-    public readonly ManualDelays Delays = new();
     public readonly EngineHost Host;
     public readonly IEngineLibrary Library;
     public readonly ChessEngine Engine;
@@ -165,7 +104,7 @@ public sealed class EngineRig : IDisposable
         folder ??= dataFolder;
         Directory.CreateDirectory(folder);
         Runtime = new GameRuntime(HeadlessPlatform.Create(folder), Jobs);
-        Host = new EngineHost(Runtime, Delays.Delay, folder);
+        Host = new EngineHost(Runtime, folder);
         Library = library;
         Engine = new ChessEngine(library, Runtime.Bus);
         Native = new NativeEngineManager(Host, Engine, nnue) { Enabled = true };
@@ -205,7 +144,19 @@ public sealed class EngineRig : IDisposable
         }
     }
 
-    public void Advance(double seconds) => Delays.Advance(seconds, Pump);
+    /// <summary>Game time on the headless clock.</summary>
+    public double Now => Runtime.Clock.CurrentTime;
+
+    /// <summary>Runs frames of 10 ms for <paramref name="seconds"/>, letting everything settle after each.</summary>
+    public void Advance(double seconds)
+    {
+        double target = Runtime.Clock.UnscaledTime + seconds;
+        while (target - Runtime.Clock.UnscaledTime > 1e-9)
+        {
+            Runtime.Loop.RunFrame(Math.Min(0.01, target - Runtime.Clock.UnscaledTime));
+            Pump();
+        }
+    }
 
     public int Count(int messageId)
     {

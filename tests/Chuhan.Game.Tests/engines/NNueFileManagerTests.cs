@@ -1,6 +1,7 @@
 using System.Globalization;
 using Chuhan.Game.Engines;
 using Chuhan.Game.Framework;
+using Chuhan.Game.Services;
 using Chuhan.Game.Storage;
 
 namespace Chuhan.Game.Tests.Engines;
@@ -9,19 +10,28 @@ namespace Chuhan.Game.Tests.Engines;
 [Collection(EngineStateCollection.NAME)]
 public sealed class NNueFileManagerTests : IDisposable
 {
-    private sealed class FakeRemote : INNueRemoteConfig
+    /// <summary>A remote service that never answers, so the settings' local values stand.</summary>
+    private sealed class SilentService : IRemoteConfigService
+    {
+        public void SetDefaults(IReadOnlyDictionary<string, string> defaults)
+        {
+        }
+
+        public Task<bool> FetchAsync(CancellationToken cancellationToken) => Task.FromResult(false);
+
+        public bool Activate() => false;
+
+        public string GetValue(string key) => "";
+    }
+
+    /// <summary>The remote values a test sets: the download URL and the early-access list.</summary>
+    private sealed class Remote
     {
         public string Url = "";
-        public HashSet<string> BonusDevices = [];
-        public List<string> AskedDevices = [];
+        public string BonusDevices = "";
 
-        public string GetSFNNUEPath() => Url;
-
-        public bool IsBonusDevices(string deviceId)
-        {
-            AskedDevices.Add(deviceId);
-            return BonusDevices.Contains(deviceId);
-        }
+        public FirbaseRemoteConfigManager Build()
+            => new(new RemoteConfigSettings { SF_NNUE_PATH = Url, BONUS_DEVICES = BonusDevices }, new SilentService());
     }
 
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "chuhan-nnue-" + Guid.NewGuid().ToString("N"));
@@ -29,7 +39,7 @@ public sealed class NNueFileManagerTests : IDisposable
     private readonly LocalHttpServer server = new();
     private readonly IDisposable prefsScope = EncryptedPlayerPrefs.UseStore(new InMemoryPreferenceStore());
     private readonly GameRuntime runtime;
-    private readonly FakeRemote remote = new();
+    private readonly Remote remote = new();
     private readonly byte[] fileA = MakeBody(200_000, 1);
     private readonly byte[] fileB = MakeBody(150_000, 2);
 
@@ -40,7 +50,7 @@ public sealed class NNueFileManagerTests : IDisposable
         Directory.CreateDirectory(assetFolder);
         runtime = GameRuntime.CreateHeadless(dataFolder);
         ((HeadlessNetwork)runtime.Services.Network).IsInternetReachable = true;
-        remote.BonusDevices.Add(DeviceIdOf(runtime));
+        remote.BonusDevices = "17," + DeviceIdOf(runtime);
         server.MapFile("/a.nnue", fileA);
         server.MapFile("/b.nnue", fileB);
     }
@@ -70,7 +80,7 @@ public sealed class NNueFileManagerTests : IDisposable
 
     private string Target => Path.Combine(dataFolder, NNueFileManager.NNUE_FILE_NAME);
 
-    private NNueFileManager NewManager() => new(runtime, remote, assetFolder);
+    private NNueFileManager NewManager() => new(runtime, remote.Build(), assetFolder);
 
     /// <summary>Runs the check and drains the main thread until the download (if any) has reported.</summary>
     private DownloadCompletedEventArgs? CheckAndWait(NNueFileManager manager, LEVEL level = LEVEL.INVINCIBLE)
@@ -282,15 +292,13 @@ public sealed class NNueFileManagerTests : IDisposable
     public void Unlisted_device_without_grand_master_never_downloads()
     {
         remote.Url = server.Url("/a.nnue");
-        remote.BonusDevices.Clear();
+        remote.BonusDevices = "123,456";
         NNueFileManager manager = NewManager();
 
         CheckAndWait(manager);
 
         Assert.Equal(0, server.RequestCount);
         Assert.False(manager.isReadyNNUE);
-        // The device is named by the decimal text of the stable hash of its identifier.
-        Assert.Equal([DeviceIdOf(runtime)], remote.AskedDevices);
     }
 
     [Theory]

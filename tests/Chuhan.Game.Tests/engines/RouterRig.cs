@@ -108,7 +108,7 @@ public sealed class RouterRig : IDisposable
     {
         Router._StartInitEngine(level);
         Pump();
-        if (handshake) Rig.Delays.Advance(0.5, Pump);
+        if (handshake) Advance(0.5);
     }
 
     /// <summary>One request as the controller makes it: position, banned moves, think.</summary>
@@ -118,6 +118,12 @@ public sealed class RouterRig : IDisposable
         Router._InputFen(START_FEN, START_FEN, moves, useBook, false, type);
         Router._AddBLMove(level, []);
         Router._Thinking(level, ms, type, fixBug);
+    }
+
+    public void Advance(double seconds)
+    {
+        Rig.Advance(seconds);
+        Pump();
     }
 
     public void Dispose()

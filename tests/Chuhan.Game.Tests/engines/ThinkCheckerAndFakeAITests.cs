@@ -12,9 +12,9 @@ public sealed class ThinkCheckerTests : IDisposable
     public ThinkCheckerTests()
     {
         checker = new ThinkChecker(rig.Host) { Enabled = true };
-        rig.Runtime.Bus.Subscribe(ServiceShareData.MessagesID.MSG_NEAR_TIME_OVER, _ => seen.Add((rig.Delays.Now, "near")));
-        rig.Runtime.Bus.Subscribe(ServiceShareData.MessagesID.MSG_FIX_BUG_ENGINE_MOVE, _ => seen.Add((rig.Delays.Now, "fix")));
-        rig.Runtime.Bus.Subscribe(ServiceShareData.MessagesID.MSG_COMPUTER_CANNOT_MOVE, _ => seen.Add((rig.Delays.Now, "cannot")));
+        rig.Runtime.Bus.Subscribe(ServiceShareData.MessagesID.MSG_NEAR_TIME_OVER, _ => seen.Add((rig.Now, "near")));
+        rig.Runtime.Bus.Subscribe(ServiceShareData.MessagesID.MSG_FIX_BUG_ENGINE_MOVE, _ => seen.Add((rig.Now, "fix")));
+        rig.Runtime.Bus.Subscribe(ServiceShareData.MessagesID.MSG_COMPUTER_CANNOT_MOVE, _ => seen.Add((rig.Now, "cannot")));
     }
 
     public void Dispose()
@@ -27,25 +27,29 @@ public sealed class ThinkCheckerTests : IDisposable
 
     private void Stop() => rig.Runtime.Bus.Publish(ServiceShareData.MessagesID.MSG_STOP_CHECK_OVER_TIME);
 
+    /// <summary>What was raised, with the clock rounded to the 10 ms frame it fired in.</summary>
+    private List<(double, string)> Seen => seen.Select(s => (Math.Round(s.At, 2), s.What)).ToList();
+
     [Fact]
     public void Silence_raises_the_three_messages_at_the_set_times()
     {
         Start(1000);
 
-        rig.Advance(1.099);
+        rig.Advance(1.09);
         Assert.Empty(seen);
-        rig.Advance(0.001);
-        Assert.Equal([(1.1, "near")], seen.Select(s => (Math.Round(s.At, 3), s.What)));
-        rig.Advance(1.499);
+        rig.Advance(0.01);
+        Assert.Equal([(1.1, "near")], Seen);
+        rig.Advance(1.49);
         Assert.Single(seen);
-        rig.Advance(0.001);
-        rig.Advance(6.499);
+        rig.Advance(0.01);
         Assert.Equal(2, seen.Count);
-        rig.Advance(0.001);
+        rig.Advance(6.49);
+        Assert.Equal(2, seen.Count);
+        rig.Advance(0.01);
 
-        Assert.Equal([(1.1, "near"), (2.6, "fix"), (9.1, "cannot")], seen.Select(s => (Math.Round(s.At, 3), s.What)));
+        Assert.Equal([(1.1, "near"), (2.6, "fix"), (9.1, "cannot")], Seen);
         Assert.False(checker.IsCounting);
-        rig.Advance(60);
+        rig.Advance(20);
         Assert.Equal(3, seen.Count);
     }
 
@@ -80,7 +84,7 @@ public sealed class ThinkCheckerTests : IDisposable
         Start(2000);
         rig.Advance(30);
 
-        Assert.Equal([(3.1, "near"), (4.6, "fix"), (11.1, "cannot")], seen.Select(s => (Math.Round(s.At, 3), s.What)));
+        Assert.Equal([(3.1, "near"), (4.6, "fix"), (11.1, "cannot")], Seen);
     }
 
     [Fact]
