@@ -4,7 +4,9 @@ namespace Chuhan.Game.Framework;
 /// Base of every component that subscribes to the bus or owns timers. Its handles live in
 /// <see cref="disposables"/>, a bag made fresh on each activation and emptied on deactivation, so a
 /// disabled component receives nothing and re-enabling it subscribes exactly once again.
-/// Components start disabled; set <see cref="Enabled"/> to activate one.
+/// A component runs while it is <see cref="Enabled"/> and, when it sits on a node, that node is active in
+/// the hierarchy. Standalone components start disabled; <see cref="Node.AddComponent"/> enables by default.
+/// Per-frame and fixed-step hooks are called only for active components on nodes under the frame loop's root.
 /// </summary>
 public abstract class AbsComponent : IDisposable
 {
@@ -18,6 +20,9 @@ public abstract class AbsComponent : IDisposable
     }
 
     public GameRuntime Runtime { get; }
+
+    /// <summary>The node this component sits on, if any.</summary>
+    public Node? Node { get; private set; }
 
     /// <summary>Handles owned by the current activation; null while inactive.</summary>
     protected DisposableBag? disposables { get; private set; }
@@ -57,6 +62,16 @@ public abstract class AbsComponent : IDisposable
         disposables = null;
     }
 
+    /// <summary>Once per frame while active, after tweens and timers, with the scaled frame time in seconds.</summary>
+    protected internal virtual void Update(float deltaTime)
+    {
+    }
+
+    /// <summary>Once per fixed step of scaled time while active, before <see cref="Update"/>.</summary>
+    protected internal virtual void FixedUpdate(float fixedDeltaTime)
+    {
+    }
+
     /// <summary>Handles messages with <paramref name="id"/> while active.</summary>
     protected void Subscribe(int id, Action<MessageBase> handler)
         => Own(Runtime.Bus.Subscribe(id, handler));
@@ -66,6 +81,26 @@ public abstract class AbsComponent : IDisposable
         => Own(Runtime.Bus.Subscribe(id, m => handler((T)m.data!)));
 
     protected void Publish(int id, object? data = null) => Runtime.Bus.Publish(id, data);
+
+    /// <summary>A delayed call owned by this activation.</summary>
+    protected TimerHandle DelayedCall(double delaySeconds, Action action)
+        => Own(Runtime.Scheduler.Delay(delaySeconds, action));
+
+    /// <summary>A repeating timer owned by this activation.</summary>
+    protected TimerHandle RepeatCall(double intervalSeconds, Action action, double? firstDelaySeconds = null, int count = -1)
+        => Own(Runtime.Scheduler.Repeat(intervalSeconds, action, firstDelaySeconds, count));
+
+    /// <summary>A new tween sequence owned by this activation; build it and call Play.</summary>
+    protected TweenSequence NewSequence(Node? target = null)
+        => Own(Runtime.Tweens.Sequence(target));
+
+    /// <summary>Plays one tween owned by this activation.</summary>
+    protected TweenSequence PlayTween(Tweener tweener)
+        => Own(Runtime.Tweens.Play(tweener));
+
+    /// <summary>Starts a background job owned by this activation; its result arrives on the main thread.</summary>
+    protected JobHandle RunJob<T>(Func<CancellationToken, T> work, Action<T> onResult, Action<Exception>? onError = null)
+        => Own(Runtime.Jobs.Run(work, onResult, onError));
 
     /// <summary>Puts <paramref name="handle"/> in the bag; a component that is not active disposes it at once.</summary>
     protected T Own<T>(T handle) where T : IDisposable
@@ -91,15 +126,17 @@ public abstract class AbsComponent : IDisposable
         if (IsDestroyed) return;
         IsDestroyed = true;
         RefreshActive();
+        Node?.ComponentList?.Remove(this);
         GC.SuppressFinalize(this);
     }
 
-    /// <summary>Whether anything outside the component (its node, later) lets it run.</summary>
-    private protected virtual bool HostActive => true;
+    internal void AttachTo(Node node) => Node = node;
 
-    private protected void RefreshActive()
+    internal void RefreshFromNode() => RefreshActive();
+
+    private void RefreshActive()
     {
-        bool shouldRun = enabled && !IsDestroyed && HostActive;
+        bool shouldRun = enabled && !IsDestroyed && (Node?.ActiveInHierarchy ?? true);
         if (shouldRun == active) return;
         active = shouldRun;
         if (shouldRun) OnEnable();

@@ -8,6 +8,7 @@ public sealed class DisposableBag : IDisposable
 {
     private readonly object gate = new();
     private List<IDisposable>? items = new();
+    private int pruneAt = 32;
 
     public bool IsDisposed
     {
@@ -27,6 +28,12 @@ public sealed class DisposableBag : IDisposable
         {
             if (items is not null)
             {
+                if (items.Count >= pruneAt)
+                {
+                    // Long-lived components make many short timers; drop the finished ones.
+                    items.RemoveAll(static i => i is ICancellable { IsActive: false });
+                    pruneAt = Math.Max(32, items.Count * 2);
+                }
                 items.Add(item);
                 return item;
             }
