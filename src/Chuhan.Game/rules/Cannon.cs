@@ -11,6 +11,8 @@ public sealed class Cannon : Piece
     {
     }
 
+    internal override PieceType RuleKind => PieceType.CANNON;
+
     internal override (int dr, int dc)[] ProbeOffsets => Rook.LineOffsets;
 
     internal override bool Reach(ReadOnlySpan<int> cells, int toRow, int toCol)

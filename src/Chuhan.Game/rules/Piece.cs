@@ -132,6 +132,9 @@ public class Piece : IDisposable
 
     // ---- movement rule over a grid of ids (the board's own or a scratch copy) ----
 
+    /// <summary>The kind whose movement rule this class carries; none for a plain piece.</summary>
+    internal virtual PieceType RuleKind => PieceType.EMPTY;
+
     /// <summary>Target offsets (dr, dc) in the order moves are listed.</summary>
     internal virtual (int dr, int dc)[] ProbeOffsets => [];
 
