@@ -184,7 +184,7 @@ public sealed partial class BoardState : IDisposable
 
     // A counter that does not fit an int keeps its default rather than failing the whole load.
     private static bool TryParseCounter(string text, out int value)
-        => int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value);
+        => int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out value);
 
     /// <summary>Loads <paramref name="initFen"/> fresh; with black to play first every " w" becomes " b".</summary>
     public void _ResetBoard(ChessColor myColor, ChessColor playColor, string initFen)
