@@ -182,9 +182,10 @@ public sealed partial class BoardState : IDisposable
     /// <summary>Restores the per-piece check credits; supplied with the game record's rules.</summary>
     partial void LoadCaptureKingCredits(string? PieceCaptureKingYou, string? PieceCaptureKingRival);
 
-    // A counter that does not fit an int keeps its default rather than failing the whole load.
+    // Plain decimal digits only: a signed, oversized or foreign-digit counter keeps its default rather
+    // than failing the load, and what is written back stays a FEN the validator accepts.
     private static bool TryParseCounter(string text, out int value)
-        => int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out value);
+        => int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value);
 
     /// <summary>Loads <paramref name="initFen"/> fresh; with black to play first every " w" becomes " b".</summary>
     public void _ResetBoard(ChessColor myColor, ChessColor playColor, string initFen)
