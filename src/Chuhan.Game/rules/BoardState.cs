@@ -210,6 +210,8 @@ public sealed partial class BoardState : IDisposable
         return FenUtils.ConvertToFENCMLO(fen)!;
     }
 
+    public override string ToString() => _ToFen();
+
     // ---- look-ups ----
 
     public Piece? _GetPieceAt(int row, int col)

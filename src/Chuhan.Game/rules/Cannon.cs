@@ -17,7 +17,7 @@ public sealed class Cannon : Piece
 
     internal override bool Reach(ReadOnlySpan<int> cells, int toRow, int toCol)
     {
-        if ((uint)toRow >= ChessBoardUtils.ROW_NUMBER || (uint)toCol >= ChessBoardUtils.COL_NUMBER) return false;
+        if (!StandsOnBoard(toRow, toCol)) return false;
         int row = position!._row, col = position._col;
         if (toRow == row && toCol == col) return false;
         if (row != toRow && col != toCol) return false;

@@ -161,10 +161,18 @@ public class Piece : IDisposable
     /// <summary>On the board, not the piece's own point, and not holding a piece of the same colour.</summary>
     internal bool BaseRule(ReadOnlySpan<int> cells, int toRow, int toCol)
     {
-        if ((uint)toRow >= ChessBoardUtils.ROW_NUMBER || (uint)toCol >= ChessBoardUtils.COL_NUMBER) return false;
+        if (!StandsOnBoard(toRow, toCol)) return false;
         Position p = position!;
         if (toRow == p._row && toCol == p._col) return false;
         return !IsOwn(cells[toRow * ChessBoardUtils.COL_NUMBER + toCol]);
+    }
+
+    /// <summary>The target is on the board and so is the piece (a piece taken off the board reaches nothing).</summary>
+    internal bool StandsOnBoard(int toRow, int toCol)
+    {
+        if ((uint)toRow >= ChessBoardUtils.ROW_NUMBER || (uint)toCol >= ChessBoardUtils.COL_NUMBER) return false;
+        Position? p = position;
+        return p != null && (uint)p._row < ChessBoardUtils.ROW_NUMBER && (uint)p._col < ChessBoardUtils.COL_NUMBER;
     }
 
     internal bool IsOwn(int id) => id > 0 && PieceUtils.ColorOfId(id) == pieceColor;
