@@ -333,6 +333,9 @@ public sealed class PieceMono : AbsComponent
         {
             anchoredPosition = prePiecePos;
             isValidClickPiece = true;
+            // The press picked the piece up without showing it selected; let it go, so that the tap that
+            // may follow selects it with its marker and dots instead of being refused as already selected.
+            boardManager?._UnSelectPiece(false);
         }
     }
 
