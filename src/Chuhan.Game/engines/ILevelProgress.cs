@@ -1,0 +1,19 @@
+namespace Chuhan.Game.Engines;
+
+/// <summary>The player's recorded progress that decides which levels are open.</summary>
+public interface ILevelProgress
+{
+    /// <summary>The level was unlocked explicitly (for example by a rewarded ad).</summary>
+    bool IsUnlockLevel(LEVEL level);
+
+    /// <summary>Number of recorded wins at the level.</summary>
+    int GetStatiticsWin(LEVEL level);
+}
+
+/// <summary>A player with nothing recorded: nothing unlocked, no wins.</summary>
+public sealed class NewPlayerProgress : ILevelProgress
+{
+    public bool IsUnlockLevel(LEVEL level) => false;
+
+    public int GetStatiticsWin(LEVEL level) => 0;
+}
