@@ -62,6 +62,8 @@ public sealed partial class Position
     public int PieceAt(int sq) => board[sq];
     public int KingSquare(int color) => kingSq[color];
     public int SlotSquare(int slot) => slotSq[slot];
+    /// <summary>Slot of the piece on the point (it follows the piece as it moves), -1 when empty.</summary>
+    public int SlotAt(int sq) => slotAt[sq];
     public bool InCheckNow => checks[HistoryPly];
     public int LastMove => HistoryPly > 0 ? moves[HistoryPly] : Move.None;
     public int CapturedAt(int ply) => captured[ply];
