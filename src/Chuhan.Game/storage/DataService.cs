@@ -29,7 +29,17 @@ public sealed partial class DataService : IDisposable
 
         if (!File.Exists(DatabasePath)) Install(prepared);
         connection = Open();
-        if (!IsHealthy(connection))
+        bool healthy;
+        try
+        {
+            healthy = IsHealthy(connection);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        if (!healthy)
         {
             connection.Dispose();
             SetAside();
