@@ -1,0 +1,139 @@
+using System.Diagnostics;
+using Chuhan.Game.Engines;
+using Chuhan.Game.Engines.Builtin;
+using static Chuhan.Game.Engines.Builtin.BuiltinSearch_AI;
+using static Chuhan.Game.Tests.Engines.Builtin.SearcherFixture;
+
+namespace Chuhan.Game.Tests.Engines.Builtin;
+
+[Collection(BuiltinSearchCollection.Name)]
+public class SearchTests
+{
+    private const string MIDDLE_GAME = "r1bakab1r/9/1cn3nc1/p1p1p1p1p/9/2P6/P3P1P1P/1CN3NC1/9/R1BAKAB1R w";
+
+    [Fact]
+    public void Mate_in_one_is_found_in_the_first_iteration()
+    {
+        BuiltinSearchEngine engine = Load("3k5/R8/9/9/9/9/9/9/9/1R2K4 w");
+        string move = engine.getBestMove(BuiltinSearchThinkType.THINK_WITHOUT_BOOK, 30);
+        Assert.Equal(MATE_VALUE - 1, engine.m_builtinSearch!.vlResult);
+        // b0b9 and b0d0 both mate.
+        Assert.Contains(ToCoord(move), new[] { "b0b9", "b0d0" });
+        Assert.True(pos.MakeMove(Mv(ToCoord(move))));
+        Assert.Empty(LegalMoves());
+    }
+
+    [Fact]
+    public void Mate_in_two_is_found()
+    {
+        BuiltinSearchEngine engine = Load("9/4k4/R8/9/9/9/9/9/9/1R1K5 w");
+        string move = engine.getBestMove(BuiltinSearchThinkType.THINK_WITHOUT_BOOK, 30);
+        Assert.True(engine.m_builtinSearch!.vlResult > WIN_VALUE);
+        Assert.True(pos.MakeMove(Mv(ToCoord(move))));
+        List<int> replies = LegalMoves();
+        Assert.NotEmpty(replies);
+        foreach (int reply in replies)
+        {
+            Assert.True(pos.MakeMove(reply));
+            Assert.True(HasMateInOne(), $"no mate after {ToCoord(_builtin2digits(reply))}");
+            pos.UndoMakeMove();
+        }
+    }
+
+    [Fact]
+    public void Only_legal_move_comes_back_at_once()
+    {
+        // Red's king may only step up: the extra black rook covers the e-file.
+        BuiltinSearchEngine engine = Load("rnbakabnr/9/1c5c1/p1p1p1p1p/4r4/9/9/9/9/3K5 w");
+        Assert.Single(LegalMoves());
+        var watch = Stopwatch.StartNew();
+        string move = engine.getBestMove(BuiltinSearchThinkType.THINK_ALL, 60);
+        watch.Stop();
+        Assert.Equal("d0d1", ToCoord(move));
+        Assert.Equal(0, engine.m_builtinSearch!.vlResult); // no iteration ran
+        Assert.True(watch.ElapsedMilliseconds < 1000, $"{watch.ElapsedMilliseconds} ms");
+    }
+
+    [Fact]
+    public void No_legal_move_gives_an_empty_answer()
+    {
+        BuiltinSearchEngine engine = Load("3k5/R8/9/9/9/9/9/9/9/1R2K4 w");
+        Assert.True(pos.MakeMove(Mv("b0b9")));
+        Assert.Empty(LegalMoves());
+        Assert.True(engine._InputFen("1R1k5/R8/9/9/9/9/9/9/9/4K4 b"));
+        Assert.Equal("", engine.getBestMove(BuiltinSearchThinkType.THINK_ALL, 1));
+    }
+
+    [Fact]
+    public void Time_limit_is_honoured_at_depth_8()
+    {
+        BuiltinSearchEngine engine = Load(MIDDLE_GAME);
+        engine.m_builtinSearch!.set_search_depth(8);
+        var watch = Stopwatch.StartNew();
+        string move = engine.getBestMove(BuiltinSearchThinkType.THINK_WITHOUT_BOOK, 1);
+        watch.Stop();
+        Assert.Contains(Mv(ToCoord(move)), LegalMoves());
+        // Generous bound: the exact overshoot is measured by the bench tool.
+        Assert.True(watch.ElapsedMilliseconds < 1600, $"{watch.ElapsedMilliseconds} ms");
+    }
+
+    [Fact]
+    public void Stop_from_another_thread_ends_the_search()
+    {
+        BuiltinSearchEngine engine = Load(MIDDLE_GAME);
+        engine.m_builtinSearch!.set_search_depth(LIMIT_DEPTH);
+        var watch = Stopwatch.StartNew();
+        string? result = null;
+        var worker = new Thread(() => result = engine.getBestMove(BuiltinSearchThinkType.THINK_WITHOUT_BOOK, 120));
+        worker.Start();
+        Thread.Sleep(300);
+        Assert.True(worker.IsAlive);
+        long stoppedAt = watch.ElapsedMilliseconds;
+        engine._StopThink();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
+        long afterStop = watch.ElapsedMilliseconds - stoppedAt;
+        Assert.True(afterStop < 1000, $"{afterStop} ms after the stop");
+        Assert.Contains(Mv(ToCoord(result!)), LegalMoves());
+    }
+
+    [Fact]
+    public void Level_sets_the_search_depth()
+    {
+        BuiltinSearchEngine engine = Load(START_FEN, LEVEL.AMATEUR);
+        Assert.Equal(2, m_searchDepth);
+        engine._SetLevel(LEVEL.INVINCIBLE);
+        Assert.Equal(8, m_searchDepth);
+        m_searchDepth = 3;
+        engine._SetLevel(LEVEL.INVINCIBLE); // same level again: nothing happens
+        Assert.Equal(3, m_searchDepth);
+        engine._SetLevel(LEVEL.PRO_1);
+        Assert.Equal(5, m_searchDepth);
+    }
+
+    [Theory]
+    [InlineData("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w extra fields", true)]
+    [InlineData("not a fen", false)]
+    [InlineData("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR/9 w", false)] // 11 rows
+    [InlineData("rnbakabnrr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w", false)] // 10 cells
+    [InlineData("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKAB1R1 w", false)]
+    public void Fen_intake_accepts_or_rejects(string fen, bool ok)
+    {
+        BuiltinSearchEngine engine = Load("4k4/9/9/9/9/9/9/9/9/4K4 w");
+        ZobristStruct before = pos.zobr;
+        Assert.Equal(ok, engine._InputFen(fen));
+        if (!ok) Assert.Equal(before, pos.zobr);
+        else Assert.Equal(888, pos.vlWhite);
+    }
+
+    private static bool HasMateInOne()
+    {
+        foreach (int mv in LegalMoves())
+        {
+            pos.MakeMove(mv);
+            bool mated = LegalMoves().Count == 0;
+            pos.UndoMakeMove();
+            if (mated) return true;
+        }
+        return false;
+    }
+}
