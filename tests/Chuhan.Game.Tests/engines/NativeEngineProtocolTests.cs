@@ -41,6 +41,21 @@ public sealed class NativeEngineProtocolTests : IDisposable
     }
 
     [Fact]
+    public void A_load_asked_from_a_worker_runs_on_the_main_thread()
+    {
+        var worker = new Thread(() => rig.Native._LoadEngine(LEVEL.AMATEUR));
+        worker.Start();
+        worker.Join();
+
+        Assert.Null(rig.Native.computerPlayer);
+        Assert.Empty(Lib.Calls);
+        rig.Pump();
+
+        Assert.IsType<CComputerPlayer>(rig.Native.computerPlayer);
+        Assert.Equal(["init", "startup 1"], Lib.Calls);
+    }
+
+    [Fact]
     public void Without_ucciok_no_probe_is_sent_and_the_player_never_gets_ready()
     {
         Lib.AnswerUcciok = false;
