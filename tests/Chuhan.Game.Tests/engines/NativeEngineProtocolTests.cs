@@ -253,4 +253,26 @@ public sealed class NativeEngineProtocolTests : IDisposable
         // The think time stays that of the level loaded.
         Assert.Equal(330, rig.Native.timeByLevel);
     }
+
+    [Fact]
+    public void Malformed_reply_lines_never_throw_and_only_bestmove_lines_publish()
+    {
+        LoadAndHandshake(LEVEL.AMATEUR);
+        var random = new Random(20261223);
+        string[] words = ["bestmove", "ponder", "readyok", "bye", "ucciok", "fen_no_ok", "nnue_ok", "nnue_error",
+            "info", "depth", "h2e2", "", " ", "\t", "\u0000", "\u00e9", "(none)", "bestmove\tx"];
+        int expected = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            int n = random.Next(0, 6);
+            var line = string.Join(random.Next(2) == 0 ? " " : "  ",
+                Enumerable.Range(0, n).Select(_ => words[random.Next(words.Length)]));
+            string[] tokens = line.Trim().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (tokens.Length >= 2 && tokens[0] == "bestmove" && !rig.Host.IsBlockEngine) expected++;
+            rig.Native._ProcessMessageInGui(line);
+        }
+        rig.Pump();
+
+        Assert.Equal(expected, rig.BestMoves.Count);
+    }
 }
