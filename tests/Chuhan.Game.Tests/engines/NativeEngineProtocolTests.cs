@@ -56,6 +56,17 @@ public sealed class NativeEngineProtocolTests : IDisposable
     }
 
     [Fact]
+    public void Two_loads_before_the_first_switch_finished_start_only_the_last_engine()
+    {
+        rig.Native._LoadEngine(LEVEL.AMATEUR);
+        rig.Native._LoadEngine(LEVEL.PRO_1);
+        rig.Pump();
+
+        Assert.IsType<EComputerPlayer>(rig.Native.computerPlayer);
+        Assert.Equal(["init", "startup 2"], Lib.Calls);
+    }
+
+    [Fact]
     public void Without_ucciok_no_probe_is_sent_and_the_player_never_gets_ready()
     {
         Lib.AnswerUcciok = false;
