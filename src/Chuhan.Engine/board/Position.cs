@@ -20,6 +20,8 @@ public sealed partial class Position
     /// <summary>Occupancy of each rank (bit = column) and each file (bit = row).</summary>
     internal readonly int[] rankBits = new int[Rows];
     internal readonly int[] fileBits = new int[Cols];
+    /// <summary>Pieces on the board per piece code.</summary>
+    internal readonly int[] pieceCount = new int[16];
 
     private IPieceSquareScores psq;
 
@@ -62,6 +64,8 @@ public sealed partial class Position
     public int PieceAt(int sq) => board[sq];
     public int KingSquare(int color) => kingSq[color];
     public int SlotSquare(int slot) => slotSq[slot];
+    /// <summary>Slot of the piece on the point (it follows the piece as it moves), -1 when empty.</summary>
+    public int SlotAt(int sq) => slotAt[sq];
     public bool InCheckNow => checks[HistoryPly];
     public int LastMove => HistoryPly > 0 ? moves[HistoryPly] : Move.None;
     public int CapturedAt(int ply) => captured[ply];
@@ -73,6 +77,7 @@ public sealed partial class Position
         Array.Clear(slotSq);
         Array.Clear(rankBits);
         Array.Clear(fileBits);
+        Array.Clear(pieceCount);
         kingSq[0] = kingSq[1] = 0;
         SideToMove = Red;
         HistoryPly = 0;
@@ -90,6 +95,7 @@ public sealed partial class Position
         kingSq[1] = other.kingSq[1];
         Array.Copy(other.rankBits, rankBits, Rows);
         Array.Copy(other.fileBits, fileBits, Cols);
+        Array.Copy(other.pieceCount, pieceCount, 16);
         int n = other.HistoryPly + 1;
         Array.Copy(other.keys, keys, n);
         Array.Copy(other.moves, moves, n);
@@ -143,6 +149,7 @@ public sealed partial class Position
             slotSq[s] = sq;
             slotAt[sq] = s;
             board[sq] = piece;
+            pieceCount[piece]++;
             Toggle(sq);
             if (TypeOf(piece) == King) kingSq[color] = sq;
             return true;
@@ -196,6 +203,7 @@ public sealed partial class Position
             mg -= mgT[(victim << 8) | to];
             eg -= egT[(victim << 8) | to];
             Phase -= psq.PhaseWeight[victim];
+            pieceCount[victim]--;
             lastIrreversible[hp] = hp;
         }
         else
@@ -249,6 +257,7 @@ public sealed partial class Position
             board[to] = victim;
             slotAt[to] = vs;
             slotSq[vs] = to;
+            pieceCount[victim]++;
         }
         else
         {
@@ -397,14 +406,10 @@ public sealed partial class Position
     /// <summary>True when the side has a rook, horse or cannon (null-move pruning is unsafe without one).</summary>
     public bool HasMajorPieces(int color)
     {
-        int baseSlot = color * SlotsPerSide;
-        for (int s = baseSlot; s < baseSlot + SlotsPerSide; s++)
-        {
-            int sq = slotSq[s];
-            if (sq == 0) continue;
-            int t = TypeOf(board[sq]);
-            if (t is Rook or Horse or Cannon) return true;
-        }
-        return false;
+        int c = color << 3;
+        return pieceCount[c | Rook] + pieceCount[c | Horse] + pieceCount[c | Cannon] > 0;
     }
+
+    /// <summary>Number of pieces of that code (colour and kind) on the board.</summary>
+    public int CountOf(int piece) => pieceCount[piece];
 }

@@ -32,23 +32,9 @@ public static class Evaluator
         int mg = pos.Mg, eg = pos.Eg;
 
         // Defenders first: king safety of each side depends on the other's count.
-        int redAdv = 0, redEle = 0, blackAdv = 0, blackEle = 0;
-        for (int s = 0; s < 2 * Position.SlotsPerSide; s++)
-        {
-            int sq = slots[s];
-            if (sq == 0) continue;
-            int t = TypeOf(b[sq]);
-            if (t == Advisor)
-            {
-                if (s < Position.SlotsPerSide) redAdv++;
-                else blackAdv++;
-            }
-            else if (t == Elephant)
-            {
-                if (s < Position.SlotsPerSide) redEle++;
-                else blackEle++;
-            }
-        }
+        int[] counts = pos.pieceCount;
+        int redAdv = counts[Advisor], redEle = counts[Elephant];
+        int blackAdv = counts[8 | Advisor], blackEle = counts[8 | Elephant];
 
         int rookMobMg = p[EvalParams.W.RookMobilityMg], rookMobEg = p[EvalParams.W.RookMobilityEg];
         int horseMobMg = p[EvalParams.W.HorseMobilityMg], horseMobEg = p[EvalParams.W.HorseMobilityEg];

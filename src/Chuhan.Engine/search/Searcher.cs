@@ -443,7 +443,8 @@ internal sealed class Searcher
                 // Far above beta on material alone: the positional terms will not bring it back.
                 int quick = Evaluator.Quick(pos, ev);
                 if (quick - LazyMargin >= beta) return quick - LazyMargin;
-                standPat = Evaluate();
+                // Far below alpha: an upper bound is all that is needed.
+                standPat = quick + LazyMargin <= alpha ? quick + LazyMargin : Evaluate();
             }
             if (standPat >= beta) return standPat;
             if (standPat > alpha) alpha = standPat;
@@ -462,9 +463,8 @@ internal sealed class Searcher
             {
                 // Bad captures come last in the picker; none of them are worth searching here.
                 if (mp.InQuietStage) break;
+                // Losing captures were already held back by the picker, which never returns them here.
                 if (standPat + Position.SeeValue[victim & 7] + 200 < alpha) continue;
-                int attacker = pos.PieceAt(Move.From(m)) & 7;
-                if (Position.SeeValue[attacker] > Position.SeeValue[victim & 7] && pos.See(m) < 0) continue;
             }
             if (!pos.TryMakeMove(m)) continue;
             ctx.Tt.Prefetch(pos.Key);
