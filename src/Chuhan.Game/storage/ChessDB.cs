@@ -117,8 +117,9 @@ public sealed partial class ChessDB : IDisposable
     private void _InitDatabase()
     {
         DataService db = dataService!;
-        // A freshly reinstalled file is at the prepared layout whatever version was stored before.
-        float x = db.WasReinstalled ? 0f : host.GetDatabaseVersion();
+        // A freshly (re)installed file is at the prepared layout whatever version the settings remember,
+        // e.g. when the database file went missing but the preferences stayed.
+        float x = db.WasInstalled || db.WasReinstalled ? 0f : host.GetDatabaseVersion();
         if (x >= Setting.version) return;
         DeleteOldDatabase();
         if (x < 5) db.UpdateSchemaLessThanv5();
