@@ -161,6 +161,11 @@ public static partial class GameData
 
     public static void SetLastGameVersion(string version) => EncryptedPlayerPrefs.SetString(K.KEY_LAST_APP_VERSION, version);
 
+    /// <summary>The cloud book's base URL; <paramref name="defaultUrl"/> until one is stored. Empty means off.</summary>
+    public static string GetCloudBookUrl(string defaultUrl) => EncryptedPlayerPrefs.GetString(K.KEY_CLOUD_BOOK_URL, defaultUrl);
+
+    public static void SetCloudBookUrl(string? url) => EncryptedPlayerPrefs.SetString(K.KEY_CLOUD_BOOK_URL, url?.Trim() ?? "");
+
     // Unlock flags.
     public static string UnlockLevelKey(int level)
         => string.Format(CultureInfo.InvariantCulture, "{0}_{1}", K.KEY_UNLOCK_LEVEL, level);
