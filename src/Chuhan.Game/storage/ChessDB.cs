@@ -77,10 +77,13 @@ public sealed partial class ChessDB : IDisposable
     /// <summary>Null until <see cref="Start"/>.</summary>
     public DataService? DataService => dataService;
 
+    /// <summary>Text key of the notice shown when <see cref="WasDatabaseReset"/> is true.</summary>
+    public const string TEXT_DATABASE_RESET = "TEXT_DATABASE_RESET";
+
     /// <summary>
     /// The database file found at start-up was unreadable and was replaced by the prepared copy; the
-    /// old file is kept at <see cref="DataService.SetAsidePath"/>. The home screen tells the user that
-    /// games in progress, finished games and saved positions were reset.
+    /// old file is kept at <see cref="DataService.SetAsidePath"/>. The home screen tells the user
+    /// (<see cref="TEXT_DATABASE_RESET"/>) that games in progress, finished games and saved positions were reset.
     /// </summary>
     public bool WasDatabaseReset => dataService?.WasReinstalled == true;
 
