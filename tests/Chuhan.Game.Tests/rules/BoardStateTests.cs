@@ -255,10 +255,10 @@ public class BoardStateTests
 
 public class BoardStateCopyAndLookupTests
 {
-    [Fact]
-    public void Clone_CopiesTheListedFieldsAndLeavesTheOthers()
+    /// <summary>Black to move with counters, a last move, check counts and every player and view setting away from its default.</summary>
+    private static BoardState LoadWithEverySettingChanged()
     {
-        using BoardState board = new()
+        BoardState board = new()
         {
             MyColor = ChessColor.BLACK,
             MyFirstColor = ChessColor.BLACK,
@@ -267,6 +267,13 @@ public class BoardStateCopyAndLookupTests
             IsWhitePlayFirst = false,
         };
         board.FromFen("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR b - - 5 7", "h2e2", 12, 3, 4, null, null);
+        return board;
+    }
+
+    [Fact]
+    public void Clone_CopiesTheListedFieldsAndLeavesTheOthers()
+    {
+        using BoardState board = LoadWithEverySettingChanged();
         Piece rook = board._GetPieceAt(0, 0)!;
         rook.SelectPiece();
         rook._AddCapture();
@@ -296,15 +303,7 @@ public class BoardStateCopyAndLookupTests
     [Fact]
     public void ClearBoard_ResetsThePositionButKeepsTheViewAndPlayerSettings()
     {
-        using BoardState board = new()
-        {
-            MyColor = ChessColor.BLACK,
-            MyFirstColor = ChessColor.BLACK,
-            IsFlipBoard = true,
-            IsFlipPieces = true,
-            IsWhitePlayFirst = false,
-        };
-        board.FromFen("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR b - - 5 7", "h2e2", 12, 3, 4, null, null);
+        using BoardState board = LoadWithEverySettingChanged();
         board._UpdatePieceMove(board._GetPieceAt(2, 7)!, null, 2, 4, true);
 
         board._ClearBoard();
