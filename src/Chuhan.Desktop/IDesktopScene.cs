@@ -2,11 +2,11 @@ using Chuhan.Desktop.Rendering;
 
 namespace Chuhan.Desktop;
 
-/// <summary>What the window shows: advanced once per frame, then drawn in layout units.</summary>
+/// <summary>What the window shows: advanced once per frame, then drawn.</summary>
 public interface IDesktopScene : IDisposable
 {
-    /// <summary>Runs one frame of the game: input already routed, <paramref name="dt"/> in seconds.</summary>
-    void Update(float dt);
+    /// <summary>Runs one frame of the game (input included); <paramref name="dt"/> in seconds.</summary>
+    void Update(float dt, Letterbox box);
 
     void Draw(DrawContext context);
 

@@ -31,7 +31,7 @@ public static class Bench
     public static (long nodes, long nps) Run(TextWriter output, int depth = DefaultDepth, int threads = 1)
     {
         using var pool = new SearchPool(64, threads);
-        long totalNodes = 0;
+        long totalNodes = 0, searchMs = 0;
         var sw = Stopwatch.StartNew();
         var pos = new Position(pool.EvalParams);
         foreach (string fen in Positions)
@@ -44,11 +44,12 @@ public static class Bench
             pool.NewGame();
             SearchResult r = pool.SearchSync(pos, new SearchLimits { Depth = depth });
             totalNodes += r.Nodes;
+            searchMs += r.ElapsedMs;
             output.WriteLine($"{fen}: bestmove {Move.ToText(r.BestMove)} score {r.Score} depth {r.Depth} nodes {r.Nodes}");
         }
-        long ms = Math.Max(1, sw.ElapsedMilliseconds);
+        long ms = Math.Max(1, searchMs);
         long nps = totalNodes * 1000 / ms;
-        output.WriteLine($"time {ms} ms");
+        output.WriteLine($"time {ms} ms searching, {sw.ElapsedMilliseconds} ms in all");
         output.WriteLine($"bench: {totalNodes} nodes {nps} nps");
         return (totalNodes, nps);
     }

@@ -27,6 +27,7 @@ public sealed class ArtworkPainter
                 if (key == ArtworkKeys.PieceBackground(bg, red)) { pieces.PaintDisc(bg, red, w, h); return true; }
             }
         }
+        if (key == BoardScreen.SCREEN_BACKGROUND) { ScreenBackground.Paint(w, h); return true; }
         if (key.StartsWith("HINT/", StringComparison.Ordinal)) return MarkerPainter.TryPaint(key[5..], w, h);
         if (key.StartsWith("PIECES/", StringComparison.Ordinal)) return PaintIcon(key, w, h);
         return false;

@@ -15,11 +15,17 @@ public sealed partial class Position
 
     public int GenerateAll(int[] list, int n) => Generate(list, n, true, true);
 
-    private int Generate(int[] list, int n, bool caps, bool quiets)
+    private unsafe int Generate(int[] moveList, int n, bool caps, bool quiets)
+    {
+        fixed (int* list = moveList)
+        fixed (int* b = board)
+        fixed (bool* inb = InBoard)
+            return Generate(list, b, inb, n, caps, quiets);
+    }
+
+    private unsafe int Generate(int* list, int* b, bool* inb, int n, bool caps, bool quiets)
     {
         int side = SideToMove;
-        int[] b = board;
-        bool[] inb = InBoard;
         int baseSlot = side * SlotsPerSide;
         int enemyBit = (side ^ 1) << 3;
         for (int s = baseSlot; s < baseSlot + SlotsPerSide; s++)
@@ -29,50 +35,53 @@ public sealed partial class Position
             switch (TypeOf(b[from]))
             {
                 case Rook:
-                    for (int d = 0; d < 4; d++)
-                    {
-                        int step = KingSteps[d];
-                        int to = from + step;
-                        while (inb[to] && b[to] == 0)
-                        {
-                            if (quiets) list[n++] = from | (to << 8);
-                            to += step;
-                        }
-                        if (caps && inb[to] && (b[to] & 8) == enemyBit) list[n++] = from | (to << 8);
-                    }
-                    break;
                 case Cannon:
-                    for (int d = 0; d < 4; d++)
+                {
+                    bool rook = (b[from] & 7) == Rook;
+                    int r = (from >> 4) - 3, c = (from & 15) - 3;
+                    int ri = (c << 10) | rankBits[r], fi = (r << 10) | fileBits[c];
+                    int lo = LineTables.RankFirstLow[ri], hi = LineTables.RankFirstHigh[ri];
+                    int up = LineTables.FileFirstLow[fi], down = LineTables.FileFirstHigh[fi];
+                    if (quiets)
                     {
-                        int step = KingSteps[d];
-                        int to = from + step;
-                        while (inb[to] && b[to] == 0)
+                        for (int x = lo + 1; x < c; x++) list[n++] = from | ((from + x - c) << 8);
+                        for (int x = c + 1; x < hi; x++) list[n++] = from | ((from + x - c) << 8);
+                        for (int y = up + 1; y < r; y++) list[n++] = from | ((from + ((y - r) << 4)) << 8);
+                        for (int y = r + 1; y < down; y++) list[n++] = from | ((from + ((y - r) << 4)) << 8);
+                    }
+                    if (caps)
+                    {
+                        if (!rook)
                         {
-                            if (quiets) list[n++] = from | (to << 8);
-                            to += step;
+                            lo = LineTables.RankSecondLow[ri];
+                            hi = LineTables.RankSecondHigh[ri];
+                            up = LineTables.FileSecondLow[fi];
+                            down = LineTables.FileSecondHigh[fi];
                         }
-                        if (!caps || !inb[to]) continue;
-                        to += step;
-                        while (inb[to] && b[to] == 0) to += step;
-                        if (inb[to] && (b[to] & 8) == enemyBit) list[n++] = from | (to << 8);
+                        int t;
+                        if (lo >= 0 && (b[t = from + lo - c] & 8) == enemyBit && b[t] != 0) list[n++] = from | (t << 8);
+                        if (hi < Cols && (b[t = from + hi - c] & 8) == enemyBit && b[t] != 0) list[n++] = from | (t << 8);
+                        if (up >= 0 && (b[t = from + ((up - r) << 4)] & 8) == enemyBit && b[t] != 0) list[n++] = from | (t << 8);
+                        if (down < Rows && (b[t = from + ((down - r) << 4)] & 8) == enemyBit && b[t] != 0) list[n++] = from | (t << 8);
                     }
                     break;
+                }
                 case Horse:
                     for (int i = 0; i < 8; i++)
                     {
                         int to = from + HorseJumps[i];
                         if (!inb[to] || b[from + HorseLegs[i]] != 0) continue;
-                        n = AddStep(list, n, from, to, caps, quiets, enemyBit);
+                        n = AddStep(list, b, n, from, to, caps, quiets, enemyBit);
                     }
                     break;
                 case Pawn:
                 {
                     int to = from + Forward(side);
-                    if (inb[to]) n = AddStep(list, n, from, to, caps, quiets, enemyBit);
+                    if (inb[to]) n = AddStep(list, b, n, from, to, caps, quiets, enemyBit);
                     if (Crossed(side, from))
                     {
-                        if (inb[from - 1]) n = AddStep(list, n, from, from - 1, caps, quiets, enemyBit);
-                        if (inb[from + 1]) n = AddStep(list, n, from, from + 1, caps, quiets, enemyBit);
+                        if (inb[from - 1]) n = AddStep(list, b, n, from, from - 1, caps, quiets, enemyBit);
+                        if (inb[from + 1]) n = AddStep(list, b, n, from, from + 1, caps, quiets, enemyBit);
                     }
                     break;
                 }
@@ -80,14 +89,14 @@ public sealed partial class Position
                     for (int d = 0; d < 4; d++)
                     {
                         int to = from + KingSteps[d];
-                        if (InPalace[side][to]) n = AddStep(list, n, from, to, caps, quiets, enemyBit);
+                        if (InPalace[side][to]) n = AddStep(list, b, n, from, to, caps, quiets, enemyBit);
                     }
                     break;
                 case Advisor:
                     for (int d = 0; d < 4; d++)
                     {
                         int to = from + AdvisorSteps[d];
-                        if (InPalace[side][to]) n = AddStep(list, n, from, to, caps, quiets, enemyBit);
+                        if (InPalace[side][to]) n = AddStep(list, b, n, from, to, caps, quiets, enemyBit);
                     }
                     break;
                 case Elephant:
@@ -96,7 +105,7 @@ public sealed partial class Position
                         int step = ElephantSteps[d];
                         int to = from + step;
                         if (inb[to] && OwnHalf[side][to] && b[from + step / 2] == 0)
-                            n = AddStep(list, n, from, to, caps, quiets, enemyBit);
+                            n = AddStep(list, b, n, from, to, caps, quiets, enemyBit);
                     }
                     break;
             }
@@ -104,7 +113,8 @@ public sealed partial class Position
         return n;
     }
 
-    private int AddStep(int[] list, int n, int from, int to, bool caps, bool quiets, int enemyBit)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe int AddStep(int* list, int* board, int n, int from, int to, bool caps, bool quiets, int enemyBit)
     {
         int t = board[to];
         if (t == 0)

@@ -57,6 +57,9 @@ public sealed partial class Position
         return seeGain[0];
     }
 
+    /// <summary>Point of a piece of <paramref name="color"/> that attacks the point (the cheapest), 0 when none.</summary>
+    public int AttackerOf(int sq, int color) => LeastValuableAttacker(sq, color);
+
     private int LeastValuableAttacker(int sq, int color)
     {
         int[] b = board;

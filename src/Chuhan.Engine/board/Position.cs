@@ -17,6 +17,11 @@ public sealed partial class Position
     /// <summary>Point of each slot (0 when the piece is off the board); slots 0-15 red, 16-31 black.</summary>
     internal readonly int[] slotSq = new int[2 * SlotsPerSide];
     internal readonly int[] kingSq = new int[2];
+    /// <summary>Occupancy of each rank (bit = column) and each file (bit = row).</summary>
+    internal readonly int[] rankBits = new int[Rows];
+    internal readonly int[] fileBits = new int[Cols];
+    /// <summary>Pieces on the board per piece code.</summary>
+    internal readonly int[] pieceCount = new int[16];
 
     private IPieceSquareScores psq;
 
@@ -59,6 +64,8 @@ public sealed partial class Position
     public int PieceAt(int sq) => board[sq];
     public int KingSquare(int color) => kingSq[color];
     public int SlotSquare(int slot) => slotSq[slot];
+    /// <summary>Slot of the piece on the point (it follows the piece as it moves), -1 when empty.</summary>
+    public int SlotAt(int sq) => slotAt[sq];
     public bool InCheckNow => checks[HistoryPly];
     public int LastMove => HistoryPly > 0 ? moves[HistoryPly] : Move.None;
     public int CapturedAt(int ply) => captured[ply];
@@ -68,6 +75,9 @@ public sealed partial class Position
         Array.Clear(board);
         Array.Fill(slotAt, -1);
         Array.Clear(slotSq);
+        Array.Clear(rankBits);
+        Array.Clear(fileBits);
+        Array.Clear(pieceCount);
         kingSq[0] = kingSq[1] = 0;
         SideToMove = Red;
         HistoryPly = 0;
@@ -83,6 +93,9 @@ public sealed partial class Position
         Array.Copy(other.slotSq, slotSq, slotSq.Length);
         kingSq[0] = other.kingSq[0];
         kingSq[1] = other.kingSq[1];
+        Array.Copy(other.rankBits, rankBits, Rows);
+        Array.Copy(other.fileBits, fileBits, Cols);
+        Array.Copy(other.pieceCount, pieceCount, 16);
         int n = other.HistoryPly + 1;
         Array.Copy(other.keys, keys, n);
         Array.Copy(other.moves, moves, n);
@@ -136,10 +149,20 @@ public sealed partial class Position
             slotSq[s] = sq;
             slotAt[sq] = s;
             board[sq] = piece;
+            pieceCount[piece]++;
+            Toggle(sq);
             if (TypeOf(piece) == King) kingSq[color] = sq;
             return true;
         }
         return false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Toggle(int sq)
+    {
+        int r = (sq >> 4) - 3, c = (sq & 15) - 3;
+        rankBits[r] ^= 1 << c;
+        fileBits[c] ^= 1 << r;
     }
 
     /// <summary>Resets the history so the current position is ply 0 (used after set-up).</summary>
@@ -180,12 +203,15 @@ public sealed partial class Position
             mg -= mgT[(victim << 8) | to];
             eg -= egT[(victim << 8) | to];
             Phase -= psq.PhaseWeight[victim];
+            pieceCount[victim]--;
             lastIrreversible[hp] = hp;
         }
         else
         {
             lastIrreversible[hp] = TypeOf(piece) == Pawn ? hp : lastIrreversible[hp - 1];
+            Toggle(to);
         }
+        Toggle(from);
         int slot = slotAt[from];
         slotAt[to] = slot;
         slotAt[from] = -1;
@@ -199,7 +225,19 @@ public sealed partial class Position
         Key = k;
         keys[hp] = k;
         SideToMove ^= 1;
-        checks[hp] = InCheck(SideToMove);
+        int enemyKing = kingSq[SideToMove];
+        checks[hp] = (TypeOf(piece) == Horse || Near(enemyKing, from) || Near(enemyKing, to)) && IsAttacked(enemyKing, SideToMove ^ 1);
+    }
+
+    /// <summary>
+    /// Whether a change on <paramref name="sq"/> can open or close an attack on the king there: same rank,
+    /// same file (rooks, cannons and their screens, facing kings, pawns) or a diagonal neighbour (horse legs).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Near(int king, int sq)
+    {
+        int d = king - sq;
+        return (d & 15) == 0 || (king >> 4) == (sq >> 4) || d is 15 or 17 or -15 or -17;
     }
 
     public void UndoMove()
@@ -212,17 +250,20 @@ public sealed partial class Position
         board[from] = piece;
         slotAt[from] = slot;
         slotSq[slot] = from;
+        Toggle(from);
         if (victim != 0)
         {
             int vs = capturedSlot[hp];
             board[to] = victim;
             slotAt[to] = vs;
             slotSq[vs] = to;
+            pieceCount[victim]++;
         }
         else
         {
             board[to] = 0;
             slotAt[to] = -1;
+            Toggle(to);
         }
         if (TypeOf(piece) == King) kingSq[ColorOf(piece)] = from;
         SideToMove ^= 1;
@@ -236,8 +277,12 @@ public sealed partial class Position
     /// <summary>Makes the move and keeps it only when the mover's king is then safe.</summary>
     public bool TryMakeMove(int move)
     {
+        bool wasInCheck = checks[HistoryPly];
         MakeMove(move);
-        if (InCheck(SideToMove ^ 1))
+        int mover = SideToMove ^ 1;
+        int king = kingSq[mover];
+        int from = Move.From(move), to = Move.To(move);
+        if ((wasInCheck || king == to || Near(king, from) || Near(king, to)) && IsAttacked(king, SideToMove))
         {
             UndoMove();
             return false;
@@ -276,33 +321,54 @@ public sealed partial class Position
     /// True when a rook, cannon, horse or pawn of <paramref name="by"/> attacks the point, or its king sees
     /// it along an open file (which is how facing kings are caught).
     /// </summary>
-    public bool IsAttacked(int sq, int by)
+    public unsafe bool IsAttacked(int sq, int by)
     {
-        int[] b = board;
-        int rook = (by << 3) | Rook, cannon = (by << 3) | Cannon, king = (by << 3) | King;
-        int horse = (by << 3) | Horse, pawn = (by << 3) | Pawn;
-        bool[] inb = InBoard;
-
-        for (int d = 0; d < 4; d++)
+        fixed (int* b = board)
         {
-            int step = KingSteps[d];
-            int s = sq + step;
-            while (inb[s] && b[s] == 0) s += step;
-            if (!inb[s]) continue;
-            int p = b[s];
-            if (p == rook || (p == king && (step == 16 || step == -16))) return true;
-            s += step;
-            while (inb[s] && b[s] == 0) s += step;
-            if (inb[s] && b[s] == cannon) return true;
+            int rook = (by << 3) | Rook, cannon = (by << 3) | Cannon, king = (by << 3) | King;
+            int horse = (by << 3) | Horse, pawn = (by << 3) | Pawn;
+            int r = (sq >> 4) - 3, c = (sq & 15) - 3;
+            int ri = (c << 10) | rankBits[r], fi = (r << 10) | fileBits[c];
+            int x = LineTables.RankFirstLow[ri];
+            if (x >= 0)
+            {
+                if (b[sq + x - c] == rook) return true;
+                x = LineTables.RankSecondLow[ri];
+                if (x >= 0 && b[sq + x - c] == cannon) return true;
+            }
+            x = LineTables.RankFirstHigh[ri];
+            if (x < Cols)
+            {
+                if (b[sq + x - c] == rook) return true;
+                x = LineTables.RankSecondHigh[ri];
+                if (x < Cols && b[sq + x - c] == cannon) return true;
+            }
+            x = LineTables.FileFirstLow[fi];
+            if (x >= 0)
+            {
+                int p = b[sq + ((x - r) << 4)];
+                if (p == rook || p == king) return true;
+                x = LineTables.FileSecondLow[fi];
+                if (x >= 0 && b[sq + ((x - r) << 4)] == cannon) return true;
+            }
+            x = LineTables.FileFirstHigh[fi];
+            if (x < Rows)
+            {
+                int p = b[sq + ((x - r) << 4)];
+                if (p == rook || p == king) return true;
+                x = LineTables.FileSecondHigh[fi];
+                if (x < Rows && b[sq + ((x - r) << 4)] == cannon) return true;
+            }
+            // Horse at sq - jump with its leg at sq + attackLeg.
+            if ((b[sq - 33] == horse && b[sq - 17] == 0) || (b[sq - 31] == horse && b[sq - 15] == 0)
+                || (b[sq - 18] == horse && b[sq - 17] == 0) || (b[sq - 14] == horse && b[sq - 15] == 0)
+                || (b[sq + 14] == horse && b[sq + 15] == 0) || (b[sq + 18] == horse && b[sq + 17] == 0)
+                || (b[sq + 31] == horse && b[sq + 15] == 0) || (b[sq + 33] == horse && b[sq + 17] == 0))
+                return true;
+            if (b[sq - Forward(by)] == pawn) return true;
+            if (Crossed(by, sq) && (b[sq - 1] == pawn || b[sq + 1] == pawn)) return true;
+            return false;
         }
-        int[] jumps = HorseJumps, legs = HorseAttackLegs;
-        for (int i = 0; i < 8; i++)
-        {
-            if (b[sq - jumps[i]] == horse && b[sq + legs[i]] == 0) return true;
-        }
-        if (b[sq - Forward(by)] == pawn) return true;
-        if (Crossed(by, sq) && (b[sq - 1] == pawn || b[sq + 1] == pawn)) return true;
-        return false;
     }
 
     /// <summary>
@@ -340,14 +406,10 @@ public sealed partial class Position
     /// <summary>True when the side has a rook, horse or cannon (null-move pruning is unsafe without one).</summary>
     public bool HasMajorPieces(int color)
     {
-        int baseSlot = color * SlotsPerSide;
-        for (int s = baseSlot; s < baseSlot + SlotsPerSide; s++)
-        {
-            int sq = slotSq[s];
-            if (sq == 0) continue;
-            int t = TypeOf(board[sq]);
-            if (t is Rook or Horse or Cannon) return true;
-        }
-        return false;
+        int c = color << 3;
+        return pieceCount[c | Rook] + pieceCount[c | Horse] + pieceCount[c | Cannon] > 0;
     }
+
+    /// <summary>Number of pieces of that code (colour and kind) on the board.</summary>
+    public int CountOf(int piece) => pieceCount[piece];
 }

@@ -9,134 +9,151 @@ namespace Chuhan.Engine.Eval;
 /// </summary>
 public static class Evaluator
 {
-    public static int Evaluate(Position pos, EvalParams p)
+    /// <summary>Material and placement only, tapered by phase: what the position keeps incrementally.</summary>
+    public static int Quick(Position pos, EvalParams p)
+    {
+        int phase = Math.Min(pos.Phase, p.MaxPhase);
+        int score = (pos.Mg * phase + pos.Eg * (p.MaxPhase - phase)) / p.MaxPhase;
+        return (pos.SideToMove == Black ? -score : score) + p[EvalParams.W.Tempo];
+    }
+
+    public static unsafe int Evaluate(Position pos, EvalParams p)
+    {
+        fixed (int* b = pos.board)
+        fixed (int* slots = pos.slotSq)
+        fixed (bool* inb = InBoard)
+        fixed (int* horseJumps = HorseJumps)
+        fixed (int* horseLegs = HorseLegs)
+            return Evaluate(pos, p, b, slots, inb, horseJumps, horseLegs);
+    }
+
+    private static unsafe int Evaluate(Position pos, EvalParams p, int* b, int* slots, bool* inb, int* horseJumps, int* horseLegs)
     {
         int mg = pos.Mg, eg = pos.Eg;
-        int redMg = 0, redEg = 0;
-        Side(pos, p, Red, ref redMg, ref redEg);
-        int blackMg = 0, blackEg = 0;
-        Side(pos, p, Black, ref blackMg, ref blackEg);
-        mg += redMg - blackMg;
-        eg += redEg - blackEg;
+
+        // Defenders first: king safety of each side depends on the other's count.
+        int[] counts = pos.pieceCount;
+        int redAdv = counts[Advisor], redEle = counts[Elephant];
+        int blackAdv = counts[8 | Advisor], blackEle = counts[8 | Elephant];
+
+        int rookMobMg = p[EvalParams.W.RookMobilityMg], rookMobEg = p[EvalParams.W.RookMobilityEg];
+        int horseMobMg = p[EvalParams.W.HorseMobilityMg], horseMobEg = p[EvalParams.W.HorseMobilityEg];
+        int cannonMobMg = p[EvalParams.W.CannonMobilityMg], cannonMobEg = p[EvalParams.W.CannonMobilityEg];
+        int blockedLeg = p[EvalParams.W.HorseBlockedLegPenalty];
+        int crossed = p[EvalParams.W.CrossedAttacker];
+        int rookKingFile = p[EvalParams.W.RookOnKingFile];
+        int cannonOpen = p[EvalParams.W.CannonOnKingFileOpen], cannonScreen = p[EvalParams.W.CannonOnKingFileScreen];
+
+        for (int color = 0; color < 2; color++)
+        {
+            int enemy = color ^ 1;
+            int enemyKing = pos.kingSq[enemy];
+            int enemyKingCol = enemyKing & 15;
+            int enemyBit = enemy << 3;
+            int sMg = 0, sEg = 0, attackers = 0, cannons = 0;
+            int baseSlot = color * Position.SlotsPerSide;
+            for (int s = baseSlot; s < baseSlot + Position.SlotsPerSide; s++)
+            {
+                int sq = slots[s];
+                if (sq == 0) continue;
+                switch (b[sq] & 7)
+                {
+                    case Rook:
+                    {
+                        int r = (sq >> 4) - 3, c = (sq & 15) - 3;
+                        int ri = (c << 10) | pos.rankBits[r], fi = (r << 10) | pos.fileBits[c];
+                        // Points up to and including the first piece each way.
+                        int mob = LineTables.RankFirstHigh[ri] - LineTables.RankFirstLow[ri]
+                                  + LineTables.FileFirstHigh[fi] - LineTables.FileFirstLow[fi] - 4;
+                        if (LineTables.RankFirstLow[ri] >= 0) mob++;
+                        if (LineTables.RankFirstHigh[ri] < Cols) mob++;
+                        if (LineTables.FileFirstLow[fi] >= 0) mob++;
+                        if (LineTables.FileFirstHigh[fi] < Rows) mob++;
+                        sMg += mob * rookMobMg;
+                        sEg += mob * rookMobEg;
+                        attackers += Crossed(color, sq) ? 2 : 1;
+                        if ((sq & 15) == enemyKingCol) sMg += rookKingFile;
+                        break;
+                    }
+                    case Horse:
+                    {
+                        int mob = 0, blocked = 0;
+                        for (int i = 0; i < 8; i++)
+                        {
+                            int t = sq + horseJumps[i];
+                            if (!inb[t]) continue;
+                            if (b[sq + horseLegs[i]] != 0)
+                            {
+                                blocked++;
+                                continue;
+                            }
+                            if (b[t] == 0 || (b[t] & 8) == enemyBit) mob++;
+                        }
+                        sMg += mob * horseMobMg - blocked * blockedLeg;
+                        sEg += mob * horseMobEg;
+                        if (Crossed(color, sq)) attackers += 2;
+                        break;
+                    }
+                    case Cannon:
+                    {
+                        cannons++;
+                        int r = (sq >> 4) - 3, c = (sq & 15) - 3;
+                        int ri = (c << 10) | pos.rankBits[r], fi = (r << 10) | pos.fileBits[c];
+                        int mob = LineTables.RankFirstHigh[ri] - LineTables.RankFirstLow[ri]
+                                  + LineTables.FileFirstHigh[fi] - LineTables.FileFirstLow[fi] - 4;
+                        sMg += mob * cannonMobMg;
+                        sEg += mob * cannonMobEg;
+                        if (Crossed(color, sq)) attackers++;
+                        if ((sq & 15) == enemyKingCol)
+                        {
+                            int step = sq < enemyKing ? 16 : -16;
+                            int between = 0;
+                            for (int t = sq + step; t != enemyKing; t += step)
+                                if (b[t] != 0) between++;
+                            if (between == 0) sMg += cannonOpen;
+                            else if (between == 1) sMg += cannonScreen;
+                        }
+                        break;
+                    }
+                    case Pawn:
+                        if (Crossed(color, sq) && Math.Abs((sq >> 4) - (enemyKing >> 4)) <= 2) attackers++;
+                        break;
+                }
+            }
+            sMg += attackers * crossed;
+
+            // Our attack is worth more the fewer defenders the enemy king keeps; coordination counts for us.
+            int enemyAdv = enemy == Red ? redAdv : blackAdv, enemyEle = enemy == Red ? redEle : blackEle;
+            int missingAdv = Math.Max(0, 2 - enemyAdv), missingEle = Math.Max(0, 2 - enemyEle);
+            int safety = missingAdv * attackers * p[EvalParams.W.MissingAdvisorPerAttacker];
+            sMg += safety + missingEle * cannons * p[EvalParams.W.MissingElephantPerCannon];
+            sEg += safety / 2;
+            int ownAdv = color == Red ? redAdv : blackAdv, ownEle = color == Red ? redEle : blackEle;
+            if (ownAdv >= 2)
+            {
+                sMg += p[EvalParams.W.AdvisorPair];
+                sEg += p[EvalParams.W.AdvisorPair];
+            }
+            if (ownEle >= 2)
+            {
+                sMg += p[EvalParams.W.ElephantPair];
+                sEg += p[EvalParams.W.ElephantPair];
+            }
+            if (color == Red)
+            {
+                mg += sMg;
+                eg += sEg;
+            }
+            else
+            {
+                mg -= sMg;
+                eg -= sEg;
+            }
+        }
 
         int phase = Math.Min(pos.Phase, p.MaxPhase);
         int score = (mg * phase + eg * (p.MaxPhase - phase)) / p.MaxPhase;
         if (pos.SideToMove == Black) score = -score;
         return score + p[EvalParams.W.Tempo];
-    }
-
-    private static void Side(Position pos, EvalParams p, int color, ref int mg, ref int eg)
-    {
-        int[] b = pos.board;
-        bool[] inb = InBoard;
-        int enemy = color ^ 1;
-        int enemyKing = pos.kingSq[enemy];
-        int enemyKingCol = ColOf(enemyKing);
-        int rookMob = 0, horseMob = 0, cannonMob = 0, blockedLegs = 0;
-        int advisors = 0, elephants = 0, attackers = 0, cannons = 0;
-        int kingFile = 0;
-        int baseSlot = color * Position.SlotsPerSide;
-        for (int s = baseSlot; s < baseSlot + Position.SlotsPerSide; s++)
-        {
-            int sq = pos.slotSq[s];
-            if (sq == 0) continue;
-            switch (TypeOf(b[sq]))
-            {
-                case Rook:
-                    for (int d = 0; d < 4; d++)
-                    {
-                        int step = KingSteps[d];
-                        int t = sq + step;
-                        while (inb[t] && b[t] == 0)
-                        {
-                            rookMob++;
-                            t += step;
-                        }
-                        if (inb[t] && ColorOf(b[t]) == enemy) rookMob++;
-                    }
-                    if (Crossed(color, sq)) attackers += 2;
-                    else attackers++;
-                    if (ColOf(sq) == enemyKingCol) kingFile += p[EvalParams.W.RookOnKingFile];
-                    break;
-                case Horse:
-                    for (int i = 0; i < 8; i++)
-                    {
-                        int t = sq + HorseJumps[i];
-                        if (!inb[t]) continue;
-                        if (b[sq + HorseLegs[i]] != 0)
-                        {
-                            blockedLegs++;
-                            continue;
-                        }
-                        if (b[t] == 0 || ColorOf(b[t]) == enemy) horseMob++;
-                    }
-                    if (Crossed(color, sq)) attackers += 2;
-                    break;
-                case Cannon:
-                    cannons++;
-                    for (int d = 0; d < 4; d++)
-                    {
-                        int step = KingSteps[d];
-                        int t = sq + step;
-                        while (inb[t] && b[t] == 0)
-                        {
-                            cannonMob++;
-                            t += step;
-                        }
-                    }
-                    if (Crossed(color, sq)) attackers++;
-                    if (ColOf(sq) == enemyKingCol)
-                    {
-                        int step = sq < enemyKing ? 16 : -16;
-                        int between = 0;
-                        for (int t = sq + step; t != enemyKing; t += step)
-                            if (b[t] != 0) between++;
-                        if (between == 0) kingFile += p[EvalParams.W.CannonOnKingFileOpen];
-                        else if (between == 1) kingFile += p[EvalParams.W.CannonOnKingFileScreen];
-                    }
-                    break;
-                case Pawn:
-                    if (Crossed(color, sq) && Math.Abs(RowOf(sq) - RowOf(enemyKing)) <= 2) attackers++;
-                    break;
-                case Advisor:
-                    advisors++;
-                    break;
-                case Elephant:
-                    elephants++;
-                    break;
-            }
-        }
-
-        mg += rookMob * p[EvalParams.W.RookMobilityMg] + horseMob * p[EvalParams.W.HorseMobilityMg]
-              + cannonMob * p[EvalParams.W.CannonMobilityMg] - blockedLegs * p[EvalParams.W.HorseBlockedLegPenalty]
-              + attackers * p[EvalParams.W.CrossedAttacker] + kingFile;
-        eg += rookMob * p[EvalParams.W.RookMobilityEg] + horseMob * p[EvalParams.W.HorseMobilityEg]
-              + cannonMob * p[EvalParams.W.CannonMobilityEg];
-
-        // Our attack is worth more the fewer defenders the enemy king keeps; coordination counts for us.
-        int enemyAdvisors = 0, enemyElephants = 0;
-        int enemyBase = enemy * Position.SlotsPerSide;
-        for (int s = enemyBase; s < enemyBase + Position.SlotsPerSide; s++)
-        {
-            int sq = pos.slotSq[s];
-            if (sq == 0) continue;
-            int t = TypeOf(b[sq]);
-            if (t == Advisor) enemyAdvisors++;
-            else if (t == Elephant) enemyElephants++;
-        }
-        int missingAdv = Math.Max(0, 2 - enemyAdvisors), missingEle = Math.Max(0, 2 - enemyElephants);
-        mg += missingAdv * attackers * p[EvalParams.W.MissingAdvisorPerAttacker]
-              + missingEle * cannons * p[EvalParams.W.MissingElephantPerCannon];
-        eg += missingAdv * attackers * p[EvalParams.W.MissingAdvisorPerAttacker] / 2;
-        if (advisors >= 2)
-        {
-            mg += p[EvalParams.W.AdvisorPair];
-            eg += p[EvalParams.W.AdvisorPair];
-        }
-        if (elephants >= 2)
-        {
-            mg += p[EvalParams.W.ElephantPair];
-            eg += p[EvalParams.W.ElephantPair];
-        }
     }
 }

@@ -99,12 +99,13 @@ internal sealed class MovePicker
                         scores[i] = history[(pos.PieceAt(Move.From(m)) << 8) | Move.To(m)];
                     }
                     index = 0;
+                    SortDescending();
                     stage = StageQuiets;
                     break;
                 case StageQuiets:
                     while (index < count)
                     {
-                        int m = PickBest();
+                        int m = moves[index++];
                         if (m == ttMove || m == killer1 || m == killer2 || m == counter) continue;
                         return m;
                     }
@@ -122,6 +123,24 @@ internal sealed class MovePicker
 
     private bool IsUsefulQuiet(int m)
         => m != 0 && m != ttMove && pos.PieceAt(Move.To(m)) == 0 && pos.IsPseudoLegal(m);
+
+    /// <summary>Insertion sort by score, best first: cheap for the few dozen quiet moves of a node.</summary>
+    private void SortDescending()
+    {
+        for (int i = 1; i < count; i++)
+        {
+            int m = moves[i], sc = scores[i];
+            int j = i - 1;
+            while (j >= 0 && scores[j] < sc)
+            {
+                moves[j + 1] = moves[j];
+                scores[j + 1] = scores[j];
+                j--;
+            }
+            moves[j + 1] = m;
+            scores[j + 1] = sc;
+        }
+    }
 
     private int PickBest()
     {

@@ -11,6 +11,7 @@ namespace Chuhan.Engine.Search;
 internal sealed class Searcher
 {
     public const int MaxPly = 100;
+    private const int LazyMargin = 250;
 
     private readonly SearchContext ctx;
     private readonly int threadId;
@@ -59,6 +60,7 @@ internal sealed class Searcher
     public void SetEval(EvalParams p)
     {
         ev = p;
+        Array.Clear(evalCacheKeys);
         pos.SetScores(p);
     }
 
@@ -86,9 +88,25 @@ internal sealed class Searcher
         for (int i = 0; i < history.Length; i++) history[i] /= 4;
     }
 
+    private const int EvalCacheSize = 1 << 15;
+    private readonly ulong[] evalCacheKeys = new ulong[EvalCacheSize];
+    private readonly int[] evalCacheScores = new int[EvalCacheSize];
+
     private int Evaluate()
     {
-        int score = Evaluator.Evaluate(pos, ev);
+        ulong key = pos.Key;
+        int slot = (int)(key & (EvalCacheSize - 1));
+        int score;
+        if (evalCacheKeys[slot] == key)
+        {
+            score = evalCacheScores[slot];
+        }
+        else
+        {
+            score = Evaluator.Evaluate(pos, ev);
+            evalCacheKeys[slot] = key;
+            evalCacheScores[slot] = score;
+        }
         int noise = ctx.Style.Randomness;
         if (noise > 0)
         {
@@ -161,7 +179,6 @@ internal sealed class Searcher
             int m = RootMoves[i];
             bool capture = pos.PieceAt(Move.To(m)) != 0;
             pos.MakeMove(m);
-            Nodes++;
             bool givesCheck = pos.InCheckNow;
             int newDepth = depth - 1 + (givesCheck ? 1 : 0);
             int score;
@@ -304,6 +321,7 @@ internal sealed class Searcher
             }
 
             if (!pos.TryMakeMove(m)) continue;
+            ctx.Tt.Prefetch(pos.Key);
             legal++;
             bool givesCheck = pos.InCheckNow;
             if (quiet && !pvNode && !inCheck && !givesCheck && legal > 1 && depth <= 3
@@ -312,7 +330,6 @@ internal sealed class Searcher
                 pos.UndoMove();
                 continue;
             }
-            Nodes++;
             if (quiet) quietsTried[quietCount++] = m;
 
             int ext = givesCheck && ply < 2 * (ctx.RootDepthHint + 4) ? 1 : 0;
@@ -417,7 +434,18 @@ internal sealed class Searcher
         }
         else
         {
-            standPat = ttHit ? ttEval : Evaluate();
+            if (ttHit)
+            {
+                standPat = ttEval;
+            }
+            else
+            {
+                // Far above beta on material alone: the positional terms will not bring it back.
+                int quick = Evaluator.Quick(pos, ev);
+                if (quick - LazyMargin >= beta) return quick - LazyMargin;
+                // Far below alpha: an upper bound is all that is needed.
+                standPat = quick + LazyMargin <= alpha ? quick + LazyMargin : Evaluate();
+            }
             if (standPat >= beta) return standPat;
             if (standPat > alpha) alpha = standPat;
             best = standPat;
@@ -435,11 +463,11 @@ internal sealed class Searcher
             {
                 // Bad captures come last in the picker; none of them are worth searching here.
                 if (mp.InQuietStage) break;
+                // Losing captures were already held back by the picker, which never returns them here.
                 if (standPat + Position.SeeValue[victim & 7] + 200 < alpha) continue;
-                int attacker = pos.PieceAt(Move.From(m)) & 7;
-                if (Position.SeeValue[attacker] > Position.SeeValue[victim & 7] && pos.See(m) < 0) continue;
             }
             if (!pos.TryMakeMove(m)) continue;
+            ctx.Tt.Prefetch(pos.Key);
             legal++;
             int score = -QSearch(-beta, -alpha, ply + 1);
             pos.UndoMove();

@@ -33,7 +33,7 @@ public sealed class TranspositionTable
         long bytes = (long)megabytes << 20;
         long buckets = 1;
         while (buckets * 64 * 2 <= bytes) buckets *= 2;
-        entries = new Entry[buckets * 4];
+        entries = GC.AllocateArray<Entry>((int)(buckets * 4), pinned: true);
         bucketMask = (ulong)buckets - 1;
         Megabytes = megabytes;
         generation = 0;
@@ -43,6 +43,15 @@ public sealed class TranspositionTable
     {
         Array.Clear(entries);
         generation = 0;
+    }
+
+    /// <summary>Starts loading the bucket of a position that is about to be probed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public unsafe void Prefetch(ulong key)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        int baseIdx = (int)((key >> 20) & bucketMask) << 2;
+        fixed (Entry* p = &entries[baseIdx]) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p);
     }
 
     /// <summary>Called once per search so older entries are preferred for replacement.</summary>

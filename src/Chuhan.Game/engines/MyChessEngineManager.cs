@@ -41,6 +41,9 @@ public sealed class MyChessEngineManager : AbsComponent
     public ThinkType tType;
     public int tHandlerId = -1;
 
+    /// <summary>Builds the built-in engine; tests hand in their own.</summary>
+    public Func<BackupEngineManager> createBackupEngineManager = () => new BackupEngineManager();
+
     private readonly EngineHost host;
     private readonly SerialWorker builtinWorker = new("builtin-search");
     private readonly object idLock = new();
@@ -50,9 +53,6 @@ public sealed class MyChessEngineManager : AbsComponent
         this.host = host;
         this.nativeEngineManager = nativeEngineManager;
     }
-
-    /// <summary>Builds the built-in engine; tests hand in their own.</summary>
-    public Func<BackupEngineManager> createBackupEngineManager = () => new BackupEngineManager();
 
     protected override void OnEnable()
     {

@@ -88,6 +88,7 @@ public sealed class NNueFileManager : IDisposable
         readuNnuePath = null;
         isReadyNNUE = false;
         if (level is not (LEVEL.GRAND_MASTER or LEVEL.INVINCIBLE)) return;
+        if (!(firebaseRemoteConfigManager?.useNNue() ?? true)) return;
         _DeleteOldNNueIfExists(Path.Combine(DataFolder, OLD_NNUE_FILE_NAME));
         if (!isPhonePlatform) _DeleteOldNNueIfExists(Path.Combine(assetFolder, OLD_NNUE_FILE_NAME));
         _LoadFileFromServer(firebaseRemoteConfigManager?.GetSFNNUEPath() ?? "", NNUE_FILE_NAME);

@@ -41,6 +41,32 @@ public sealed class NativeEngineProtocolTests : IDisposable
     }
 
     [Fact]
+    public void A_load_asked_from_a_worker_runs_on_the_main_thread()
+    {
+        var worker = new Thread(() => rig.Native._LoadEngine(LEVEL.AMATEUR));
+        worker.Start();
+        worker.Join();
+
+        Assert.Null(rig.Native.computerPlayer);
+        Assert.Empty(Lib.Calls);
+        rig.Pump();
+
+        Assert.IsType<CComputerPlayer>(rig.Native.computerPlayer);
+        Assert.Equal(["init", "startup 1"], Lib.Calls);
+    }
+
+    [Fact]
+    public void Two_loads_before_the_first_switch_finished_start_only_the_last_engine()
+    {
+        rig.Native._LoadEngine(LEVEL.AMATEUR);
+        rig.Native._LoadEngine(LEVEL.PRO_1);
+        rig.Pump();
+
+        Assert.IsType<EComputerPlayer>(rig.Native.computerPlayer);
+        Assert.Equal(["init", "startup 2"], Lib.Calls);
+    }
+
+    [Fact]
     public void Without_ucciok_no_probe_is_sent_and_the_player_never_gets_ready()
     {
         Lib.AnswerUcciok = false;
@@ -237,5 +263,27 @@ public sealed class NativeEngineProtocolTests : IDisposable
         Assert.Equal(LEVEL.BEGINNER_2, rig.Native.cLevel);
         // The think time stays that of the level loaded.
         Assert.Equal(330, rig.Native.timeByLevel);
+    }
+
+    [Fact]
+    public void Malformed_reply_lines_never_throw_and_only_bestmove_lines_publish()
+    {
+        LoadAndHandshake(LEVEL.AMATEUR);
+        var random = new Random(20261223);
+        string[] words = ["bestmove", "ponder", "readyok", "bye", "ucciok", "fen_no_ok", "nnue_ok", "nnue_error",
+            "info", "depth", "h2e2", "", " ", "\t", "\u0000", "\u00e9", "(none)", "bestmove\tx"];
+        int expected = 0;
+        for (int i = 0; i < 3000; i++)
+        {
+            int n = random.Next(0, 6);
+            var line = string.Join(random.Next(2) == 0 ? " " : "  ",
+                Enumerable.Range(0, n).Select(_ => words[random.Next(words.Length)]));
+            string[] tokens = line.Trim().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (tokens.Length >= 2 && tokens[0] == "bestmove" && !rig.Host.IsBlockEngine) expected++;
+            rig.Native._ProcessMessageInGui(line);
+        }
+        rig.Pump();
+
+        Assert.Equal(expected, rig.BestMoves.Count);
     }
 }

@@ -32,7 +32,12 @@ public sealed class RealEngineProtocolTests : IDisposable
         engine.Dispose();
     }
 
-    private void WaitReply(string first) => rig.PumpUntil(() => lib.Replies.Any(r => r.StartsWith(first, StringComparison.Ordinal)));
+    /// <summary>Waits for the engine's line and lets the main thread handle it.</summary>
+    private void WaitReply(string first)
+    {
+        rig.PumpUntil(() => lib.Replies.Any(r => r.StartsWith(first, StringComparison.Ordinal)));
+        rig.Pump();
+    }
 
     private void LoadAndHandshake(LEVEL level)
     {

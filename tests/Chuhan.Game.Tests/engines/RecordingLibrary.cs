@@ -41,8 +41,9 @@ public sealed class RecordingLibrary(IEngineLibrary inner) : IEngineLibrary
         Record("init");
         inner.engineInitCallback(line =>
         {
-            lock (gate) replies.Add(line);
+            // Recorded after delivery, so a recorded reply has already been handed to the main thread.
             callback(line);
+            lock (gate) replies.Add(line);
         });
     }
 

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Chuhan.Game.Framework;
 
 namespace Chuhan.Game.Engines.Native;
@@ -7,7 +6,7 @@ namespace Chuhan.Game.Engines.Native;
 /// One engine's side of the conversation: turns requests into the command lines that engine expects.
 /// A plain object; the manager creates a fresh one whenever it loads an engine.
 /// </summary>
-public partial class ComputerPlayer
+public class ComputerPlayer
 {
     public const string CMD_IS_READY = "isready";
 
@@ -18,7 +17,7 @@ public partial class ComputerPlayer
 
     public bool isShutdown;
 
-    public bool isReady;
+    public volatile bool isReady;
 
     /// <summary>The pending readiness probe.</summary>
     public ICancellable? sDelayIsReady;
@@ -155,8 +154,5 @@ public partial class ComputerPlayer
     /// <summary>Moves as engines 1, 3 and 4 read them: space-separated, single spaces.</summary>
     protected static string SpaceSeparatedMoves(string moves) => CollapseSpaces(moves.Replace(',', ' '));
 
-    protected static string CollapseSpaces(string text) => WhiteSpaceRun().Replace(text, " ");
-
-    [GeneratedRegex(@"\s+")]
-    private static partial Regex WhiteSpaceRun();
+    protected static string CollapseSpaces(string text) => EngineText.CollapseSpaces(text);
 }

@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Chuhan.Game.Framework;
 
 namespace Chuhan.Game.Engines.Native;
@@ -7,7 +6,7 @@ namespace Chuhan.Game.Engines.Native;
 /// Picks the engine for a level, starts and switches engines, runs the readiness handshake, dispatches
 /// the engine's replies on the main thread and publishes each best move as <c>MSG_BEST_MOVE</c>.
 /// </summary>
-public partial class NativeEngineManager : AbsComponent
+public class NativeEngineManager : AbsComponent
 {
     /// <summary>Milliseconds a worker waits after shutting the old engine down before the new one starts.</summary>
     public const int TIME_WAIT_SWITCH_MS = 100;
@@ -226,7 +225,7 @@ public partial class NativeEngineManager : AbsComponent
     public void _ProcessMessageInGui(string _msg)
     {
         if (string.IsNullOrEmpty(_msg)) return;
-        string[] tokens = Tokenize(_msg);
+        string[] tokens = EngineText.Tokens(_msg);
         if (tokens.Length == 0 || tokens[0].Length == 0) return;
         string first = tokens[0].Trim();
         ComputerPlayer? p = computerPlayer;
@@ -285,14 +284,4 @@ public partial class NativeEngineManager : AbsComponent
         host.Publish(ServiceShareData.MessagesID.MSG_BEST_MOVE, bestMove);
         _ResetThinkStep();
     }
-
-    private static string[] Tokenize(string msg)
-    {
-        string collapsed = WhiteSpaceRun().Replace(msg.Trim(), " ");
-        return collapsed.Split(' ');
-    }
-
-    [GeneratedRegex(@"\s+")]
-    private static partial Regex WhiteSpaceRun();
-
 }

@@ -17,9 +17,9 @@ public class SComputerPlayer : ComputerPlayer
     /// <summary>Seconds between naming the network file and switching it on.</summary>
     public const float TIME_ENABLE_NNUE = 3f;
 
-    public bool isReadyNNue;
+    public volatile bool isReadyNNue;
 
-    public bool isFinishInit;
+    public volatile bool isFinishInit;
 
     private ICancellable? finishInitCall;
     private ICancellable? enableNNueCall;
