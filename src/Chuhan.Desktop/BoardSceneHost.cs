@@ -47,6 +47,8 @@ public sealed class BoardSceneHost : IDesktopScene
 
     public bool IsSettled => idleFrames >= 20;
 
+    public bool CoversLayout => true;
+
     public void Update(float dt, Letterbox box)
     {
         screen.Root.Position = box.Offset;

@@ -45,7 +45,7 @@ public sealed class DesktopWindow : IDisposable
 
     public void Open(IEnumerable<string> uiTexts)
     {
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.ScreenshotFile is not null || options.BenchFrames > 0) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
@@ -86,6 +86,7 @@ public sealed class DesktopWindow : IDisposable
         // Warm up (bakes the artwork and font atlases), then time only the steady frames.
         for (int i = 0; i < 30; i++) Frame(scene, 1f / 60f);
         var sw = Stopwatch.StartNew();
+        updateTicks = drawTicks = presentTicks = 0;
         double worst = 0;
         for (int i = 0; i < options.BenchFrames; i++)
         {
@@ -97,6 +98,10 @@ public sealed class DesktopWindow : IDisposable
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "bench: {0} frames at {1}x{2}: mean {3:0.000} ms/frame, worst {4:0.000} ms, first frame {5:0} ms after start",
             options.BenchFrames, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), mean, worst, FirstFrameMs));
+        double Per(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / options.BenchFrames;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "bench: per frame: game update {0:0.000} ms, drawing {1:0.000} ms, present (GPU and swap) {2:0.000} ms",
+            Per(updateTicks), Per(drawTicks), Per(presentTicks)));
         return 0;
     }
 
@@ -110,19 +115,28 @@ public sealed class DesktopWindow : IDisposable
             if (lastScale > 0) artwork!.Clear();
             lastScale = Box.Scale;
         }
+        long t0 = phaseClock.ElapsedTicks;
         scene.Update(dt, Box);
+        long t1 = phaseClock.ElapsedTicks;
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Bars);
+        if (!scene.CoversLayout) Raylib.ClearBackground(Bars);
         context!.Box = Box;
         scene.Draw(context);
         DrawBars();
         if (capture) capturedImage = Raylib.LoadImageFromScreen();
+        long t2 = phaseClock.ElapsedTicks;
         Raylib.EndDrawing();
+        long t3 = phaseClock.ElapsedTicks;
+        updateTicks += t1 - t0;
+        drawTicks += t2 - t1;
+        presentTicks += t3 - t2;
         if (FirstFrameMs < 0) FirstFrameMs = sinceStart.Elapsed.TotalMilliseconds;
     }
 
     private Image? capturedImage;
+    private readonly Stopwatch phaseClock = Stopwatch.StartNew();
+    private long updateTicks, drawTicks, presentTicks;
 
     /// <summary>
     /// Covers whatever was drawn outside the layout. (A scissor would also clip the artwork baked on the

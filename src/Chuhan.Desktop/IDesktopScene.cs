@@ -12,4 +12,7 @@ public interface IDesktopScene : IDisposable
 
     /// <summary>True once nothing moves any more (for screenshots).</summary>
     bool IsSettled { get; }
+
+    /// <summary>The scene paints every pixel of the layout, so the window need not be cleared first.</summary>
+    bool CoversLayout => false;
 }

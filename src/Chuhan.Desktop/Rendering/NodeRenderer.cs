@@ -23,6 +23,7 @@ public sealed class NodeRenderer(ArtworkCache artwork, FontCache fonts, ILocaliz
     {
         NodesDrawn = 0;
         DrawNode(root);
+        Raylib.EndBlendMode();
     }
 
     private void DrawNode(Node n)
@@ -76,6 +77,7 @@ public sealed class NodeRenderer(ArtworkCache artwork, FontCache fonts, ILocaliz
         float px = t.FontSize * MathF.Abs(t.WorldScale.Y);
         if (px < 1f) return;
         Font font = fonts.Get(t.FontKey == "pieces" ? FontKind.Pieces : FontKind.Ui, px);
+        Raylib.BeginBlendMode(BlendMode.Alpha);
         Vector2 m = Raylib.MeasureTextEx(font, text, px, 0);
         RectF b = t.LocalBounds;
         float scaleX = MathF.Abs(t.WorldScale.X);
@@ -99,6 +101,7 @@ public sealed class NodeRenderer(ArtworkCache artwork, FontCache fonts, ILocaliz
         RgbaColor c = s.DrawColor;
         if (c.A == 0) return;
         Color color = ToColor(c);
+        Raylib.BeginBlendMode(BlendMode.Alpha);
         Vector2 scale = s.WorldScale;
         Vector2 px = s.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         Vector2 centre = BoxCentre(s);
