@@ -67,11 +67,11 @@ public static class Program
             case "ARTWORK":
                 return new ArtworkSheetScene();
             case "BOARD":
-                return new BoardSceneHost(services, localization, audio, window.BackKey, window.Lifetime, options.Fen);
+                return new BoardSceneHost(services, localization, audio, window.BackKey, window.Lifetime, options.Fen, options.Moves, options.Select);
             default:
                 // The screens of the game modes come with their controllers; until then they open the board.
                 MyDebug.Log("scene {0}: not built yet, showing the board", options.SceneName);
-                return new BoardSceneHost(services, localization, audio, window.BackKey, window.Lifetime, options.Fen);
+                return new BoardSceneHost(services, localization, audio, window.BackKey, window.Lifetime, options.Fen, options.Moves, options.Select);
         }
     }
 
