@@ -182,7 +182,8 @@ public sealed partial class BoardState : IDisposable
     /// <summary>Restores the per-piece check credits; supplied with the game record's rules.</summary>
     partial void LoadCaptureKingCredits(string? PieceCaptureKingYou, string? PieceCaptureKingRival);
 
-    // A counter that does not fit an int keeps its default rather than failing the whole load.
+    // Plain decimal digits only: a signed, oversized or foreign-digit counter keeps its default rather
+    // than failing the load, and what is written back stays a FEN the validator accepts.
     private static bool TryParseCounter(string text, out int value)
         => int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value);
 
@@ -208,6 +209,8 @@ public sealed partial class BoardState : IDisposable
             .Build();
         return FenUtils.ConvertToFENCMLO(fen)!;
     }
+
+    public override string ToString() => _ToFen();
 
     // ---- look-ups ----
 
@@ -241,12 +244,15 @@ public sealed partial class BoardState : IDisposable
     }
 
     /// <summary>A copy of the point of that colour's king (the last one in list order).</summary>
-    public Position? _KingPosition(ChessColor color)
+    public Position? _KingPosition(ChessColor color) => KingPoint(color)?.Clone();
+
+    /// <summary>The board's own point object of that colour's last king in list order.</summary>
+    private Position? KingPoint(ChessColor color)
     {
         Position? found = null;
         foreach (Piece p in listPieces)
             if (p.PieceType == PieceType.KING && p.PieceColor == color) found = p.position;
-        return found?.Clone();
+        return found;
     }
 
     /// <summary>The point is empty or holds a piece that is not of colour <paramref name="rColor"/>.</summary>

@@ -11,6 +11,10 @@ public sealed class RemoteConfigDevice(Func<bool> isTablet, Func<bool> isInterne
 
     public bool IsInternetReachable() => isInternetReachable();
 
+    /// <summary>The running device: its screen decides the tablet test, its network the fetch.</summary>
+    public static RemoteConfigDevice From(IScreenInfo screen, INetworkReachability network)
+        => new(() => IsTabletScreen(screen.Width, screen.Height, screen.Dpi), () => network.IsInternetReachable);
+
     /// <summary>A phone that is online.</summary>
     public static RemoteConfigDevice Phone { get; } = new(() => false, () => true);
 

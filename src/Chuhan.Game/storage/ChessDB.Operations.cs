@@ -1,3 +1,5 @@
+using Chuhan.Game.Rules;
+
 namespace Chuhan.Game.Storage;
 
 public sealed partial class ChessDB
@@ -59,35 +61,35 @@ public sealed partial class ChessDB
 
     public ChessList? GetChessListTwoPlayer() => Guard(null, d => d.GetChessList(C_TWO_PLAYER_GAME_CHESS_LIST_ID));
 
-    public void UpdateChessListSinglePlayerState(int state, int chessColor, int level, int totalTime, float youTime,
+    public void UpdateChessListSinglePlayerState(int state, ChessColor chessColor, int level, int totalTime, float youTime,
         float rivalTime, int youWin, int rivalWin)
         => UpdateChessListState(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID, state, chessColor, level, totalTime, youTime,
             rivalTime, youWin, rivalWin);
 
-    public void UpdateChessListTwoPlayerState(int state, int chessColor, int level, int totalTime, float youTime,
+    public void UpdateChessListTwoPlayerState(int state, ChessColor chessColor, int level, int totalTime, float youTime,
         float rivalTime, int youWin, int rivalWin)
         => UpdateChessListState(C_TWO_PLAYER_GAME_CHESS_LIST_ID, state, chessColor, level, totalTime, youTime,
             rivalTime, youWin, rivalWin);
 
-    private void UpdateChessListState(int id, int state, int chessColor, int level, int totalTime, float youTime,
+    private void UpdateChessListState(int id, int state, ChessColor chessColor, int level, int totalTime, float youTime,
         float rivalTime, int youWin, int rivalWin)
     {
         if (host.IsEnshrine()) return;
         Guard(d => d.UpdateChessList(new ChessList
         {
-            ID = id, Name = "", State = state, Color = chessColor, Level = level, TotalTime = totalTime,
+            ID = id, Name = "", State = state, Color = (int)chessColor, Level = level, TotalTime = totalTime,
             YouTime = youTime, RivalTime = rivalTime, YouWin = youWin, RivalWin = rivalWin,
         }));
     }
 
     /// <summary>Stores a finished game's header: its id; −1 for a game from the setup board; −2 when nothing was stored.</summary>
-    public int InsertReview(int state, int type, int myColor, string lastFen, int level, float totalTime, float youTime,
+    public int InsertReview(int state, int type, ChessColor myColor, string lastFen, int level, float totalTime, float youTime,
         float rivalTime, int cause, long dateCreate)
     {
         if (host.IsEnshrine()) return -1;
         return Guard(-2, d => d.InsertReview(new Review
         {
-            State = state, Type = type, Color = myColor, LastFen = lastFen, Level = level, TotalTime = totalTime,
+            State = state, Type = type, Color = (int)myColor, LastFen = lastFen, Level = level, TotalTime = totalTime,
             YouTime = youTime, RivalTime = rivalTime, Cause = cause, DateCreate = dateCreate,
         }));
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chuhan.Game.Rules;
 using K = Chuhan.Game.ServiceShareData.KEYS;
 
 namespace Chuhan.Game.Storage;
@@ -94,16 +95,16 @@ public static partial class GameData
     public static void SetTimeThinkInvisible(int time) => EncryptedPlayerPrefs.SetInt(K.KEY_TIME_THINK_INVISIBLE, time);
     public static int CountOpenGame() => EncryptedPlayerPrefs.GetInt(K.KEY_COUNT_OPEN, 0);
 
-    /// <summary>The user's colour as its int value: stored 1 is black, anything else red (0).</summary>
-    public static int GetSinglePlayerColorValue() => ColorOf(EncryptedPlayerPrefs.GetInt(K.KEY_SINGLE_PLAYER_COLOR, 0));
+    /// <summary>The user's colour: stored 1 is black, anything else red.</summary>
+    public static ChessColor GetSinglePlayerColor() => ColorOf(EncryptedPlayerPrefs.GetInt(K.KEY_SINGLE_PLAYER_COLOR, 0));
 
-    public static void SetSinglePlayerColorValue(int chessColor)
-        => EncryptedPlayerPrefs.SetInt(K.KEY_SINGLE_PLAYER_COLOR, chessColor);
+    public static void SetSinglePlayerColor(ChessColor chessColor)
+        => EncryptedPlayerPrefs.SetInt(K.KEY_SINGLE_PLAYER_COLOR, (int)chessColor);
 
-    public static int GetTwoPlayerColorValue() => ColorOf(EncryptedPlayerPrefs.GetInt(K.KEY_TWO_PLAYER_COLOR, 0));
+    public static ChessColor GetTwoPlayerColor() => ColorOf(EncryptedPlayerPrefs.GetInt(K.KEY_TWO_PLAYER_COLOR, 0));
 
-    public static void SetTwoPlayerColorValue(int chessColor)
-        => EncryptedPlayerPrefs.SetInt(K.KEY_TWO_PLAYER_COLOR, chessColor);
+    public static void SetTwoPlayerColor(ChessColor chessColor)
+        => EncryptedPlayerPrefs.SetInt(K.KEY_TWO_PLAYER_COLOR, (int)chessColor);
 
     /// <summary>`MOVE_FIRST_SP`: 1 player, 2 computer, 3 either; any other stored value is 1.</summary>
     public static int GetMoveFirstSinglePlayer() => MoveFirstOf(EncryptedPlayerPrefs.GetInt(K.KEY_MOVE_FIST_SP, 1));
@@ -180,7 +181,7 @@ public static partial class GameData
     /// <summary>Raised by <see cref="SetPieceDragDrop"/> so the board input follows the setting at once.</summary>
     public static event Action<bool>? DragDropChanged;
 
-    private static int ColorOf(int stored) => stored == 1 ? 1 : 0;
+    private static ChessColor ColorOf(int stored) => stored == 1 ? ChessColor.BLACK : ChessColor.WHITE;
 
     private static int MoveFirstOf(int stored) => stored is 2 or 3 ? stored : 1;
 }
