@@ -54,6 +54,20 @@ public sealed class BoardSceneHost : IDesktopScene
 
     public bool CoversLayout => true;
 
+    public int? Signature => renderer?.Signature(runtime.Root);
+
+    public void Prepare(DrawContext context)
+    {
+        Renderer(context).Prepare(runtime.Root);
+    }
+
+    private NodeRenderer Renderer(DrawContext context)
+    {
+        renderer ??= new NodeRenderer(context.Artwork, context.Fonts, runtime.Localization);
+        renderer.PixelsPerUnit = context.Box.Scale;
+        return renderer;
+    }
+
     public void Update(float dt, Letterbox box)
     {
         screen.Root.Position = box.Offset;
@@ -130,9 +144,7 @@ public sealed class BoardSceneHost : IDesktopScene
 
     public void Draw(DrawContext context)
     {
-        renderer ??= new NodeRenderer(context.Artwork, context.Fonts, runtime.Localization);
-        renderer.PixelsPerUnit = context.Box.Scale;
-        renderer.Draw(runtime.Root);
+        Renderer(context).Draw(runtime.Root);
     }
 
     public void Dispose()

@@ -61,6 +61,9 @@ public sealed class ArtworkCache : IDisposable
         Raylib.DrawTexturePro(slot.Texture, source, centred, origin, rotationDegrees, premultiplied);
     }
 
+    /// <summary>Bakes <paramref name="key"/> at that size now, so drawing it later needs no render target switch.</summary>
+    public void Prepare(string key, int bakeWidth, int bakeHeight) => TryGet(key, Math.Max(1, bakeWidth), Math.Max(1, bakeHeight), out _);
+
     private bool TryGet(string key, int w, int h, out Slot slot)
     {
         if (baked.TryGetValue((key, w, h), out slot)) return true;
