@@ -12,7 +12,7 @@ namespace Chuhan.Desktop;
 /// <summary>
 /// The board screen in the window: the game runtime on the desktop's services, the board's node tree
 /// and its controller. F2 switches the language, F3 the piece set, F4 the piece background and F5 the
-/// board background, all while the board is shown.
+/// board background, all while the board is shown; F12 saves a picture of the window.
 /// </summary>
 public sealed class BoardSceneHost : IDesktopScene
 {
@@ -119,23 +119,23 @@ public sealed class BoardSceneHost : IDesktopScene
 
     private void PollStyleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        if (KeysPressed.Has(KeyboardKey.F2))
         {
             var langs = LocalizationTables.Languages;
             int i = Math.Max(0, langs.ToList().IndexOf(runtime.Localization.CurrentLanguage));
             runtime.Localization.SetLanguage(langs[(i + 1) % langs.Count]);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (KeysPressed.Has(KeyboardKey.F3))
         {
             GameData.SetPieceType(1 - GameData.GetPieceType());
             runtime.Bus.Publish(MSG.MSG_RELOAD_PIECES_BOARD);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F4))
+        if (KeysPressed.Has(KeyboardKey.F4))
         {
             GameData.SetBGPiece(1 - GameData.GetBGPiece());
             runtime.Bus.Publish(MSG.MSG_RELOAD_BG_PIECE);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F5))
+        if (KeysPressed.Has(KeyboardKey.F5))
         {
             GameData.SetBGBoard(1 - GameData.GetBGBoard());
             runtime.Bus.Publish(MSG.MSG_RELOAD_BG_BOARD);

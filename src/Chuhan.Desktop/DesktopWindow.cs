@@ -72,6 +72,7 @@ public sealed class DesktopWindow : IDisposable
             // Screenshots run on a fixed frame time, as fast as the machine goes.
             Frame(scene, options.ScreenshotFile is null ? Raylib.GetFrameTime() : 1f / 60f);
             frames++;
+            if (KeysPressed.Has(KeyboardKey.F12)) SaveWindowShot();
             if (options.ScreenshotFile is not null && (scene.IsSettled || frames >= MAX_SETTLE_FRAMES))
             {
                 // Draw the settled state once more so the captured buffer is complete.
@@ -118,6 +119,7 @@ public sealed class DesktopWindow : IDisposable
             lastScale = Box.Scale;
         }
         long t0 = phaseClock.ElapsedTicks;
+        KeysPressed.Poll();
         scene.Update(dt, Box);
         long t1 = phaseClock.ElapsedTicks;
 
@@ -160,6 +162,20 @@ public sealed class DesktopWindow : IDisposable
     }
 
     private Image? capturedImage;
+    private int shotCount;
+
+    /// <summary>F12: the window as it is now, as a PNG in the data folder.</summary>
+    private void SaveWindowShot()
+    {
+        Image img = Raylib.LoadImageFromScreen();
+        string file = Path.Combine(DataFolder ?? Path.GetTempPath(), $"screenshot-{++shotCount}.png");
+        bool ok = Raylib.ExportImage(img, file);
+        Raylib.UnloadImage(img);
+        Console.WriteLine(ok ? "screenshot: " + file : "screenshot: could not write " + file);
+    }
+
+    /// <summary>Where F12 puts its pictures.</summary>
+    public string? DataFolder { get; set; }
     private RenderTexture2D frameCache;
     private int? lastSignature;
 
