@@ -38,6 +38,7 @@ public static class Program
 
         using var window = new DesktopWindow(options, sinceStart);
         window.Open(tables.AllTexts());
+        window.DataFolder = appInfo.DataFolder;
         var services = new PlatformServices(new RaylibClipboard(), appInfo, new DesktopNetwork(), new DesktopLinkOpener(),
             new DesktopKeepAwake(), new DesktopVibrator(), window.Screen, window.BackKey, window.Lifetime);
 
@@ -67,11 +68,11 @@ public static class Program
             case "ARTWORK":
                 return new ArtworkSheetScene();
             case "BOARD":
-                return new BoardSceneHost(services, localization, audio, window.BackKey, window.Lifetime, options.Fen);
+                return new BoardSceneHost(services, localization, audio, window.BackKey, window.Lifetime, options.Fen, options.Moves, options.Select);
             default:
                 // The screens of the game modes come with their controllers; until then they open the board.
                 MyDebug.Log("scene {0}: not built yet, showing the board", options.SceneName);
-                return new BoardSceneHost(services, localization, audio, window.BackKey, window.Lifetime, options.Fen);
+                return new BoardSceneHost(services, localization, audio, window.BackKey, window.Lifetime, options.Fen, options.Moves, options.Select);
         }
     }
 

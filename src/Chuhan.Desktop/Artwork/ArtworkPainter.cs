@@ -15,6 +15,10 @@ public sealed class ArtworkPainter
         pieces = new PiecePainter(fonts);
     }
 
+    /// <summary>Artwork that covers its whole box: drawn without blending, which saves the most pixels.</summary>
+    public static bool IsOpaque(string key)
+        => key == BoardScreen.SCREEN_BACKGROUND || key == ArtworkKeys.Board(BoardBGType.BG_1) || key == ArtworkKeys.Board(BoardBGType.BG_2);
+
     /// <summary>False for a key this painter does not know (nothing is drawn).</summary>
     public bool Paint(string key, float w, float h)
     {

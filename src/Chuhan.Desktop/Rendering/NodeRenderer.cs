@@ -19,10 +19,69 @@ public sealed class NodeRenderer(ArtworkCache artwork, FontCache fonts, ILocaliz
 
     public int NodesDrawn { get; private set; }
 
+    /// <summary>
+    /// A hash of what <see cref="Draw"/> would paint: every drawn node's kind, transform, size, colour and
+    /// content. Allocates nothing; the walk is far cheaper than drawing.
+    /// </summary>
+    public int Signature(Node root)
+    {
+        var h = new HashCode();
+        h.Add(PixelsPerUnit);
+        Hash(root, ref h);
+        return h.ToHashCode();
+    }
+
+    private void Hash(Node n, ref HashCode h)
+    {
+        if (!n.IsDrawn) return;
+        if (n.Kind != NodeKind.Group)
+        {
+            h.Add(n.Kind);
+            h.Add(n.WorldMatrix);
+            h.Add(n.Size);
+            h.Add(n.Pivot);
+            h.Add(n.DrawColor);
+            switch (n)
+            {
+                case ImageNode img:
+                    h.Add(img.ArtworkKey);
+                    break;
+                case TextNode t:
+                    h.Add(t.GetText(localization));
+                    h.Add(t.FontSize);
+                    h.Add(t.FontKey);
+                    h.Add(t.HorizontalAlign);
+                    h.Add(t.VerticalAlign);
+                    break;
+                case ShapeNode sh:
+                    h.Add(sh.Shape);
+                    h.Add(sh.Filled);
+                    h.Add(sh.StrokeWidth);
+                    h.Add(sh.CornerRadius);
+                    break;
+            }
+        }
+        h.Add(n.ClipChildren);
+        foreach (Node c in n.ChildrenInDrawOrder) Hash(c, ref h);
+        h.Add(-1);
+    }
+
+    /// <summary>Bakes the artwork of every drawn image node (baking needs its own render target).</summary>
+    public void Prepare(Node n)
+    {
+        if (!n.IsDrawn) return;
+        if (n is ImageNode img && img.ArtworkKey.Length > 0 && img.Size.X > 0 && img.Size.Y > 0)
+        {
+            artwork.Prepare(img.ArtworkKey, (int)MathF.Round(img.Size.X * PixelsPerUnit), (int)MathF.Round(img.Size.Y * PixelsPerUnit));
+        }
+        foreach (Node c in n.ChildrenInDrawOrder) Prepare(c);
+    }
+
     public void Draw(Node root)
     {
         NodesDrawn = 0;
         DrawNode(root);
+        Raylib.EndBlendMode();
     }
 
     private void DrawNode(Node n)
@@ -76,6 +135,7 @@ public sealed class NodeRenderer(ArtworkCache artwork, FontCache fonts, ILocaliz
         float px = t.FontSize * MathF.Abs(t.WorldScale.Y);
         if (px < 1f) return;
         Font font = fonts.Get(t.FontKey == "pieces" ? FontKind.Pieces : FontKind.Ui, px);
+        Raylib.BeginBlendMode(BlendMode.Alpha);
         Vector2 m = Raylib.MeasureTextEx(font, text, px, 0);
         RectF b = t.LocalBounds;
         float scaleX = MathF.Abs(t.WorldScale.X);
@@ -99,6 +159,7 @@ public sealed class NodeRenderer(ArtworkCache artwork, FontCache fonts, ILocaliz
         RgbaColor c = s.DrawColor;
         if (c.A == 0) return;
         Color color = ToColor(c);
+        Raylib.BeginBlendMode(BlendMode.Alpha);
         Vector2 scale = s.WorldScale;
         Vector2 px = s.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
         Vector2 centre = BoxCentre(s);

@@ -259,3 +259,33 @@ public sealed class BoardViewTests
         Assert.True(f.Controller.IsIdle);
     }
 }
+
+[Collection(BoardViewCollection.NAME)]
+public sealed class BoardTextTests
+{
+    [Fact]
+    public void ChangingTheLanguageReTranslatesTheBoardTexts()
+    {
+        var localization = new LocalizationTable();
+        localization.AddTexts("en", new Dictionary<string, string> { ["TEXT_RED"] = "Red", ["TEXT_BLACK"] = "Black", ["TEXT_WHITE_MOVE"] = "Red to move" });
+        localization.AddTexts("vi", new Dictionary<string, string> { ["TEXT_RED"] = "Đỏ", ["TEXT_BLACK"] = "Đen", ["TEXT_WHITE_MOVE"] = "Đỏ đi" });
+        using var store = Chuhan.Game.Storage.EncryptedPlayerPrefs.UseStore(new Chuhan.Game.Storage.InMemoryPreferenceStore());
+        using var host = new HeadlessHost(localization: localization);
+        BoardScreen screen = BoardScreen.Build(host.Runtime);
+        host.Root.AddChild(screen.Root);
+        var controller = screen.ControllerNode.AddComponent(new BoardPreviewController(host.Runtime, screen, null));
+        controller._NewGame(null, false);
+        Assert.Equal("1. Red to move", screen.InfoText.GetText(localization));
+        Assert.Equal("Black", screen.TopName.GetText(localization));
+
+        localization.SetLanguage("vi");
+        Assert.Equal("1. Đỏ đi", screen.InfoText.GetText(localization));
+        Assert.Equal("Đen", screen.TopName.GetText(localization));
+        Assert.Equal("Đỏ", screen.BottomName.GetText(localization));
+
+        // Once the screen is gone it no longer listens.
+        screen.Root.Destroy();
+        localization.SetLanguage("en");
+        Assert.Equal("1. Đỏ đi", screen.InfoText.GetText(localization));
+    }
+}
