@@ -301,6 +301,20 @@ public sealed class NNueFileManagerTests : IDisposable
         Assert.False(manager.isReadyNNUE);
     }
 
+    [Fact]
+    public void Unlisted_device_downloads_once_grand_master_is_unlocked()
+    {
+        remote.Url = server.Url("/a.nnue");
+        remote.BonusDevices = "123,456";
+        GameData.AddStatiticsWin((int)LEVEL.MASTER);
+        NNueFileManager manager = NewManager();
+
+        CheckAndWait(manager);
+
+        Assert.Equal(1, server.RequestCount);
+        Assert.True(manager.isReadyNNUE);
+    }
+
     [Theory]
     [InlineData(LEVEL.MASTER, false)]
     [InlineData(LEVEL.PRO_3, false)]
