@@ -111,6 +111,47 @@ public sealed class NativeEngineProtocolTests : IDisposable
     }
 
     [Fact]
+    public void A_player_replaced_before_its_probe_fired_leaves_one_probe()
+    {
+        rig.Native._LoadEngine(LEVEL.PRO_1);
+        rig.Pump();
+        rig.Advance(0.2);
+        Assert.Empty(Lib.Lines);
+
+        // Same engine, another level: a new player, whose own probe is the only one.
+        rig.Native._LoadEngine(LEVEL.PRO_2);
+        rig.Pump();
+        rig.Advance(2);
+
+        Assert.Equal(1, Lib.Lines.Count(l => l == "isready"));
+        Assert.Equal(1, Lib.Lines.Count(l => l == "nesetoption newgame"));
+        Assert.Equal("nesetoption randomness large", Lib.Lines[^1]);
+    }
+
+    [Fact]
+    public void After_a_shutdown_from_a_worker_no_pending_call_of_the_player_acts()
+    {
+        var player = new SComputerPlayer(rig.Engine, rig.Host, false);
+        rig.Native.computerPlayer = player;
+        player._StartEngine();
+        rig.Pump();
+        rig.Advance(0.5);
+        // New-game commands sent; the settling timer is pending. A new probe is pending too.
+        Assert.False(player.isFinishInit);
+        player._DelaySyncReadyUCI();
+        Lib.Clear();
+
+        var worker = new Thread(player._ShutdownEngine);
+        worker.Start();
+        worker.Join();
+        rig.Advance(1);
+
+        Assert.Equal(["shutdown", "free"], Lib.Calls);
+        Assert.False(player.isFinishInit);
+        Assert.False(player._IsReady());
+    }
+
+    [Fact]
     public void Level_five_on_the_classic_engine()
     {
         LoadAndHandshake(LEVEL.PRO_2);

@@ -130,6 +130,8 @@ public class NativeEngineManager : AbsComponent
         {
             // Another switch may have been asked for meanwhile; the latest wish wins.
             if (target != T_ENGINE_BY_LEVEL) return;
+            // The player being replaced may still have a readiness probe pending; it must not fire for the new one.
+            computerPlayer?.CancelPendingCalls();
             ComputerPlayer created = CreatePlayer(target);
             computerPlayer = created;
             created._StartEngine();
