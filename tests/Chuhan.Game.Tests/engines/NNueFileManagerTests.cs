@@ -288,31 +288,21 @@ public sealed class NNueFileManagerTests : IDisposable
         Assert.False(manager._IsReadyNNue(LEVEL.INVINCIBLE));
     }
 
-    [Fact]
-    public void Unlisted_device_without_grand_master_never_downloads()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Unlisted_device_downloads_only_once_grand_master_is_unlocked(bool masterWon)
     {
         remote.Url = server.Url("/a.nnue");
         remote.BonusDevices = "123,456";
+        // A win at the level before unlocks it.
+        if (masterWon) GameData.AddStatiticsWin((int)LEVEL.MASTER);
         NNueFileManager manager = NewManager();
 
         CheckAndWait(manager);
 
-        Assert.Equal(0, server.RequestCount);
-        Assert.False(manager.isReadyNNUE);
-    }
-
-    [Fact]
-    public void Unlisted_device_downloads_once_grand_master_is_unlocked()
-    {
-        remote.Url = server.Url("/a.nnue");
-        remote.BonusDevices = "123,456";
-        GameData.AddStatiticsWin((int)LEVEL.MASTER);
-        NNueFileManager manager = NewManager();
-
-        CheckAndWait(manager);
-
-        Assert.Equal(1, server.RequestCount);
-        Assert.True(manager.isReadyNNUE);
+        Assert.Equal(masterWon ? 1 : 0, server.RequestCount);
+        Assert.Equal(masterWon, manager.isReadyNNUE);
     }
 
     [Theory]
