@@ -1,5 +1,6 @@
 using Chuhan.Game.Engines;
 using Chuhan.Game.Engines.Native;
+using Chuhan.Game.Framework;
 
 namespace Chuhan.Game.Tests.Engines;
 
@@ -64,6 +65,61 @@ public sealed class NativeEngineProtocolTests : IDisposable
 
         Assert.IsType<EComputerPlayer>(rig.Native.computerPlayer);
         Assert.Equal(["init", "startup 2"], Lib.Calls);
+    }
+
+    /// <summary>Holds jobs until the test runs each, on whatever thread and in whatever order it likes.</summary>
+    private sealed class HeldJobs : IJobExecutor
+    {
+        private readonly List<Func<Task>> jobs = [];
+
+        public void Execute(Func<Task> work)
+        {
+            lock (jobs) jobs.Add(work);
+        }
+
+        public void Run(int index)
+        {
+            Func<Task> job;
+            lock (jobs) job = jobs[index];
+            job().GetAwaiter().GetResult();
+        }
+    }
+
+    [Fact]
+    public void A_switch_that_finishes_its_job_early_still_starts_after_the_earlier_shutdown()
+    {
+        var held = new HeldJobs();
+        var lib = new ScriptedEngineLibrary { ThinkReply = null };
+        var runtime = new GameRuntime(HeadlessPlatform.Create(rig.Host.AssetFolder), held);
+        var host = new EngineHost(runtime, rig.Host.AssetFolder);
+        using var engine = new ChessEngine(lib, runtime.Bus);
+        using var native = new NativeEngineManager(host, engine, null) { Enabled = true };
+
+        native._LoadEngine(LEVEL.AMATEUR);
+        held.Run(0);
+        runtime.Dispatcher.Drain();
+        Assert.IsType<CComputerPlayer>(native.computerPlayer);
+        Assert.True(engine.Flush(TimeSpan.FromSeconds(10)));
+        lib.Clear();
+
+        // Two quick switches: to the classic engine (shuts engine 1 down), then back to level 2.
+        native._LoadEngine(LEVEL.PRO_1);
+        native._LoadEngine(LEVEL.AMATEUR);
+        runtime.Dispatcher.Drain();
+
+        // The thread pool happens to run the second job first.
+        var second = new Thread(() => held.Run(2));
+        second.Start();
+        second.Join(200);
+        runtime.Dispatcher.Drain();
+        held.Run(1);
+        Assert.True(second.Join(TimeSpan.FromSeconds(10)));
+        runtime.Dispatcher.Drain();
+        Assert.True(engine.Flush(TimeSpan.FromSeconds(10)));
+
+        Assert.IsType<CComputerPlayer>(native.computerPlayer);
+        Assert.Equal(["shutdown", "free", "init", "startup 1"], lib.Calls);
+        Assert.Equal(ENGINE_ID.E_CHALLENGER, engine.cEngineId);
     }
 
     [Fact]
