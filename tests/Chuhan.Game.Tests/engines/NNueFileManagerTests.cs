@@ -320,7 +320,8 @@ public sealed class NNueFileManagerTests : IDisposable
         Assert.Equal(downloads ? 1 : 0, server.RequestCount);
         Assert.Equal(downloads, manager.isReadyNNUE);
         // Level 9 fetches the file, but only the top level plays with it.
-        Assert.False(manager._IsReadyNNue(level) && level != LEVEL.INVINCIBLE);
+        Assert.Equal(downloads, manager._IsReadyNNue(LEVEL.INVINCIBLE));
+        Assert.False(manager._IsReadyNNue(LEVEL.GRAND_MASTER));
     }
 
     [Fact]
