@@ -67,6 +67,12 @@ public abstract class LazySingleton<T> : AbsComponent where T : LazySingleton<T>
 
     protected bool isInitialized { get; private set; }
 
+    /// <summary>The run's registered instance, or null before one is made and once the app quits.</summary>
+    protected T? mInstance => Runtime.Singletons.Get(typeof(T)) as T;
+
+    /// <summary>Set when the app has begun to quit: from then on no instance is handed out.</summary>
+    protected bool applicationIsQuitting => Runtime.Singletons.applicationIsQuitting;
+
     /// <summary>The run's instance, made (on a node named after the type) when there is none; null once the app quits.</summary>
     public static T? Instance(GameRuntime runtime)
     {

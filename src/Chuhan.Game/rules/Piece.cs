@@ -93,6 +93,8 @@ public class Piece : IDisposable
     public virtual List<Move> GenerateAllMove(BoardState boardState)
     {
         ArgumentNullException.ThrowIfNull(boardState);
+        // Whoever is to move: asking a piece without a rule is a programming error.
+        if (ProbeOffsets.Length == 0) throw new InvalidOperationException("a plain piece has no movement rule");
         List<Move> moves = new(ProbeOffsets.Length);
         boardState.AddLegalMovesOf(this, moves);
         return moves;

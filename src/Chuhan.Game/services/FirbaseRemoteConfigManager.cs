@@ -190,10 +190,13 @@ public sealed class FirbaseRemoteConfigManager : IDisposable
     public bool IsBonusDevices(string deviceId)
     {
         string? list = BonusDevices();
-        if (list == null) return false;
-        list = list.Trim();
-        if (!list.EndsWith(',')) list += ",";
-        return list.Contains(deviceId + ",", StringComparison.Ordinal);
+        if (list == null || string.IsNullOrWhiteSpace(deviceId)) return false;
+        // Whole entries only: a plain substring test would list "23" wherever "123" is listed.
+        foreach (string entry in list.Split(','))
+        {
+            if (entry.Trim().Equals(deviceId.Trim(), StringComparison.Ordinal)) return true;
+        }
+        return false;
     }
 
     /// <summary>The id callers pass to <see cref="IsBonusDevices"/>: a 32-bit hash of the platform's device identifier.</summary>

@@ -56,12 +56,13 @@ public static class FirebaseInitializer
                 Framework.MyDebug.LogWarning("Service check failed: {0}", e.Message);
                 status = UNAVAILABLE_OTHER;
             }
+            // One locked section: a callback added meanwhile must not run ahead of the waiting ones.
             RunLocked(() =>
             {
                 dependencyStatus = status;
                 initialized = true;
+                CallInitializedMethods();
             });
-            CallInitializedMethods();
         });
     }
 

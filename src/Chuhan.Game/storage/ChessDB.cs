@@ -77,10 +77,13 @@ public sealed partial class ChessDB : IDisposable
     /// <summary>Null until <see cref="Start"/>.</summary>
     public DataService? DataService => dataService;
 
+    /// <summary>Text key of the notice shown when <see cref="WasDatabaseReset"/> is true.</summary>
+    public const string TEXT_DATABASE_RESET = "TEXT_DATABASE_RESET";
+
     /// <summary>
     /// The database file found at start-up was unreadable and was replaced by the prepared copy; the
-    /// old file is kept at <see cref="DataService.SetAsidePath"/>. The home screen tells the user that
-    /// games in progress, finished games and saved positions were reset.
+    /// old file is kept at <see cref="DataService.SetAsidePath"/>. The home screen tells the user
+    /// (<see cref="TEXT_DATABASE_RESET"/>) that games in progress, finished games and saved positions were reset.
     /// </summary>
     public bool WasDatabaseReset => dataService?.WasReinstalled == true;
 
@@ -117,8 +120,9 @@ public sealed partial class ChessDB : IDisposable
     private void _InitDatabase()
     {
         DataService db = dataService!;
-        // A freshly reinstalled file is at the prepared layout whatever version was stored before.
-        float x = db.WasReinstalled ? 0f : host.GetDatabaseVersion();
+        // A freshly (re)installed file is at the prepared layout whatever version the settings remember,
+        // e.g. when the database file went missing but the preferences stayed.
+        float x = db.WasInstalled || db.WasReinstalled ? 0f : host.GetDatabaseVersion();
         if (x >= Setting.version) return;
         DeleteOldDatabase();
         if (x < 5) db.UpdateSchemaLessThanv5();

@@ -27,7 +27,11 @@ public sealed partial class DataService : IDisposable
         DatabasePath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", dataFolder, databaseName);
         Func<byte[]?> prepared = readPreparedCopy ?? PreparedDatabase.ReadDefault;
 
-        if (!File.Exists(DatabasePath)) Install(prepared);
+        if (!File.Exists(DatabasePath))
+        {
+            Install(prepared);
+            WasInstalled = true;
+        }
         connection = Open();
         bool healthy;
         try
@@ -73,6 +77,9 @@ public sealed partial class DataService : IDisposable
     public string DataFolder { get; }
 
     public string DatabasePath { get; }
+
+    /// <summary>No file was there at start-up: the prepared copy was installed, at the prepared layout.</summary>
+    public bool WasInstalled { get; private set; }
 
     /// <summary>The file found at start-up was unreadable; it was kept at <see cref="SetAsidePath"/> and replaced.</summary>
     public bool WasReinstalled { get; private set; }

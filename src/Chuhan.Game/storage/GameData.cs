@@ -62,6 +62,7 @@ public static partial class GameData
     public static void SetPieceDragDrop(bool on)
     {
         EncryptedPlayerPrefs.SetBool(K.KEY_PIECE_DRAG_DROP, on);
+        ServiceShareData.canDragDropPiece = on;
         DragDropChanged?.Invoke(on);
     }
 
@@ -159,6 +160,11 @@ public static partial class GameData
         => EncryptedPlayerPrefs.GetString(K.KEY_LAST_APP_VERSION, DEFAULT_LAST_APP_VERSION);
 
     public static void SetLastGameVersion(string version) => EncryptedPlayerPrefs.SetString(K.KEY_LAST_APP_VERSION, version);
+
+    /// <summary>The cloud book's base URL; <paramref name="defaultUrl"/> until one is stored. Empty means off.</summary>
+    public static string GetCloudBookUrl(string defaultUrl) => EncryptedPlayerPrefs.GetString(K.KEY_CLOUD_BOOK_URL, defaultUrl);
+
+    public static void SetCloudBookUrl(string? url) => EncryptedPlayerPrefs.SetString(K.KEY_CLOUD_BOOK_URL, url?.Trim() ?? "");
 
     // Unlock flags.
     public static string UnlockLevelKey(int level)

@@ -44,5 +44,8 @@ public static partial class ServiceShareData
         public const string KEY_PIECE_TYPE = "key_piece_type";
         public const string KEY_NNUE_PATH = "key_nnue_path";
         public const string KEY_DELETE_NNUE = "key_delete_nnue";
+
+        /// <summary>Base URL of the cloud opening book; an empty text switches the client off.</summary>
+        public const string KEY_CLOUD_BOOK_URL = "key_cloud_book_url";
     }
 }

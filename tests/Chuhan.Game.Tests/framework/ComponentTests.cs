@@ -93,6 +93,10 @@ public class ComponentTests
     {
         public int Inits { get; private set; }
 
+        public Sound? Registered => mInstance;
+
+        public bool Quitting => applicationIsQuitting;
+
         protected override void Init() => Inits++;
     }
 
@@ -116,8 +120,13 @@ public class ComponentTests
         using var other = new HeadlessHost();
         Assert.NotSame(first, Sound.Instance(other.Runtime)); // one per run
 
+        Assert.Same(first, first.Registered);
+        Assert.Same(first, copy.Registered);
+        Assert.False(first.Quitting);
         host.Runtime.Singletons.NotifyApplicationQuit();
         Assert.Null(Sound.Instance(host.Runtime));
+        Assert.True(first.Quitting);
+        Assert.Null(first.Registered); // forgotten on quit
     }
 
     [Fact]

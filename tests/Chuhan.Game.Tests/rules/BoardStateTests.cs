@@ -252,3 +252,138 @@ public class BoardStateTests
         Assert.False(board._ApplyMove(new Move(4, 4, 3, 4)).Applied);
     }
 }
+
+public class BoardStateCopyAndLookupTests
+{
+    /// <summary>Black to move with counters, a last move, check counts and every player and view setting away from its default.</summary>
+    private static BoardState LoadWithEverySettingChanged()
+    {
+        BoardState board = new()
+        {
+            MyColor = ChessColor.BLACK,
+            MyFirstColor = ChessColor.BLACK,
+            IsFlipBoard = true,
+            IsFlipPieces = true,
+            IsWhitePlayFirst = false,
+        };
+        board.FromFen("rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR b - - 5 7", "h2e2", 12, 3, 4, null, null);
+        return board;
+    }
+
+    [Fact]
+    public void Clone_CopiesTheListedFieldsAndLeavesTheOthers()
+    {
+        using BoardState board = LoadWithEverySettingChanged();
+        Piece rook = board._GetPieceAt(0, 0)!;
+        rook.SelectPiece();
+        rook._AddCapture();
+        rook._AddCapture();
+
+        using BoardState copy = board.Clone();
+
+        Assert.Equal(ChessColor.BLACK, copy.CurrentSide);
+        Assert.Equal(ChessColor.BLACK, copy.MyColor);
+        Assert.Equal(ChessColor.WHITE, copy.MyFirstColor);
+        Assert.True(copy.IsFlipBoard);
+        Assert.True(copy.IsFlipPieces);
+        Assert.False(copy.IsWhitePlayFirst);
+        Assert.Equal((5, 7, 3, 4), (copy.HalfmoveCLock, copy.FullmoveNumber, copy.CountCaptureYou, copy.CountCaptureRival));
+        Assert.Equal(("h2e2", 12), (copy.PieceLastMove.ToString(), copy.PieceLastMove.eatId));
+        Assert.NotSame(board.PieceLastMove, copy.PieceLastMove);
+        Assert.Equal(board.ListPieces.Select(p => (p.GetType(), p.Row, p.Col)), copy.ListPieces.Select(p => (p.GetType(), p.Row, p.Col)));
+        Piece copied = copy._GetPieceAt(0, 0)!;
+        Assert.Equal((PieceState.SELECTED, 2), (copied.PieceState, copied.CountCapture));
+        copied._ClearCapture();
+        Assert.Equal(2, rook.CountCapture);
+
+        using BoardState fresh = new BoardState().Clone();
+        Assert.Equal((string.Empty, -1), (fresh.PieceLastMove.ToString(), fresh.PieceLastMove.eatId));
+    }
+
+    [Fact]
+    public void ClearBoard_ResetsThePositionButKeepsTheViewAndPlayerSettings()
+    {
+        using BoardState board = LoadWithEverySettingChanged();
+        board._UpdatePieceMove(board._GetPieceAt(2, 7)!, null, 2, 4, true);
+
+        board._ClearBoard();
+
+        Assert.Empty(board.ListPieces);
+        Assert.All(board._GetBoard().Cast<int>(), v => Assert.Equal(0, v));
+        Assert.Equal((string.Empty, -1), (board.PieceLastMove.ToString(), board.PieceLastMove.eatId));
+        Assert.Equal(ChessColor.WHITE, board.CurrentSide);
+        Assert.Equal((0, 0, 1, 0, 0), (board.MoveCount, board.HalfmoveCLock, board.FullmoveNumber, board.CountCaptureYou, board.CountCaptureRival));
+        Assert.Equal((ChessColor.BLACK, ChessColor.BLACK), (board.MyColor, board.MyFirstColor));
+        Assert.Equal((true, true, false), (board.IsFlipBoard, board.IsFlipPieces, board.IsWhitePlayFirst));
+    }
+
+    [Fact]
+    public void KingLookups_FirstKingByColourButThePointOfTheLastOne()
+    {
+        // Two red kings, as a board built by hand may have: (7, 4) comes first in list order, (9, 3) last.
+        using BoardState board = Load("3k5/9/9/9/9/9/9/4K4/9/3K5 w");
+        Piece first = board._GetKingByColor(ChessColor.WHITE)!;
+        Assert.Equal((7, 4), (first.Row, first.Col));
+        Position last = board._KingPosition(ChessColor.WHITE)!;
+        Assert.Equal((9, 3), (last.Row, last.Col));
+
+        last.Row = 0; // a copy: the board's king stays put
+        Assert.Equal(9, board._KingPosition(ChessColor.WHITE)!.Row);
+        Assert.Same(board._GetPieceAt(9, 3), board.ListPieces[^1]);
+
+        using BoardState noBlack = Load("9/9/9/9/9/9/9/9/9/4K4 w");
+        Assert.Null(noBlack._GetKingByColor(ChessColor.BLACK));
+        Assert.Null(noBlack._KingPosition(ChessColor.BLACK));
+    }
+
+    [Theory]
+    [InlineData(4, 4, ChessColor.WHITE, true)]  // empty point
+    [InlineData(9, 0, ChessColor.BLACK, true)]  // red rook: not black
+    [InlineData(9, 0, ChessColor.WHITE, false)] // red rook: red
+    [InlineData(0, 0, ChessColor.BLACK, false)] // black rook: black
+    [InlineData(-1, 0, ChessColor.WHITE, true)] // off the board reads as empty
+    public void CheckEmptyRivalPiece_EmptyOrNotOfTheColour(int row, int col, ChessColor rColor, bool expected)
+    {
+        using BoardState board = Load(ChessData.WHITE_BASE_FEN);
+        Assert.Equal(expected, board._CheckEmptyRivalPiece(row, col, rColor));
+    }
+
+    [Fact]
+    public void Capture_RemovesEveryPieceStackedOnTheTakenPoint()
+    {
+        using BoardState board = Load("3k5/9/9/9/9/9/9/9/R8/4K4 w");
+        board._AddPiece(0, 0, PieceType.PAWN, ChessColor.BLACK);
+        board._AddPiece(0, 0, PieceType.HORSE, ChessColor.BLACK);
+        Piece rook = board._GetPieceAt(8, 0)!;
+
+        board._UpdatePieceMove(rook, board._GetPieceAt(0, 0), 0, 0, true);
+
+        Assert.Equal(3, board.ListPieces.Count);
+        Assert.Same(rook, board._GetPieceAt(0, 0));
+        Assert.Equal(2, board._GetBoardVal(0, 0));
+        Assert.Equal(7 + 8, board.PieceLastMove.eatId); // the first piece found on the point
+    }
+
+    [Theory]
+    [InlineData(PieceType.KING, ChessColor.WHITE, 1)]
+    [InlineData(PieceType.PAWN, ChessColor.WHITE, 7)]
+    [InlineData(PieceType.KING, ChessColor.BLACK, 9)]
+    [InlineData(PieceType.PAWN, ChessColor.BLACK, 15)]
+    public void PieceIds_RedIsTheTypeBlackAddsEight(PieceType type, ChessColor color, int id)
+    {
+        Assert.Equal(id, PieceUtils.GetPieceId(type, color));
+        Assert.Equal(type, PieceUtils.GetPieceTypeByPieceId(id));
+        Assert.Equal(color == ChessColor.WHITE ? type : PieceType.EMPTY, PieceUtils.GetPieceType(id));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(8)]
+    [InlineData(16)]
+    [InlineData(-1)]
+    public void PieceIds_ThatAreNoPiece(int id)
+    {
+        Assert.Equal(PieceType.EMPTY, PieceUtils.GetPieceTypeByPieceId(id));
+        Assert.Equal(PieceType.EMPTY, PieceUtils.GetPieceType(id));
+    }
+}

@@ -115,18 +115,45 @@ public class MalformedTextTests
     {
         using BoardState board = new();
         board.FromFen(ChessData.WHITE_BASE_FEN);
-        foreach (string text in Texts(2, 3000).Concat(MoveLikeTexts(3, 2000)))
+        int playableCount = 0;
+        string[] legal = board._GenerateAllMoves(ChessColor.WHITE).Select(m => m.ToString()).ToArray();
+        foreach (string text in Texts(2, 3000).Concat(MoveLikeTexts(3, 2000)).Concat(NearMoves(4, legal, 500)))
         {
             Move? move = ChessBoardUtils.StringToMove(text);
-            _ = ChessBoardUtils.SwapStringMove(text);
-            _ = ChessBoardUtils.IsValidMove(move);
-            _ = ChessBoardUtils.GetMoveEngine(ChessColor.WHITE, text);
-            _ = ChessBoardUtils.SplitLastMove(text);
-            _ = ChessBoardUtils._GetValidStringMove(text);
-            _ = StringUtils._IsValidMove(text);
-            _ = move?.ToString();
+            Assert.Equal(text.Trim().Length > 3, move != null);
+            Move? swapped = ChessBoardUtils.SwapStringMove(text);
+            if (move != null)
+                Assert.Equal((move.toRow, move.toCol, move.fromRow, move.fromCol), (swapped!.fromRow, swapped.fromCol, swapped.toRow, swapped.toCol));
+            bool onBoard = ChessBoardUtils.IsValidMove(move);
+            string engine = ChessBoardUtils.GetMoveEngine(ChessColor.WHITE, text);
+            Assert.Equal(move?.ToString() ?? string.Empty, engine);
+            if (onBoard) Assert.Equal(4, engine.Length);
+            Assert.NotEmpty(ChessBoardUtils.SplitLastMove(text));
+            Assert.True(ChessBoardUtils._GetValidStringMove(text).Length <= 4);
+            bool moveText = StringUtils._IsValidMove(text);
+            if (text.Contains("none", StringComparison.Ordinal)) Assert.False(moveText);
+
             Move? playable = board._CheckCanMove(text);
-            if (playable != null) Assert.True(ChessBoardUtils.IsValidMove(playable));
+            if (playable == null) continue;
+            playableCount++;
+            Assert.True(moveText);
+            Assert.True(ChessBoardUtils.IsValidMove(playable));
+            Assert.Equal(ChessColor.WHITE, board._GetPieceAt(playable.fromRow, playable.fromCol)!.PieceColor);
+            Assert.Contains(playable.ToString(), board._GenerateAllMoves(ChessColor.WHITE).Select(m => m.ToString()));
+        }
+        Assert.True(playableCount > 0, "some move-like texts should be legal moves");
+    }
+
+    /// <summary>Legal move strings, padded with white space or with one character changed.</summary>
+    private static IEnumerable<string> NearMoves(int seed, string[] legal, int count)
+    {
+        Random random = new(seed);
+        const string parts = "abcdefghijA0123456789 \t";
+        for (int i = 0; i < count; i++)
+        {
+            char[] chars = legal[random.Next(legal.Length)].ToCharArray();
+            if (random.Next(2) == 0) chars[random.Next(4)] = parts[random.Next(parts.Length)];
+            yield return new string(' ', random.Next(3)) + new string(chars) + new string(' ', random.Next(3));
         }
     }
 

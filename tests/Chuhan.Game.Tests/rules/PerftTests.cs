@@ -10,7 +10,10 @@ public class PerftTests
     [InlineData(2, 1920)]
     [InlineData(3, 79666)]
     [InlineData(4, 3290240)]
-    [InlineData(5, 133312995)] // about a minute in a Debug build, ten seconds in Release
+#if !DEBUG
+    // Over a minute in a Debug build, so only Release test runs take it; `Chuhan.Tools perft --depth 5` checks it too.
+    [InlineData(5, 133312995)]
+#endif
     public void StartPosition(int depth, long nodes)
     {
         using BoardState board = Load(ChessData.WHITE_BASE_FEN);

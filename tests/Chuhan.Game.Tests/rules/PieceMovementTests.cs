@@ -65,6 +65,8 @@ public class PieceMovementTests
         Assert.Equal(typeof(Piece), plain.GetType());
         Assert.True(plain.Equals(board._GetPieceAt(9, 0)));
         Assert.ThrowsAny<InvalidOperationException>(() => plain.GenerateAllMove(board));
+        // Also for a piece of the side that is not to move.
+        Assert.ThrowsAny<InvalidOperationException>(() => board._GetPieceAt(0, 0)!.Clone().GenerateAllMove(board));
     }
 
     [Theory]

@@ -65,6 +65,26 @@ public class SetupGridTests
     [InlineData("9/9/9/9/4k4/9/9/9/9/4K4 w", true)]   // black king outside its palace
     public void KingBye_OnTheSetupGrid(string fen, bool refused) => Assert.Equal(refused, SetupRules.IsKingBye(Parse(fen)));
 
+    [Theory]
+    [InlineData("3K5/9/9/9/9/9/9/9/9/4k4 w", false)]
+    [InlineData("4K4/9/9/9/9/9/9/9/9/4k4 w", true)] // kings facing
+    [InlineData(ChessData.WHITE_BASE_FEN, true)]     // each king sits in the palace the grid does not look in
+    public void KingBye_OnABlackSetupGrid_LooksInTheTurnedPalaces(string fen, bool refused)
+    {
+        ChessParser parser = new(ChessColor.BLACK);
+        Assert.NotNull(FenParser.Parser(parser, fen, false));
+        Assert.Equal(refused, SetupRules.IsKingBye(parser));
+    }
+
+    [Fact]
+    public void KingPositions_OnABlackSetupGrid()
+    {
+        ChessParser parser = new(ChessColor.BLACK);
+        FenParser.Parser(parser, "3K5/9/9/9/9/9/9/9/9/4k4 w", false);
+        Assert.Equal((3, 0), SetupRules.GetPosOfKingRed(parser));
+        Assert.Equal((4, 9), SetupRules.GetPosOfKingBlack(parser));
+    }
+
     [Fact]
     public void KingPositions_AreColumnThenRow()
     {

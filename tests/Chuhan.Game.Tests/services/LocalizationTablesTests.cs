@@ -45,6 +45,7 @@ public sealed class LocalizationTablesTests
         {
             "TEXT_CONNECTION_FAIL", "TEXT_INVALID_FEN", "TEXT_COMPUTER_ERROR", "TEXT_WHITE_MOVE", "TEXT_BLACK_MOVE", "TEXT_VERSION_INFO",
             "TEXT_RED_WIN", "TEXT_BACK_WIN", "TEXT_LEVEL_ENTRY_1", "TEXT_LEVEL_INVINCIBLE", "TEXT_LEVEL_AMARTEUR", "TEXT_CHESS_BOAD_INVALID",
+            Chuhan.Game.Storage.ChessDB.TEXT_DATABASE_RESET,
         };
         foreach (string lang in LocalizationTables.Languages)
         {

@@ -182,6 +182,9 @@ public class RemoteConfigGetterTests
     [InlineData(" 5,123 ", "123", true)]
     [InlineData("5,1234,", "123", false)]
     [InlineData("5,123,7", "123", true)]
+    [InlineData("5,1123,7", "123", false)]
+    [InlineData("9123", "123", false)]
+    [InlineData("5, 123 ,7", "123", true)]
     public void Bonus_devices_list(string list, string device, bool listed)
     {
         var service = new FakeRemoteService();

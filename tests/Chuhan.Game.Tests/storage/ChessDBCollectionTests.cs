@@ -104,7 +104,9 @@ public class ChessDBCollectionTests
         // The test mode writes plain solutions, stored exactly as given.
         f.Db.UpdateEndGameSolution(9, "it's \"plain\"; DROP TABLE EndGame;--");
         Assert.Equal("it's \"plain\"; DROP TABLE EndGame;--", f.Db.GetEndGameByIndex(1, 1, 2)!.Solution);
-        Assert.Equal(5, f.Db.GetEndGameByIndex(0, 26, 4) is { } ? 5 : 0);
+        // The text ran as a value, not as a statement: the whole collection is still there.
+        Assert.Equal(12, f.Db.GetEndGameByIndex(0, 26, 4)!.ID);
+        Assert.Equal(9, f.Db.GetEndGameByIndex(1, 1, 2)!.ID);
     }
 
     [Fact]

@@ -116,6 +116,25 @@ public class ChessDBInstallTests
     }
 
     [Fact]
+    public void A_file_that_went_missing_is_installed_and_upgraded_although_a_version_is_stored()
+    {
+        using var f = new DbFixture();
+        f.Db.Dispose();
+        File.Delete(f.DbPath);
+        Assert.Equal(6f, f.Host.Version);
+
+        f.Reopen();
+        Assert.True(f.Db.DataService!.WasInstalled);
+        Assert.True(f.Db.DataService.ColumnExists("ChessGame", "PieceCaptureKingRival"));
+        Assert.True(f.Db.InserChessGame(1, new ChessGame { Fen = "f", Index = 0, PieceCaptureKingYou = "1" }));
+        Assert.True(f.Db.InsertMyPuzzle("again", "4k4/9/9/9/9/9/9/9/9/4K4 w", 3));
+
+        // A file that is already there is not "installed".
+        f.Reopen();
+        Assert.False(f.Db.DataService!.WasInstalled);
+    }
+
+    [Fact]
     public void Upgrade_removes_the_configured_old_files_only()
     {
         using var f = new DbFixture();

@@ -34,6 +34,21 @@ public class EncryptedPlayerPrefsTests
         Assert.Matches("^[0-9a-f]{32}$", expected);
     }
 
+    // The check constants are part of the stored format: a release that changed them would make every
+    // stored setting and statistic read as its default.
+    [Theory]
+    [InlineData("int", "42", 0, "b73905512fbb5f6ef4dadc7942f76868")]
+    [InlineData("float", "500", 9, "1d53e6671a3c0c854362fea882e1676c")]
+    [InlineData("string", "w", 1, "653afacc9e58d9ebb1af344da785159c")]
+    public void Check_texts_stay_the_same_between_releases(string kind, string value, int keyIndex, string expected)
+    {
+        Assert.Equal(expected, EncryptedPlayerPrefs.CheckText(kind, value, keyIndex));
+        ProtectionSettings s = ProtectionSettings.Current;
+        Assert.Matches("^[A-Za-z0-9]{20}$", s.privateKey);
+        Assert.Equal(10, s.keys.Count);
+        Assert.All(s.keys, k => Assert.Matches("^[A-Za-z0-9]$", k));
+    }
+
     [Fact]
     public void Float_survives_a_change_below_a_thousandth_and_not_a_larger_one()
     {

@@ -40,6 +40,34 @@ public class FilePreferenceStoreTests
         Assert.Null(again.SetAsidePath);
     }
 
+    [Fact]
+    public void A_count_edited_in_the_file_reads_as_its_default_after_a_restart()
+    {
+        using var dir = new TempFolder();
+        var store = new FilePreferenceStore(dir.Path);
+        using (EncryptedPlayerPrefs.UseStore(store))
+        {
+            GameData.AddStatiticsWin(4);
+            GameData.AddStatiticsWin(4);
+            GameData.SetUnlockLevel(5);
+        }
+        string text = File.ReadAllText(store.FilePath);
+        string edited = System.Text.RegularExpressions.Regex.Replace(text,
+            "(\"key_statitics_win_level_4\":\\s*\\{\\s*\"int\":\\s*)2", "${1}99");
+        Assert.NotEqual(text, edited);
+        File.WriteAllText(store.FilePath, edited);
+
+        var again = new FilePreferenceStore(dir.Path);
+        Assert.Null(again.SetAsidePath);
+        using (EncryptedPlayerPrefs.UseStore(again))
+        {
+            Assert.Equal(99, again.GetInt("key_statitics_win_level_4"));
+            Assert.Equal(0, GameData.GetStatiticsWin(4));
+            // Values left alone still hold.
+            Assert.True(GameData.IsUnlockLevel(5));
+        }
+    }
+
     [Theory]
     [InlineData("{\"version\":1,\"values\":{\"key_level\":{\"int\":4},\"key_")]
     [InlineData("not json at all")]

@@ -1,3 +1,5 @@
+using Chuhan.Game.Storage;
+
 namespace Chuhan.Game.Engines.Cloud;
 
 /// <summary>Where and how patiently the cloud book is asked. An empty base URL switches the client off.</summary>
@@ -16,4 +18,7 @@ public sealed class CloudBookSettings
     public int OverallTimeoutMs { get; init; } = DEFAULT_OVERALL_TIMEOUT_MS;
 
     public bool IsEnabled => !string.IsNullOrWhiteSpace(BaseUrl);
+
+    /// <summary>The settings of this install: the stored base URL (the public service until one is stored), default limits.</summary>
+    public static CloudBookSettings FromPreferences() => new() { BaseUrl = GameData.GetCloudBookUrl(DEFAULT_BASE_URL) };
 }

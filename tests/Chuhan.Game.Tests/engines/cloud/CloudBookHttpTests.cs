@@ -76,9 +76,12 @@ public class CloudBookHttpTests
             await Task.Delay(100);
             using var http = new CloudBookHttp(Fast($"http://127.0.0.1:{port}", overallMs: 10_000, connectMs: 300));
 
+            var watch = System.Diagnostics.Stopwatch.StartNew();
             CloudRequest request = await SendAsync(http, $"http://127.0.0.1:{port}/chessdb.php");
 
             Assert.Equal(CloudRequestState.TIMED_OUT, request.State);
+            // The connect limit ended it, not the much longer overall one.
+            Assert.True(watch.ElapsedMilliseconds < 8_000, $"took {watch.ElapsedMilliseconds} ms");
         }
         finally
         {
