@@ -187,11 +187,7 @@ public sealed class NativeEngineProtocolTests : IDisposable
     [Fact]
     public void After_a_shutdown_from_a_worker_no_pending_call_of_the_player_acts()
     {
-        var player = new SComputerPlayer(rig.Engine, rig.Host, false);
-        rig.Native.computerPlayer = player;
-        player._StartEngine();
-        rig.Pump();
-        rig.Advance(0.5);
+        SComputerPlayer player = rig.StartPlayer(new SComputerPlayer(rig.Engine, rig.Host, false));
         // New-game commands sent; the settling timer is pending. A new probe is pending too.
         Assert.False(player.isFinishInit);
         player._DelaySyncReadyUCI();
