@@ -1,3 +1,5 @@
+using Chuhan.Game.Storage;
+
 namespace Chuhan.Game.Engines;
 
 /// <summary>The player's recorded progress that decides which levels are open.</summary>
@@ -16,4 +18,12 @@ public sealed class NewPlayerProgress : ILevelProgress
     public bool IsUnlockLevel(LEVEL level) => false;
 
     public int GetStatiticsWin(LEVEL level) => 0;
+}
+
+/// <summary>The player's progress as the settings store records it.</summary>
+public sealed class GameDataLevelProgress : ILevelProgress
+{
+    public bool IsUnlockLevel(LEVEL level) => GameData.IsUnlockLevel((int)level);
+
+    public int GetStatiticsWin(LEVEL level) => GameData.GetStatiticsWin((int)level);
 }

@@ -1,4 +1,5 @@
 using Chuhan.Game.Engines;
+using Chuhan.Game.Storage;
 
 namespace Chuhan.Game.Tests.Engines;
 
@@ -136,6 +137,21 @@ public class LevelUtilsTests
         progress.Unlocked.Add(LEVEL.INVINCIBLE);
         Assert.True(LevelUtils._IsUnLockLevel(LEVEL.INVINCIBLE, progress));
         Assert.False(LevelUtils._IsUnLockLevel(LEVEL.GRAND_MASTER, progress));
+    }
+
+    [Fact]
+    public void By_default_unlocks_and_wins_are_read_from_the_settings_store()
+    {
+        using IDisposable scope = EncryptedPlayerPrefs.UseStore(new InMemoryPreferenceStore());
+        Assert.False(LevelUtils._IsUnLockLevel(LEVEL.AMATEUR));
+        Assert.False(LevelUtils._IsUnLockLevel(LEVEL.INVINCIBLE));
+
+        GameData.AddStatiticsWin((int)LEVEL.BEGINNER_3);
+        GameData.SetUnlockLevel((int)LEVEL.INVINCIBLE);
+
+        Assert.True(LevelUtils._IsUnLockLevel(LEVEL.AMATEUR));
+        Assert.True(LevelUtils._IsUnLockLevel(LEVEL.INVINCIBLE));
+        Assert.False(LevelUtils._IsUnLockLevel(LEVEL.PRO_1));
     }
 
     [Fact]
