@@ -10,6 +10,14 @@ public interface ILevelProgress
     int GetStatiticsWin(LEVEL level);
 }
 
+/// <summary>The progress kept in the settings store.</summary>
+public sealed class GameDataLevelProgress : ILevelProgress
+{
+    public bool IsUnlockLevel(LEVEL level) => Storage.GameData.IsUnlockLevel((int)level);
+
+    public int GetStatiticsWin(LEVEL level) => Storage.GameData.GetStatiticsWin((int)level);
+}
+
 /// <summary>A player with nothing recorded: nothing unlocked, no wins.</summary>
 public sealed class NewPlayerProgress : ILevelProgress
 {

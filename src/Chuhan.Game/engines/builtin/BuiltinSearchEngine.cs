@@ -11,7 +11,7 @@ public sealed partial class BuiltinSearchEngine : IEngine
     public static readonly string NAME = "BuiltinSearch";
 
     /// <summary>Where the shipped opening book is copied next to the program.</summary>
-    public static string DefaultBookPath => Path.Combine(AppContext.BaseDirectory, "book", "BOOK.DAT");
+    public static string DefaultBookPath => Path.Combine(AppContext.BaseDirectory, "assets", "BOOK.DAT");
 
     private static readonly object searcherLock = new();
 
