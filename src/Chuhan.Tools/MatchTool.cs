@@ -64,6 +64,7 @@ public sealed class MatchTool : ITool
             string opening = ToFen(game);
             int strongSide = g % 2;
             var seen = new Dictionary<(uint, int), int>();
+            var history = new List<(uint key, int side, bool check)>();
             int result = 0; // +1 strong wins, -1 strong loses
             string reason = "move limit";
             for (int ply = 0; ply < maxPlies; ply++)
@@ -77,7 +78,17 @@ public sealed class MatchTool : ITool
                 var key = (game.zobr.dwLock1, game.sdPlayer);
                 if ((seen[key] = seen.GetValueOrDefault(key) + 1) >= 3)
                 {
-                    reason = "repetition";
+                    // As the game judges it: a side that checked with every move of the cycle loses.
+                    int checker = PerpetualChecker(history, key);
+                    if (checker < 0)
+                    {
+                        reason = "repetition";
+                    }
+                    else
+                    {
+                        result = checker == strongSide ? -1 : 1;
+                        reason = "perpetual check";
+                    }
                     break;
                 }
                 if (BareMaterial(game))
@@ -97,6 +108,7 @@ public sealed class MatchTool : ITool
                     reason = $"bad move '{digits}'";
                     break;
                 }
+                history.Add((key.Item1, key.Item2, game.Checked()));
                 game.SetIrrev();
             }
             if (result > 0) wins++;
@@ -127,6 +139,22 @@ public sealed class MatchTool : ITool
         }
         rand = new Random(random.Next());
         return game;
+    }
+
+    /// <summary>The side that gave check with each of its moves since the position first stood, or -1.</summary>
+    private static int PerpetualChecker(List<(uint key, int side, bool check)> history, (uint, int) position)
+    {
+        int first = history.FindIndex(h => (h.key, h.side) == position);
+        if (first < 0) return -1;
+        bool[] always = [true, true];
+        bool[] moved = [false, false];
+        for (int i = first; i < history.Count; i++)
+        {
+            moved[history[i].side] = true;
+            always[history[i].side] &= history[i].check;
+        }
+        bool red = moved[0] && always[0], black = moved[1] && always[1];
+        return red == black ? -1 : red ? 0 : 1;
     }
 
     private static bool HasLegalMove(PositionStruct p)
