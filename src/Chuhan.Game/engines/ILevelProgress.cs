@@ -12,18 +12,18 @@ public interface ILevelProgress
     int GetStatiticsWin(LEVEL level);
 }
 
+/// <summary>The progress kept in the settings store.</summary>
+public sealed class GameDataLevelProgress : ILevelProgress
+{
+    public bool IsUnlockLevel(LEVEL level) => GameData.IsUnlockLevel((int)level);
+
+    public int GetStatiticsWin(LEVEL level) => GameData.GetStatiticsWin((int)level);
+}
+
 /// <summary>A player with nothing recorded: nothing unlocked, no wins.</summary>
 public sealed class NewPlayerProgress : ILevelProgress
 {
     public bool IsUnlockLevel(LEVEL level) => false;
 
     public int GetStatiticsWin(LEVEL level) => 0;
-}
-
-/// <summary>The player's progress as the settings store records it.</summary>
-public sealed class GameDataLevelProgress : ILevelProgress
-{
-    public bool IsUnlockLevel(LEVEL level) => GameData.IsUnlockLevel((int)level);
-
-    public int GetStatiticsWin(LEVEL level) => GameData.GetStatiticsWin((int)level);
 }

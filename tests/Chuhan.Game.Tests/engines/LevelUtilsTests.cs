@@ -187,3 +187,18 @@ public class LevelUtilsTests
         Assert.InRange(used, 800, 1200);
     }
 }
+
+public class LevelUtilsStoreTests
+{
+    [Fact]
+    public void Unlocking_reads_the_settings_store()
+    {
+        using IDisposable scope = Chuhan.Game.Storage.EncryptedPlayerPrefs.UseStore(new Chuhan.Game.Storage.InMemoryPreferenceStore());
+        Assert.False(LevelUtils._IsUnLockLevel(LEVEL.AMATEUR));
+        Chuhan.Game.Storage.GameData.AddStatiticsWin((int)LEVEL.BEGINNER_3);
+        Assert.True(LevelUtils._IsUnLockLevel(LEVEL.AMATEUR));
+        Assert.False(LevelUtils._IsUnLockLevel(LEVEL.PRO_2));
+        Chuhan.Game.Storage.GameData.SetUnlockLevel((int)LEVEL.PRO_2);
+        Assert.True(LevelUtils._IsUnLockLevel(LEVEL.PRO_2));
+    }
+}
