@@ -1,0 +1,166 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Chuhan.Game.Framework;
+using Chuhan.Game.Services;
+using Raylib_cs;
+
+namespace Chuhan.Desktop.Audio;
+
+/// <summary>
+/// Sound through Raylib's audio device. Each channel owns one Raylib sound made from its clip's samples.
+/// Raylib sounds do not loop on their own: <see cref="Update"/> restarts looping channels that ended.
+/// </summary>
+public sealed class RaylibAudioDevice : IAudioDevice
+{
+    private readonly List<Channel> channels = new();
+
+    private RaylibAudioDevice()
+    {
+    }
+
+    public bool IsAvailable => true;
+
+    /// <summary>The sound card, or silence (with one log line) when none can be opened.</summary>
+    public static IAudioDevice OpenOrSilence()
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            MyDebug.LogWarning("audio: {0}", e.Message);
+        }
+        MyDebug.Log("audio: no output device, playing silently");
+        return new SilentAudioDevice();
+    }
+
+    public IAudioChannel CreateChannel(string name)
+    {
+        var c = new Channel(name);
+        channels.Add(c);
+        return c;
+    }
+
+    public void Update()
+    {
+        foreach (Channel c in channels) c.Tick();
+    }
+
+    public void Dispose()
+    {
+        foreach (Channel c in channels) c.Dispose();
+        channels.Clear();
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+    }
+
+    private sealed class Channel(string name) : IAudioChannel
+    {
+        private Raylib_cs.Sound sound;
+        private bool loaded;
+        private AudioClip? current;
+        private bool wantPlaying;
+        private bool paused;
+        private float appliedVolume = -1f, appliedPitch = -1f;
+
+        public string name { get; set; } = name;
+        public float volume { get; set; } = 1f;
+        public float pitch { get; set; } = 1f;
+        public float spatialBlend { get; set; }
+        public bool loop { get; set; }
+        public bool playOnAwake { get; set; }
+        public AudioMixerGroup? outputAudioMixerGroup { get; set; }
+        public Vector3 position { get; set; }
+
+        public AudioClip? clip
+        {
+            get => current;
+            set
+            {
+                if (ReferenceEquals(current, value)) return;
+                Unload();
+                current = value;
+                if (value is not null) Load(value);
+            }
+        }
+
+        public bool isPlaying => loaded && !paused && (Raylib.IsSoundPlaying(sound) || (loop && wantPlaying));
+
+        public void Play()
+        {
+            if (!loaded) return;
+            Apply();
+            Raylib.PlaySound(sound);
+            wantPlaying = true;
+            paused = false;
+        }
+
+        public void Stop()
+        {
+            wantPlaying = false;
+            paused = false;
+            if (loaded) Raylib.StopSound(sound);
+        }
+
+        public void Pause()
+        {
+            if (!loaded || !wantPlaying) return;
+            Raylib.PauseSound(sound);
+            paused = true;
+        }
+
+        public void UnPause()
+        {
+            if (!loaded || !paused) return;
+            Raylib.ResumeSound(sound);
+            paused = false;
+        }
+
+        public void Tick()
+        {
+            if (!loaded) return;
+            Apply();
+            if (wantPlaying && !paused && !Raylib.IsSoundPlaying(sound))
+            {
+                if (loop) Raylib.PlaySound(sound);
+                else wantPlaying = false;
+            }
+        }
+
+        private void Apply()
+        {
+            float v = Math.Clamp(volume * (outputAudioMixerGroup?.volume ?? 1f), 0f, 1f);
+            if (!MathUtils.Approximately(v, appliedVolume)) Raylib.SetSoundVolume(sound, appliedVolume = v);
+            if (!MathUtils.Approximately(pitch, appliedPitch)) Raylib.SetSoundPitch(sound, appliedPitch = pitch);
+        }
+
+        private unsafe void Load(AudioClip c)
+        {
+            int frames = c.samples.Length;
+            if (frames == 0) return;
+            short* pcm = (short*)NativeMemory.Alloc((nuint)frames, sizeof(short));
+            try
+            {
+                for (int i = 0; i < frames; i++) pcm[i] = (short)(Math.Clamp(c.samples[i], -1f, 1f) * short.MaxValue);
+                var wave = new Wave { SampleCount = (uint)frames, SampleRate = (uint)c.sampleRate, SampleSize = 16, Channels = 1, Data = pcm };
+                sound = Raylib.LoadSoundFromWave(wave);
+                loaded = sound.FrameCount > 0;
+                appliedVolume = appliedPitch = -1f;
+            }
+            finally
+            {
+                NativeMemory.Free(pcm);
+            }
+        }
+
+        private void Unload()
+        {
+            if (loaded) Raylib.UnloadSound(sound);
+            loaded = false;
+            wantPlaying = false;
+        }
+
+        public void Dispose() => Unload();
+    }
+}
