@@ -13,7 +13,7 @@ public sealed class ArtworkSheetScene : IDesktopScene
 
     public bool IsSettled => true;
 
-    public void Update(float dt)
+    public void Update(float dt, Letterbox box)
     {
     }
 

@@ -19,6 +19,12 @@ public sealed class DesktopOptions
     public int? BoardBackground { get; private set; }
 
     public string? Language { get; private set; }
+
+    /// <summary>Moves played on the board once it is laid out, as move strings ("h2e2 h9g7").</summary>
+    public IReadOnlyList<string> Moves { get; private set; } = Array.Empty<string>();
+
+    /// <summary>A point to select after the moves, as in a move string ("b3").</summary>
+    public string? Select { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public const string Usage =
@@ -32,7 +38,9 @@ public sealed class DesktopOptions
         "  --piece-set 1|2         piece set (characters, symbols)\n" +
         "  --piece-bg 1|2          piece background\n" +
         "  --board-bg 1|2          board background\n" +
-        "  --lang CODE             language: en, vi, zh-Hans, zh-Hant\n";
+        "  --lang CODE             language: en, vi, zh-Hans, zh-Hant\n" +
+        "  --moves \"h2e2 h9g7\"    play these moves once the board is laid out\n" +
+        "  --select b3             then select the piece on this point\n";
 
     /// <summary>Parses <paramref name="args"/>; on a bad argument returns null and sets <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -95,6 +103,14 @@ public sealed class DesktopOptions
                     if (!TryStyle(Next(), out int bb)) { error = "--board-bg needs 1 or 2"; return null; }
                     o.BoardBackground = bb;
                     break;
+                case "--moves":
+                    o.Moves = (Next() ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                    if (o.Moves.Any(m => !IsMoveText(m))) { error = "--moves needs move strings such as h2e2"; return null; }
+                    break;
+                case "--select":
+                    o.Select = Next();
+                    if (o.Select is null || !IsMoveText(o.Select + o.Select)) { error = "--select needs a point such as b3"; return null; }
+                    break;
                 case "--lang":
                     o.Language = Next();
                     if (string.IsNullOrWhiteSpace(o.Language)) { error = "--lang needs a language code"; return null; }
@@ -106,6 +122,9 @@ public sealed class DesktopOptions
         }
         return o;
     }
+
+    private static bool IsMoveText(string m)
+        => m.Length == 4 && m[0] is >= 'a' and <= 'i' && m[1] is >= '0' and <= '9' && m[2] is >= 'a' and <= 'i' && m[3] is >= '0' and <= '9';
 
     private static bool TryStyle(string? text, out int value)
     {

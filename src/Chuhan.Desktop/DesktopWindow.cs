@@ -45,14 +45,14 @@ public sealed class DesktopWindow : IDisposable
 
     public void Open(IEnumerable<string> uiTexts)
     {
-        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint;
+        ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.ScreenshotFile is not null || options.BenchFrames > 0) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, "Chuhan");
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.BenchFrames > 0 ? 0 : 60);
+        Raylib.SetTargetFPS(options.BenchFrames > 0 || options.ScreenshotFile is not null ? 0 : 60);
         fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), uiTexts);
         artwork = new ArtworkCache(new ArtworkPainter(fonts));
         context = new DrawContext(artwork, fonts);
@@ -62,44 +62,50 @@ public sealed class DesktopWindow : IDisposable
     public bool ShouldClose => Raylib.WindowShouldClose() || Lifetime.QuitRequested;
 
     /// <summary>Runs until the window closes, or for a screenshot or benchmark until that is done. Returns the exit code.</summary>
-    public int Run(IDesktopScene scene, Action<Letterbox>? pollInput)
+    public int Run(IDesktopScene scene)
     {
-        if (options.BenchFrames > 0) return Bench(scene, pollInput);
+        if (options.BenchFrames > 0) return Bench(scene);
         int frames = 0;
         while (!ShouldClose)
         {
-            Frame(scene, pollInput, Raylib.GetFrameTime());
+            // Screenshots run on a fixed frame time, as fast as the machine goes.
+            Frame(scene, options.ScreenshotFile is null ? Raylib.GetFrameTime() : 1f / 60f);
             frames++;
             if (options.ScreenshotFile is not null && (scene.IsSettled || frames >= MAX_SETTLE_FRAMES))
             {
                 // Draw the settled state once more so the captured buffer is complete.
-                Frame(scene, pollInput, 0f, capture: true);
+                Frame(scene, 0f, capture: true);
                 return SaveScreenshot(options.ScreenshotFile) ? 0 : 1;
             }
         }
         return 0;
     }
 
-    private int Bench(IDesktopScene scene, Action<Letterbox>? pollInput)
+    private int Bench(IDesktopScene scene)
     {
         // Warm up (bakes the artwork and font atlases), then time only the steady frames.
-        for (int i = 0; i < 30; i++) Frame(scene, pollInput, 1f / 60f);
+        for (int i = 0; i < 30; i++) Frame(scene, 1f / 60f);
         var sw = Stopwatch.StartNew();
+        updateTicks = drawTicks = presentTicks = 0;
         double worst = 0;
         for (int i = 0; i < options.BenchFrames; i++)
         {
             long t0 = sw.ElapsedTicks;
-            Frame(scene, pollInput, 1f / 60f);
+            Frame(scene, 1f / 60f);
             worst = Math.Max(worst, (sw.ElapsedTicks - t0) * 1000.0 / Stopwatch.Frequency);
         }
         double mean = sw.Elapsed.TotalMilliseconds / options.BenchFrames;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "bench: {0} frames at {1}x{2}: mean {3:0.000} ms/frame, worst {4:0.000} ms, first frame {5:0} ms after start",
             options.BenchFrames, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), mean, worst, FirstFrameMs));
+        double Per(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / options.BenchFrames;
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "bench: per frame: game update {0:0.000} ms, drawing {1:0.000} ms, present (GPU and swap) {2:0.000} ms",
+            Per(updateTicks), Per(drawTicks), Per(presentTicks)));
         return 0;
     }
 
-    private void Frame(IDesktopScene scene, Action<Letterbox>? pollInput, float dt, bool capture = false)
+    private void Frame(IDesktopScene scene, float dt, bool capture = false)
     {
         Screen.Update();
         Box = Letterbox.Fit(Screen.Width, Screen.Height, BoardLayout.SCREEN_WIDTH, BoardLayout.SCREEN_HEIGHT);
@@ -109,23 +115,43 @@ public sealed class DesktopWindow : IDisposable
             if (lastScale > 0) artwork!.Clear();
             lastScale = Box.Scale;
         }
-        BackKey.Poll();
-        pollInput?.Invoke(Box);
-        scene.Update(dt);
+        long t0 = phaseClock.ElapsedTicks;
+        scene.Update(dt, Box);
+        long t1 = phaseClock.ElapsedTicks;
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Bars);
+        if (!scene.CoversLayout) Raylib.ClearBackground(Bars);
         context!.Box = Box;
-        var clip = new Rectangle(Box.Offset.X, Box.Offset.Y, BoardLayout.SCREEN_WIDTH * Box.Scale, BoardLayout.SCREEN_HEIGHT * Box.Scale);
-        Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
         scene.Draw(context);
-        Raylib.EndScissorMode();
+        DrawBars();
         if (capture) capturedImage = Raylib.LoadImageFromScreen();
+        long t2 = phaseClock.ElapsedTicks;
         Raylib.EndDrawing();
+        long t3 = phaseClock.ElapsedTicks;
+        updateTicks += t1 - t0;
+        drawTicks += t2 - t1;
+        presentTicks += t3 - t2;
         if (FirstFrameMs < 0) FirstFrameMs = sinceStart.Elapsed.TotalMilliseconds;
     }
 
     private Image? capturedImage;
+    private readonly Stopwatch phaseClock = Stopwatch.StartNew();
+    private long updateTicks, drawTicks, presentTicks;
+
+    /// <summary>
+    /// Covers whatever was drawn outside the layout. (A scissor would also clip the artwork baked on the
+    /// fly during the frame, so the bars are painted over instead.)
+    /// </summary>
+    private void DrawBars()
+    {
+        float x = Box.Offset.X, y = Box.Offset.Y;
+        float w = BoardLayout.SCREEN_WIDTH * Box.Scale, h = BoardLayout.SCREEN_HEIGHT * Box.Scale;
+        int sw = Screen.Width, sh = Screen.Height;
+        if (x > 0) Raylib.DrawRectangleRec(new Rectangle(0, 0, x, sh), Bars);
+        if (x + w < sw) Raylib.DrawRectangleRec(new Rectangle(x + w, 0, sw - x - w, sh), Bars);
+        if (y > 0) Raylib.DrawRectangleRec(new Rectangle(0, 0, sw, y), Bars);
+        if (y + h < sh) Raylib.DrawRectangleRec(new Rectangle(0, y + h, sw, sh - y - h), Bars);
+    }
 
     private bool SaveScreenshot(string file)
     {

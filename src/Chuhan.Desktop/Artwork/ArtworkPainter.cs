@@ -15,6 +15,10 @@ public sealed class ArtworkPainter
         pieces = new PiecePainter(fonts);
     }
 
+    /// <summary>Artwork that covers its whole box: drawn without blending, which saves the most pixels.</summary>
+    public static bool IsOpaque(string key)
+        => key == BoardScreen.SCREEN_BACKGROUND || key == ArtworkKeys.Board(BoardBGType.BG_1) || key == ArtworkKeys.Board(BoardBGType.BG_2);
+
     /// <summary>False for a key this painter does not know (nothing is drawn).</summary>
     public bool Paint(string key, float w, float h)
     {
@@ -27,6 +31,7 @@ public sealed class ArtworkPainter
                 if (key == ArtworkKeys.PieceBackground(bg, red)) { pieces.PaintDisc(bg, red, w, h); return true; }
             }
         }
+        if (key == BoardScreen.SCREEN_BACKGROUND) { ScreenBackground.Paint(w, h); return true; }
         if (key.StartsWith("HINT/", StringComparison.Ordinal)) return MarkerPainter.TryPaint(key[5..], w, h);
         if (key.StartsWith("PIECES/", StringComparison.Ordinal)) return PaintIcon(key, w, h);
         return false;

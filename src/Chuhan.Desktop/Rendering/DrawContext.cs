@@ -19,6 +19,7 @@ public sealed class DrawContext(ArtworkCache artwork, FontCache fonts)
         Vector2 c = Box.ToPixels(centre);
         var dest = new Rectangle(c.X - size.X * scale.X * s / 2f, c.Y - size.Y * scale.Y * s / 2f, size.X * scale.X * s, size.Y * scale.Y * s);
         Artwork.Draw(key, (int)MathF.Round(size.X * s), (int)MathF.Round(size.Y * s), dest, rotation, tint);
+        Raylib.EndBlendMode();
     }
 
     /// <summary>Text centred on <paramref name="centre"/>, <paramref name="size"/> layout units high.</summary>
@@ -28,6 +29,7 @@ public sealed class DrawContext(ArtworkCache artwork, FontCache fonts)
         float px = size * Box.Scale;
         Font font = Fonts.Get(kind, px);
         Vector2 m = Raylib.MeasureTextEx(font, text, px, 0);
+        Raylib.EndBlendMode();
         Raylib.DrawTextPro(font, text, Box.ToPixels(centre), m / 2f, rotation, px, 0, color);
     }
 }

@@ -42,6 +42,23 @@ public sealed class GameRuntime
     public PointerRouter Pointer { get; }
     public FrameLoop Loop { get; }
 
+    /// <summary>The run's single instances (<see cref="LazySingleton{T}"/>).</summary>
+    public SingletonRegistry Singletons { get; } = new();
+
+    /// <summary>
+    /// Ends the run: no singleton is handed out any more, every tween, timer and pending input is dropped,
+    /// and the scene tree is destroyed (disposing its components). Background jobs still running are not
+    /// waited for; their results are never delivered because the dispatcher is no longer drained.
+    /// </summary>
+    public void Shutdown()
+    {
+        Singletons.NotifyApplicationQuit();
+        Pointer.CancelAll();
+        Tweens.CancelAll();
+        Scheduler.CancelAll();
+        foreach (Node child in Root.Children.ToArray()) child.Destroy();
+    }
+
     /// <summary>A runtime on the headless services with jobs held for <see cref="ManualJobExecutor.RunAll"/>.</summary>
     public static GameRuntime CreateHeadless(string? dataFolder = null)
         => new(HeadlessPlatform.Create(dataFolder), new ManualJobExecutor());

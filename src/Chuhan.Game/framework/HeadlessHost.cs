@@ -135,9 +135,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         recorder.Dispose();
-        Runtime.Tweens.CancelAll();
-        Runtime.Scheduler.CancelAll();
-        foreach (Node child in Root.Children.ToArray()) child.Destroy();
+        Runtime.Shutdown();
     }
 
     private void Describe(Node node, int depth, StringBuilder sb)

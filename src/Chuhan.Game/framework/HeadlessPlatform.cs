@@ -93,6 +93,28 @@ public sealed class HeadlessLifetime : IAppLifetime
     public void Quit() => QuitRequested = true;
 }
 
+/// <summary>Estimate without fonts: Latin characters half the font size wide, wide (CJK) characters a full size.</summary>
+public sealed class HeadlessTextMeasurer : ITextMeasurer
+{
+    public System.Numerics.Vector2 Measure(string text, float fontSize, string fontKey = "")
+    {
+        float widest = 0, width = 0;
+        int lines = 1;
+        foreach (char c in text ?? "")
+        {
+            if (c == '\n')
+            {
+                widest = Math.Max(widest, width);
+                width = 0;
+                lines++;
+                continue;
+            }
+            width += c >= '\u2E80' ? fontSize : fontSize * 0.5f;
+        }
+        return new System.Numerics.Vector2(Math.Max(widest, width), lines * fontSize);
+    }
+}
+
 /// <summary>In-memory stand-ins for every device service, for tests and tools.</summary>
 public static class HeadlessPlatform
 {

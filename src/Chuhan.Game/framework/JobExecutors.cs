@@ -42,7 +42,17 @@ public sealed class ManualJobExecutor : IJobExecutor
                 if (pending.Count == 0) return ran;
                 next = pending.Dequeue();
             }
-            next().GetAwaiter().GetResult();
+            // Without the caller's context, so an awaiting job can never wait on the thread that runs it.
+            SynchronizationContext? context = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(null);
+            try
+            {
+                next().GetAwaiter().GetResult();
+            }
+            finally
+            {
+                SynchronizationContext.SetSynchronizationContext(context);
+            }
             ran++;
         }
     }

@@ -5,7 +5,9 @@ namespace Chuhan.Game.Framework;
 /// order. Publishing is safe from any thread while other threads subscribe or unsubscribe: every publish
 /// walks a snapshot of the subscriber list, so a subscriber present for the whole publish gets the
 /// message exactly once, one added during it does not get it, and one removed during it is skipped if
-/// it has not been reached yet. Nothing is queued: a message nobody listens to is lost.
+/// it has not been reached yet. Nothing is queued: a message nobody listens to is lost. A handler that
+/// throws does not keep the message from the later receivers; the failure reaches the publisher after
+/// delivery is done.
 /// </summary>
 public sealed class MessageBus
 {
@@ -30,10 +32,22 @@ public sealed class MessageBus
     {
         ArgumentNullException.ThrowIfNull(message);
         Subscription[] snapshot = Volatile.Read(ref subscriptions);
+        List<Exception>? errors = null;
         foreach (Subscription s in snapshot)
         {
-            if (s.IsActive && (s.Filter is null || s.Filter(message))) s.Handler(message);
+            try
+            {
+                if (s.IsActive && (s.Filter is null || s.Filter(message))) s.Handler(message);
+            }
+            catch (Exception e)
+            {
+                (errors ??= new()).Add(e);
+            }
         }
+
+        if (errors is null) return;
+        if (errors.Count == 1) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(errors[0]);
+        throw new AggregateException($"Receivers of message {message.id} failed", errors);
     }
 
     internal IDisposable Add(Func<MessageBase, bool>? filter, Action<MessageBase> handler)

@@ -75,6 +75,13 @@ public interface IAppLifetime
     void Quit();
 }
 
+/// <summary>Size of a text as the back end would draw it, for laying out boxes around texts.</summary>
+public interface ITextMeasurer
+{
+    /// <summary>Width and height in local units of <paramref name="text"/>; a line break starts a new line.</summary>
+    System.Numerics.Vector2 Measure(string text, float fontSize, string fontKey = "");
+}
+
 public static class PlatformLinks
 {
     /// <summary>True for absolute http and https addresses only.</summary>
@@ -93,7 +100,8 @@ public sealed class PlatformServices(
     IVibrator vibrator,
     IScreenInfo screen,
     IBackKey backKey,
-    IAppLifetime lifetime)
+    IAppLifetime lifetime,
+    ITextMeasurer? textMeasurer = null)
 {
     public IClipboardService Clipboard { get; } = clipboard;
     public IAppInfo AppInfo { get; } = appInfo;
@@ -104,4 +112,7 @@ public sealed class PlatformServices(
     public IScreenInfo Screen { get; } = screen;
     public IBackKey BackKey { get; } = backKey;
     public IAppLifetime Lifetime { get; } = lifetime;
+
+    /// <summary>The back end's measure; without one, an estimate (see <see cref="HeadlessTextMeasurer"/>).</summary>
+    public ITextMeasurer TextMeasurer { get; } = textMeasurer ?? new HeadlessTextMeasurer();
 }

@@ -174,17 +174,9 @@ public partial class BoardManager
     {
         if (widthOfUnit > 0 && heightOfUnit > 0) return;
         Vector2 size = parts.piecesArea?.Size ?? new Vector2(UI.BoardLayout.AREA_WIDTH, UI.BoardLayout.AREA_HEIGHT);
-        widthOfUnit = size.X / (ChessBoardUtils.COL_NUMBER - 1);
-        heightOfUnit = size.Y / (ChessBoardUtils.ROW_NUMBER - 1);
+        ChessBoardUtils.CaculatorSizeOfUnit(size, out widthOfUnit, out heightOfUnit);
         if (chessManager is HeadlessBoardView headless) headless.SetCellSize(widthOfUnit, heightOfUnit);
     }
-
-    public static Vector2 ToBoard2DPoint(int row, int col, float widthOfUnit, float heightOfUnit)
-        => new(col * widthOfUnit, -row * heightOfUnit);
-
-    public static Position ToBoardPostiont(Vector2 point, float widthOfUnit, float heightOfUnit)
-        => new((int)MathF.Round(-point.Y / heightOfUnit, MidpointRounding.ToEven),
-            (int)MathF.Round(point.X / widthOfUnit, MidpointRounding.ToEven));
 
     /// <summary>A screen point in the pieces area's local space (y up, origin on row 0, column 0).</summary>
     public Vector2 ScreenToBoardPoint(Vector2 screen)
@@ -200,7 +192,7 @@ public partial class BoardManager
     public Vector2 BoardPointToScreen(int row, int col)
     {
         _CaculatorSizeOfUnit();
-        Vector2 p = ToBoard2DPoint(row, col, widthOfUnit, heightOfUnit);
+        Vector2 p = ChessBoardUtils.ToBoard2DPoint(row, col, widthOfUnit, heightOfUnit);
         if (parts.piecesArea == null) return p;
         Vector2 origin = new(-parts.piecesArea.Pivot.X * parts.piecesArea.Size.X, -parts.piecesArea.Pivot.Y * parts.piecesArea.Size.Y);
         return parts.piecesArea.LocalToScreen(origin + new Vector2(p.X, -p.Y));

@@ -21,6 +21,7 @@ public partial class BoardManager
         inputArea.Pressed += OnAreaPressed;
         inputArea.Dragged += OnAreaDragged;
         inputArea.Released += OnAreaReleased;
+        chessManager.SetReleaseHandler(OnAreaReleased);
     }
 
     private void DetachInput()
@@ -37,7 +38,7 @@ public partial class BoardManager
     {
         if (boardState == null) return;
         _CaculatorSizeOfUnit();
-        Position point = ToBoardPostiont(ScreenToBoardPoint(e.ScreenPosition), widthOfUnit, heightOfUnit);
+        Position point = ChessBoardUtils.ToBoardPostiont(ScreenToBoardPoint(e.ScreenPosition), widthOfUnit, heightOfUnit);
         Piece? piece = boardState._GetPieceAt(point._row, point._col);
         if (piece == null || !_CanTouchMove(point)) return;
         if (ServiceShareData.canDragDropPiece)
@@ -58,10 +59,20 @@ public partial class BoardManager
         if (draggedView != null) chessManager.DragPieceView(draggedView, ScreenToBoardPoint(e.ScreenPosition));
     }
 
+    private Vector2? pendingRelease;
+
     private void OnAreaReleased(PointerEvent e)
     {
         Vector2 boardPos = ScreenToBoardPoint(e.ScreenPosition);
         if (draggedPiece != null) DropDraggedPiece(boardPos);
+        pendingRelease = boardPos;
+    }
+
+    // The release is handled as a frame step, after the tap has reached the piece views.
+    protected internal override void Update(float deltaTime)
+    {
+        if (pendingRelease is not Vector2 boardPos) return;
+        pendingRelease = null;
         OnPrimaryRelease(boardPos);
     }
 
@@ -71,7 +82,7 @@ public partial class BoardManager
         object? view = draggedView;
         draggedPiece = null;
         draggedView = null;
-        Position target = ToBoardPostiont(boardPos, widthOfUnit, heightOfUnit);
+        Position target = ChessBoardUtils.ToBoardPostiont(boardPos, widthOfUnit, heightOfUnit);
         if (target._row != piece.Row || target._col != piece.Col)
         {
             bool moved = _ProcessMove(boardPos, true);
@@ -103,7 +114,7 @@ public partial class BoardManager
         if (!isTouchReady || boardManagerState != BoardManagerState.READY_MOVE || !isLoadPieceFinish || boardState == null) return false;
         if (isTouchAndMove) isTouchAndMoveFirst = true;
         _CaculatorSizeOfUnit();
-        Position target = ToBoardPostiont(boardPos, widthOfUnit, heightOfUnit);
+        Position target = ChessBoardUtils.ToBoardPostiont(boardPos, widthOfUnit, heightOfUnit);
         Piece? selected = boardState._GetCurrentSelectPiece();
         if (selected == null) return false;
         isTouchReady = false;
@@ -122,10 +133,10 @@ public partial class BoardManager
         if (boardState?._GetPieceAt(row, col) is { } piece && piece.PieceColor == boardState.CurrentSide
             && !boardState._CheckIsSelected(point) && _CanTouchMove(point))
             return _SelectPieceAt(true, point, widthOfUnit, heightOfUnit, true, true, true);
-        return _ProcessMove(ToBoard2DPoint(row, col, widthOfUnit, heightOfUnit), false);
+        return _ProcessMove(ChessBoardUtils.ToBoard2DPoint(row, col, widthOfUnit, heightOfUnit), false);
     }
 
-    public bool _SelectPieceAt(bool isCheck, Position position, float _widthOfUnit, float _heightOfUnit, bool updateGui,
+    public virtual bool _SelectPieceAt(bool isCheck, Position position, float _widthOfUnit, float _heightOfUnit, bool updateGui,
         bool showHint, bool isUser)
     {
         _ = _widthOfUnit;
@@ -160,7 +171,9 @@ public partial class BoardManager
     public void _UnSelectPiece(bool isResetIndex)
     {
         boardState?._UnSelectPieces();
-        _ClearAllHint(isResetIndex);
+        pendingDots.Cancel();
+        chessManager.ClearHints(false);
+        Publish(M.MSG_PIECE_UN_SELECT, isResetIndex);
     }
 
     public void _ClearAllHint(bool isResetIndex)
@@ -207,7 +220,7 @@ public partial class BoardManager
     protected void SlideView(object? view, int fromRow, int fromCol, int toRow, int toCol, bool jump, Action onEnd)
     {
         _CaculatorSizeOfUnit();
-        Vector2 to = ToBoard2DPoint(toRow, toCol, widthOfUnit, heightOfUnit);
+        Vector2 to = ChessBoardUtils.ToBoard2DPoint(toRow, toCol, widthOfUnit, heightOfUnit);
         if (jump)
         {
             DelayedCall(0.1, () =>

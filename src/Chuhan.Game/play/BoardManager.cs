@@ -42,7 +42,7 @@ public sealed class BoardScreenParts
 /// Controller of one game on the board screen and base of the mode controllers: turns taps and drags
 /// into moves, plays them through the views, records and judges them, and hands the turn over.
 /// </summary>
-public partial class BoardManager : AbsComponent
+public partial class BoardManager : AbsComponent, IBoardController
 {
     protected GameSession gameSession;
     protected BoardState? boardState;

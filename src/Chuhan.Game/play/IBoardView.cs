@@ -49,6 +49,9 @@ public interface IBoardView
     void CheckRotationPieces(BoardState boardState, GameType gameType);
 
     float BoardRotation { get; }
+
+    /// <summary>Releases on piece views also count as releases on the board (the tap path).</summary>
+    void SetReleaseHandler(Action<Chuhan.Game.Framework.PointerEvent> onRelease);
 }
 
 /// <summary>
@@ -149,6 +152,10 @@ public sealed class HeadlessBoardView : IBoardView
     public void SetBoardRotation(float degrees) => BoardRotation = degrees;
 
     public void CheckRotationPieces(BoardState boardState, GameType gameType)
+    {
+    }
+
+    public void SetReleaseHandler(Action<Chuhan.Game.Framework.PointerEvent> onRelease)
     {
     }
 

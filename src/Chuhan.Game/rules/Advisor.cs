@@ -13,6 +13,8 @@ public sealed class Advisor : Piece
     {
     }
 
+    internal override PieceType RuleKind => PieceType.ADVISOR;
+
     internal override (int dr, int dc)[] ProbeOffsets => Offsets;
 
     internal override bool Reach(ReadOnlySpan<int> cells, int toRow, int toCol)

@@ -13,6 +13,8 @@ public sealed class Bitshop : Piece
     {
     }
 
+    internal override PieceType RuleKind => PieceType.ELEPHANT;
+
     internal override (int dr, int dc)[] ProbeOffsets => Offsets;
 
     internal override bool Reach(ReadOnlySpan<int> cells, int toRow, int toCol)

@@ -97,7 +97,8 @@ public sealed partial class BoardState
     /// <summary>
     /// Makes the move on the scratch grid, tests, and takes it back. Valid only on a board whose grid and
     /// list agree and that has at most one king per side: then a piece attacks the king exactly when its
-    /// movement rule reaches the king's point, and the piece list needs no change.
+    /// movement rule reaches the king's point, the grid alone tells where every enemy piece stands, and
+    /// the piece list needs no change.
     /// </summary>
     private bool SafeOnGrid(Span<int> cells, Piece mover, int from, int to, int redKing, int blackKing)
     {
@@ -112,25 +113,10 @@ public sealed partial class BoardState
         int moverId = cells[from], capturedId = cells[to];
         cells[to] = moverId;
         cells[from] = 0;
-        bool safe = !KingsFace(cells, own, enemy) && !AttackedOnGrid(cells, own, color, to);
+        bool safe = !KingsFace(cells, own, enemy) && !KingAttacks.IsAttacked(cells, own, color);
         cells[from] = moverId;
         cells[to] = capturedId;
         return safe;
-    }
-
-    /// <summary>Whether a piece not of <paramref name="color"/> reaches the cell <paramref name="king"/>,
-    /// skipping the piece that stood on <paramref name="captured"/>.</summary>
-    private bool AttackedOnGrid(ReadOnlySpan<int> cells, int king, ChessColor color, int captured)
-    {
-        int kr = king / ChessBoardUtils.COL_NUMBER, kc = king % ChessBoardUtils.COL_NUMBER;
-        foreach (Piece q in CollectionsMarshal.AsSpan(listPieces))
-        {
-            if (q.PieceColor == color) continue;
-            Position qp = q.position!;
-            if (qp._row * ChessBoardUtils.COL_NUMBER + qp._col == captured) continue;
-            if (q.Reach(cells, kr, kc)) return true;
-        }
-        return false;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -161,7 +147,7 @@ public sealed partial class BoardState
             Position? pos = p.position;
             if (pos == null || !ChessBoardUtils.IsValidBoard(pos._row, pos._col)) return false;
             PieceType type = p.PieceType;
-            if (type is < PieceType.KING or > PieceType.PAWN) return false;
+            if (type is < PieceType.KING or > PieceType.PAWN || p.RuleKind != type) return false;
             int cell = pos._row * ChessBoardUtils.COL_NUMBER + pos._col;
             if (board[cell] != PieceUtils.GetPieceId(type, p.PieceColor)) return false;
             if (cell < 64)
@@ -208,7 +194,7 @@ public sealed partial class BoardState
             int king = kr * ChessBoardUtils.COL_NUMBER + kc;
             int kingCell = pieceColor == ChessColor.WHITE ? redKing : blackKing;
             // Taking the king itself always counts, so reaching its point is enough.
-            if (king == kingCell) return AttackedOnGrid(board, king, pieceColor, -1);
+            if (king == kingCell) return KingAttacks.IsAttacked(board, king, pieceColor);
         }
         foreach (Piece q in listPieces.ToArray())
             if (q.PieceColor != pieceColor && q.CanMove(this, kr, kc, true)) return true;

@@ -182,7 +182,8 @@ public sealed partial class BoardState : IDisposable
     /// <summary>Restores the per-piece check credits; supplied with the game record's rules.</summary>
     partial void LoadCaptureKingCredits(string? PieceCaptureKingYou, string? PieceCaptureKingRival);
 
-    // A counter that does not fit an int keeps its default rather than failing the whole load.
+    // Plain decimal digits only: a signed, oversized or foreign-digit counter keeps its default rather
+    // than failing the load, and what is written back stays a FEN the validator accepts.
     private static bool TryParseCounter(string text, out int value)
         => int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out value);
 
@@ -208,6 +209,8 @@ public sealed partial class BoardState : IDisposable
             .Build();
         return FenUtils.ConvertToFENCMLO(fen)!;
     }
+
+    public override string ToString() => _ToFen();
 
     // ---- look-ups ----
 

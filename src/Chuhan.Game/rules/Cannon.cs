@@ -11,11 +11,13 @@ public sealed class Cannon : Piece
     {
     }
 
+    internal override PieceType RuleKind => PieceType.CANNON;
+
     internal override (int dr, int dc)[] ProbeOffsets => Rook.LineOffsets;
 
     internal override bool Reach(ReadOnlySpan<int> cells, int toRow, int toCol)
     {
-        if ((uint)toRow >= ChessBoardUtils.ROW_NUMBER || (uint)toCol >= ChessBoardUtils.COL_NUMBER) return false;
+        if (!StandsOnBoard(toRow, toCol)) return false;
         int row = position!._row, col = position._col;
         if (toRow == row && toCol == col) return false;
         if (row != toRow && col != toCol) return false;

@@ -1,7 +1,7 @@
 namespace Chuhan.Game.Rules;
 
 /// <summary>Board dimensions and move-string conversions.</summary>
-public static class ChessBoardUtils
+public static partial class ChessBoardUtils
 {
     public const int ROW_NUMBER = 10;
     public const int COL_NUMBER = 9;

@@ -13,6 +13,8 @@ public sealed class King : Piece
     {
     }
 
+    internal override PieceType RuleKind => PieceType.KING;
+
     internal override (int dr, int dc)[] ProbeOffsets => Offsets;
 
     internal override bool Reach(ReadOnlySpan<int> cells, int toRow, int toCol)

@@ -14,6 +14,8 @@ public sealed class Knight : Piece
     {
     }
 
+    internal override PieceType RuleKind => PieceType.HORSE;
+
     internal override (int dr, int dc)[] ProbeOffsets => Offsets;
 
     internal override bool Reach(ReadOnlySpan<int> cells, int toRow, int toCol)

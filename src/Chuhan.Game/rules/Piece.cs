@@ -132,6 +132,9 @@ public class Piece : IDisposable
 
     // ---- movement rule over a grid of ids (the board's own or a scratch copy) ----
 
+    /// <summary>The kind whose movement rule this class carries; none for a plain piece.</summary>
+    internal virtual PieceType RuleKind => PieceType.EMPTY;
+
     /// <summary>Target offsets (dr, dc) in the order moves are listed.</summary>
     internal virtual (int dr, int dc)[] ProbeOffsets => [];
 
@@ -158,10 +161,18 @@ public class Piece : IDisposable
     /// <summary>On the board, not the piece's own point, and not holding a piece of the same colour.</summary>
     internal bool BaseRule(ReadOnlySpan<int> cells, int toRow, int toCol)
     {
-        if ((uint)toRow >= ChessBoardUtils.ROW_NUMBER || (uint)toCol >= ChessBoardUtils.COL_NUMBER) return false;
+        if (!StandsOnBoard(toRow, toCol)) return false;
         Position p = position!;
         if (toRow == p._row && toCol == p._col) return false;
         return !IsOwn(cells[toRow * ChessBoardUtils.COL_NUMBER + toCol]);
+    }
+
+    /// <summary>The target is on the board and so is the piece (a piece taken off the board reaches nothing).</summary>
+    internal bool StandsOnBoard(int toRow, int toCol)
+    {
+        if ((uint)toRow >= ChessBoardUtils.ROW_NUMBER || (uint)toCol >= ChessBoardUtils.COL_NUMBER) return false;
+        Position? p = position;
+        return p != null && (uint)p._row < ChessBoardUtils.ROW_NUMBER && (uint)p._col < ChessBoardUtils.COL_NUMBER;
     }
 
     internal bool IsOwn(int id) => id > 0 && PieceUtils.ColorOfId(id) == pieceColor;

@@ -13,6 +13,8 @@ public sealed class Rook : Piece
     {
     }
 
+    internal override PieceType RuleKind => PieceType.ROOK;
+
     internal override (int dr, int dc)[] ProbeOffsets => LineOffsets;
 
     internal override bool Reach(ReadOnlySpan<int> cells, int toRow, int toCol)

@@ -30,7 +30,4 @@ public static partial class ServiceShareData
 
     /// <summary>The evaluation-file check has been scheduled in this run.</summary>
     public static bool _IS_CHECK_NNUE = false;
-
-    /// <summary>Drag-and-drop input; taken from the settings when a board screen starts.</summary>
-    public static bool canDragDropPiece = false;
 }

@@ -84,12 +84,22 @@ public sealed partial class ChessDB : IDisposable
     /// </summary>
     public bool WasDatabaseReset => dataService?.WasReinstalled == true;
 
-    /// <summary>Opens (installing if needed) and upgrades the database; once.</summary>
+    /// <summary>Opens (installing if needed) and upgrades the database; once. A folder or file that cannot be used leaves the database closed.</summary>
     public void Start()
     {
         if (dataService != null) return;
-        dataService = new DataService(dataFolder, DATABASE_NAME, readPreparedCopy);
-        _InitDatabase();
+        try
+        {
+            dataService = new DataService(dataFolder, DATABASE_NAME, readPreparedCopy);
+            _InitDatabase();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            // The game still runs without stored games; every call answers "nothing".
+            MyDebug.LogWarning("Database could not be opened: {0}", e.Message);
+            dataService?.Dispose();
+            dataService = null;
+        }
     }
 
     public void _CloseDB() => dataService?.CloseDB();

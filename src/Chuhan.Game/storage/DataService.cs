@@ -10,6 +10,9 @@ namespace Chuhan.Game.Storage;
 /// </summary>
 public sealed partial class DataService : IDisposable
 {
+    private const int SQLITE_CORRUPT = 11;
+    private const int SQLITE_NOTADB = 26;
+
     private readonly object gate = new();
     private readonly SqliteConnection connection;
 
@@ -26,7 +29,17 @@ public sealed partial class DataService : IDisposable
 
         if (!File.Exists(DatabasePath)) Install(prepared);
         connection = Open();
-        if (!IsHealthy(connection))
+        bool healthy;
+        try
+        {
+            healthy = IsHealthy(connection);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+        if (!healthy)
         {
             connection.Dispose();
             SetAside();
@@ -102,8 +115,9 @@ public sealed partial class DataService : IDisposable
                               + "('ChessList', 'ChessGame', 'Review', 'EndGame')";
             return Convert.ToInt32(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 4;
         }
-        catch (SqliteException e)
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB)
         {
+            // Only a damaged file counts; a busy or locked one is left alone and the error reaches the caller.
             MyDebug.LogWarning("Database unreadable: {0}", e.Message);
             return false;
         }

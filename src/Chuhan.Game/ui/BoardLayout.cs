@@ -13,7 +13,7 @@ public static class BoardLayout
     public const float BOARD_WIDTH = 1062f;
 
     /// <summary>Distance between two neighbouring points.</summary>
-    public const float UNIT = 118f;
+    public const float UNIT = 112f;
 
     /// <summary>Space between the outer points and the image edge.</summary>
     public const float MARGIN = (BOARD_WIDTH - 8 * UNIT) / 2f;

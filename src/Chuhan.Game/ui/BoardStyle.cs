@@ -29,4 +29,7 @@ public enum HintType
     LASTMOVE_TO = 3,
     WARRING_CHECKING = 4,
     SELECT_PIECE = 5,
+
+    /// <summary>The arrow of a suggested move (drawn with its dots).</summary>
+    HINT_ARROW = 6,
 }

@@ -37,6 +37,34 @@ public class DispatcherAndJobsTests
     }
 
     [Fact]
+    public void Await_under_the_main_thread_context_continues_when_the_dispatcher_drains()
+    {
+        var d = new MainThreadDispatcher();
+        var log = new List<string>();
+        SynchronizationContext? previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(d));
+        try
+        {
+            async Task Flow()
+            {
+                log.Add("before");
+                await Task.Yield();
+                log.Add("after");
+            }
+
+            Task flow = Flow();
+            Assert.Equal(["before"], log);
+            d.Drain();
+            Assert.Equal(["before", "after"], log);
+            Assert.True(flow.IsCompletedSuccessfully);
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    [Fact]
     public void Result_comes_back_on_the_draining_thread_only_after_drain()
     {
         var executor = new ManualJobExecutor();
@@ -51,6 +79,24 @@ public class DispatcherAndJobsTests
         d.Drain();
         Assert.Equal(42, result);
         Assert.Equal(JobState.Completed, h.State);
+    }
+
+    [Fact]
+    public void Headless_host_finishes_asynchronous_jobs_within_the_frame_in_start_order()
+    {
+        var host = new HeadlessHost();
+        var results = new List<int>();
+        host.Runtime.Jobs.RunAsync(async token =>
+        {
+            await Task.Delay(20, token);
+            return 1;
+        }, results.Add);
+        host.Runtime.Jobs.Run(_ => 2, results.Add);
+
+        host.RunFrame();
+
+        Assert.Equal([1, 2], results);
+        Assert.Equal(0, host.PendingJobs);
     }
 
     [Fact]

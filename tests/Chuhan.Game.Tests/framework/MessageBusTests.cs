@@ -144,6 +144,19 @@ public class MessageBusTests
     }
 
     [Fact]
+    public void A_failing_receiver_does_not_keep_the_message_from_later_ones()
+    {
+        var bus = new MessageBus();
+        var log = new List<string>();
+        bus.Subscribe(3, _ => throw new InvalidOperationException("receiver fault"));
+        bus.Subscribe(3, _ => log.Add("later"));
+
+        var e = Assert.Throws<InvalidOperationException>(() => bus.Publish(3));
+        Assert.Equal("receiver fault", e.Message);
+        Assert.Equal(["later"], log);
+    }
+
+    [Fact]
     public void Disposing_a_subscription_twice_removes_only_it()
     {
         var bus = new MessageBus();

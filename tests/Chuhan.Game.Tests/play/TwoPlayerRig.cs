@@ -51,7 +51,12 @@ internal sealed class TwoPlayerRig : IDisposable
         Host.RunFrame();
     }
 
-    public void Tap(int row, int col) => Host.Click(Board.BoardPointToScreen(row, col));
+    /// <summary>A tap on a board point; the board takes the release in the next frame.</summary>
+    public void Tap(int row, int col)
+    {
+        Host.Click(Board.BoardPointToScreen(row, col));
+        Host.RunFrame();
+    }
 
     public void Drag(int fromRow, int fromCol, int toRow, int toCol)
         => Host.Drag(Board.BoardPointToScreen(fromRow, fromCol), Board.BoardPointToScreen(toRow, toCol), 6);

@@ -65,20 +65,13 @@ public class CheckRulesTests
         Assert.Equal(["f0g0", "f0h0", "f0i0"], MovesOf(board, 9, 5).Order().ToArray());
     }
 
-    [Fact]
-    public void Checkmate_LeavesNoMoveAndAnAttackedKing()
+    [Theory]
+    [InlineData("R3k4/8R/9/9/9/9/9/9/9/3K5 b", true)]         // mate: the rooks cover every point of the king
+    [InlineData("4k4/R8/9/9/9/3R1R3/9/9/9/3K5 b", false)]    // no move although not in check
+    public void NoLegalMove_IsAnEmptyList(string fen, bool inCheck)
     {
-        using BoardState board = Load("R3k4/8R/9/9/9/9/9/9/9/3K5 b");
-        Assert.True(board._IsCheckMate(ChessColor.BLACK));
-        Assert.Empty(AllMoves(board));
-        Assert.Equal(0, board.CountCanMove());
-    }
-
-    [Fact]
-    public void NoLegalMoveWithoutCheck_IsAnEmptyList()
-    {
-        using BoardState board = Load("4k4/R8/9/9/9/3R1R3/9/9/9/3K5 b");
-        Assert.False(board._IsCheckMate(ChessColor.BLACK));
+        using BoardState board = Load(fen);
+        Assert.Equal(inCheck, board._IsCheckMate(ChessColor.BLACK));
         Assert.Empty(AllMoves(board));
         Assert.Equal(0, board.CountCanMove());
         Assert.Empty(WithCopyPath(() => AllMoves(board)));

@@ -53,13 +53,16 @@ public class FenTests
         Assert.Equal(2, board.ListPieces.Count);
     }
 
-    [Fact]
-    public void CounterTooLargeForAnInt_KeepsItsDefault()
+    [Theory]
+    [InlineData("99999999999999999999", "7", 0, 7)] // passes the validator, does not fit an int
+    [InlineData("-80", "3", 0, 3)]
+    [InlineData("5", "x", 5, 1)]
+    [InlineData("٣", "2", 0, 2)] // a digit of another script
+    public void UnreadableCounter_KeepsItsDefault(string half, string full, int expectedHalf, int expectedFull)
     {
-        const string fen = "3k5/9/9/9/9/9/9/9/9/4K4 w - - 99999999999999999999 7";
-        Assert.True(FenUtils.ValidateFull(fen));
-        using BoardState board = Load(fen);
-        Assert.Equal((0, 7), (board.HalfmoveCLock, board.FullmoveNumber));
+        using BoardState board = Load($"3k5/9/9/9/9/9/9/9/9/4K4 w - - {half} {full}");
+        Assert.Equal((expectedHalf, expectedFull), (board.HalfmoveCLock, board.FullmoveNumber));
+        Assert.True(FenUtils.ValidateFull(board._ToFen()));
     }
 
     [Theory]

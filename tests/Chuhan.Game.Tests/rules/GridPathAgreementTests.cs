@@ -36,11 +36,28 @@ public class GridPathAgreementTests
                 AssertSameRules(board);
                 List<Move> moves = board._GenerateAllMoves(board.CurrentSide);
                 if (moves.Count == 0) break;
+                AssertTakeBackRestores(board, moves);
                 // Prefer captures now and then so games reach sparse, tactical positions.
                 List<Move> captures = moves.Where(m => board._GetBoardVal(m.toRow, m.toCol) != 0).ToList();
                 Move move = captures.Count > 0 && random.Next(3) > 0 ? captures[random.Next(captures.Count)] : moves[random.Next(moves.Count)];
                 board._MovePieceWithoutUpdateGui(move);
             }
+        }
+    }
+
+    private static void AssertTakeBackRestores(BoardState board, List<Move> moves)
+    {
+        string fen = board._ToFen();
+        Piece[] order = [.. board.ListPieces];
+        LastMove last = board.PieceLastMove;
+        foreach (Move move in moves)
+        {
+            BoardUndo undo = board._ApplyMove(move);
+            Assert.Equal(move.ToString(), board.PieceLastMove.ToString());
+            board._TakeBack(undo);
+            Assert.Equal(fen, board._ToFen());
+            Assert.Equal(order, board.ListPieces);
+            Assert.Same(last, board.PieceLastMove);
         }
     }
 

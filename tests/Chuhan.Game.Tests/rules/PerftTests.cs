@@ -10,6 +10,7 @@ public class PerftTests
     [InlineData(2, 1920)]
     [InlineData(3, 79666)]
     [InlineData(4, 3290240)]
+    [InlineData(5, 133312995)] // about a minute in a Debug build, ten seconds in Release
     public void StartPosition(int depth, long nodes)
     {
         using BoardState board = Load(ChessData.WHITE_BASE_FEN);

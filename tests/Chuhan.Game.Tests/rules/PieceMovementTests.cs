@@ -66,4 +66,21 @@ public class PieceMovementTests
         Assert.True(plain.Equals(board._GetPieceAt(9, 0)));
         Assert.ThrowsAny<InvalidOperationException>(() => plain.GenerateAllMove(board));
     }
+
+    [Theory]
+    [InlineData(PieceType.HORSE, -1, -1)]
+    [InlineData(PieceType.ELEPHANT, -5, 2)]
+    [InlineData(PieceType.ROOK, -3, 4)]
+    [InlineData(PieceType.CANNON, 12, 4)]
+    public void PieceOffTheBoard_ReachesNothing(PieceType type, int row, int col)
+    {
+        using BoardState board = Load(ChessData.WHITE_BASE_FEN);
+        Piece piece = new PieceBuilder().Type(type).Color(ChessColor.WHITE).Position(row, col).Build();
+        for (int r = 0; r < 10; r++)
+            for (int c = 0; c < 9; c++)
+                Assert.False(piece.CanMove(board, r, c, true));
+        piece.Dispose();
+        Assert.False(piece.CanMove(board, 0, 0, true));
+        Assert.Null(piece.Position);
+    }
 }

@@ -204,6 +204,19 @@ public class ChessDBInstallTests
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_used_leaves_the_database_closed()
+    {
+        using var dir = new TempFolder();
+        string notAFolder = dir.File("plain-file");
+        File.WriteAllText(notAFolder, "x");
+        using var db = new ChessDB(notAFolder, null, new FakeHost(), () => Assets.Shipped);
+        db.Start();
+        Assert.Null(db.DataService);
+        Assert.Equal(0, db.GetTotalRecordReview());
+        Assert.False(db.InsertMyPuzzle("n", "f", 1));
+    }
+
+    [Fact]
     public void Before_start_every_query_answers_nothing()
     {
         using var dir = new TempFolder();

@@ -63,4 +63,15 @@ public class PerftToolTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void ShippedSuite_AllMatch()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (dir.Length > 0 && !File.Exists(Path.Combine(dir, "Chuhan.sln"))) dir = Path.GetDirectoryName(dir) ?? string.Empty;
+        string path = Path.Combine(dir, "assets", "perft", "rules.tsv");
+        (int code, string[] lines) = Run("perft", "--suite", path);
+        Assert.Equal("perft suite: 9/9 match", lines[^1]);
+        Assert.Equal(0, code);
+    }
 }

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Chuhan.Game.Framework;
+using Raylib_cs;
+
+namespace Chuhan.Desktop.Rendering;
+
+/// <summary>Feeds the mouse (or the first touch) into the pointer router, in render pixels.</summary>
+public sealed class PointerInput(PointerRouter router)
+{
+    private bool down;
+    private Vector2 last;
+
+    public void Poll()
+    {
+        Vector2 p = PointerPixels(out bool pressedNow, out bool held);
+        if (pressedNow && !down)
+        {
+            down = true;
+            last = p;
+            router.Press(p);
+            return;
+        }
+        if (!down) return;
+        if (p != last)
+        {
+            last = p;
+            router.Move(p);
+        }
+        if (!held)
+        {
+            down = false;
+            router.Release(p);
+        }
+    }
+
+    private static Vector2 PointerPixels(out bool pressedNow, out bool held)
+    {
+        // Window coordinates times the render scale: on high-DPI screens the framebuffer is larger.
+        float sx = Raylib.GetScreenWidth() > 0 ? Raylib.GetRenderWidth() / (float)Raylib.GetScreenWidth() : 1f;
+        float sy = Raylib.GetScreenHeight() > 0 ? Raylib.GetRenderHeight() / (float)Raylib.GetScreenHeight() : 1f;
+        Vector2 p = Raylib.GetMousePosition();
+        pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        return new Vector2(p.X * sx, p.Y * sy);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using System.Globalization;
+using Chuhan.Game.Storage;
+using Chuhan.Tools.Storage;
+
+namespace Chuhan.Tools.Tests.Storage;
+
+public sealed class StorageToolsTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "chuhan-tools-" + Guid.NewGuid().ToString("N"));
+
+    public StorageToolsTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private sealed class Host : IChessDBHost
+    {
+        public bool IsEnshrine() => false;
+        public float GetDatabaseVersion() => 6f;
+        public void UpdateDatabaseVersion(float version)
+        {
+        }
+    }
+
+    [Fact]
+    public void Build_db_writes_a_prepared_file_with_the_enciphered_collection()
+    {
+        string file = Path.Combine(dir, "out.db");
+        var output = new StringWriter();
+        Assert.Equal(0, ToolsProgram.Run(["build-db", "--out", file], output));
+        Assert.Contains("puzzles", output.ToString());
+
+        File.Copy(file, Path.Combine(dir, ChessDB.DATABASE_NAME));
+        using var db = new ChessDB(dir, null, new Host());
+        db.Start();
+        EndGame first = db.GetEndGameByIndex(0, 26, 0)!;
+        Assert.NotEqual(first.FenDecode, first.Fen);
+        Assert.Equal(first.ID, db.GetEndGameByFen(first.FenDecode)!.ID);
+        Assert.NotNull(db.GetChessListTwoPlayer());
+    }
+
+    [Fact]
+    public void Build_db_reports_bad_usage_and_bad_sources()
+    {
+        Assert.Equal(2, ToolsProgram.Run(["build-db"], new StringWriter()));
+        string source = Path.Combine(dir, "src");
+        Directory.CreateDirectory(source);
+        File.WriteAllText(Path.Combine(source, PreparedDatabaseBuilder.SCHEMA_FILE), PreparedDatabase.SchemaSql());
+        File.WriteAllText(Path.Combine(source, PreparedDatabaseBuilder.COLLECTION_FILE), "1 | 0 | 0 | nonsense w | a0a1");
+        var output = new StringWriter();
+        Assert.Equal(1, ToolsProgram.Run(["build-db", "--out", Path.Combine(dir, "x.db"), "--source", source], output));
+        Assert.Contains("line 1", output.ToString());
+        Assert.False(File.Exists(Path.Combine(dir, "x.db")));
+    }
+
+    [Fact]
+    public void A_writer_killed_mid_stream_loses_no_committed_row_or_setting()
+    {
+        string tools = Path.Combine(AppContext.BaseDirectory, "Chuhan.Tools.dll");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { "exec", tools, "storage-crash-writer", "--dir", dir }) start.ArgumentList.Add(a);
+        int killAfter = 120 + Random.Shared.Next(80);
+        int last = -1;
+        using (Process child = Process.Start(start)!)
+        {
+            child.ErrorDataReceived += (_, _) => { };
+            child.BeginErrorReadLine();
+            var watch = Stopwatch.StartNew();
+            while (last < killAfter)
+            {
+                string? line = child.StandardOutput.ReadLine();
+                Assert.True(line != null, "the writer stopped before it was killed");
+                if (line!.StartsWith("committed ", StringComparison.Ordinal))
+                    last = int.Parse(line["committed ".Length..], CultureInfo.InvariantCulture);
+                Assert.True(watch.Elapsed < TimeSpan.FromMinutes(2), "the writer is too slow");
+            }
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+        }
+
+        var store = new FilePreferenceStore(dir);
+        Assert.Null(store.SetAsidePath);
+        using (EncryptedPlayerPrefs.UseStore(store))
+        {
+            for (int i = 0; i <= last; i++)
+                Assert.Equal(i, EncryptedPlayerPrefs.GetInt(StorageCrashWriterTool.VALUE_KEY_PREFIX + i, -1));
+            Assert.True(EncryptedPlayerPrefs.GetInt(StorageCrashWriterTool.LAST_KEY, -1) >= last);
+        }
+
+        using var db = new ChessDB(dir, null, new Host());
+        db.Start();
+        Assert.False(db.WasDatabaseReset);
+        List<ChessGame> rows = db.GetCurrentSinglePlayerChessGame()!;
+        Assert.True(rows.Count >= last + 1);
+        Assert.Equal(Enumerable.Range(0, rows.Count), rows.Select(r => r.Index));
+        Assert.All(rows, r => Assert.Equal("position " + r.Index.ToString(CultureInfo.InvariantCulture), r.Fen));
+    }
+}
