@@ -25,6 +25,7 @@ public class BasePlayerGUI : AbsComponent
     public Action? backToPreviousScene;
 
     private readonly HandleSlot previewSlide = new();
+    private readonly HandleSlot pendingStart = new();
 
     public BasePlayerGUI(GameRuntime runtime) : base(runtime)
     {
@@ -48,7 +49,7 @@ public class BasePlayerGUI : AbsComponent
 
     protected virtual void _RegisterEvent()
     {
-        Subscribe(M.MSG_UPATE_BOARD_SIZE, _ => DelayedCall(0.3, () => _NewGame(false)));
+        Subscribe(M.MSG_UPATE_BOARD_SIZE, _ => pendingStart.Set(DelayedCall(0.3, () => _NewGame(false))));
         Subscribe(M.MSG_BACK_PRESS_NOT_CONFIRM, _ => backToPreviousScene?.Invoke());
         Subscribe(M.MSG_BACK_PRESS, _ => _BackEvent());
         Subscribe(M.MSG_KEEP_SCREEN_ON, _ => Runtime.Services.KeepAwake.KeepAwake = true);

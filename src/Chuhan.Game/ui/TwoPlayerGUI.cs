@@ -38,6 +38,7 @@ public sealed class TwoPlayerScreen
     public required BoardScreenParts Parts { get; init; }
     public required DialogInfoTwoPlayer DialogInfo { get; init; }
     public required Dictionary<string, Node> Buttons { get; init; }
+    public required BoardScreen BoardScreen { get; init; }
 
     /// <summary>Closing the screen: its components deactivate and the game is saved.</summary>
     public void Close() => Screen.Destroy();
@@ -48,67 +49,58 @@ public static class TwoPlayerScreenBuilder
 {
     public static readonly string[] PlayerLogos = ["UI/ic_player_red", "UI/ic_player_black"];
 
-    public static TwoPlayerScreen Build(GameRuntime runtime, ChessDB? chessDB, IBoardView? boardView = null,
-        MyAudioManager? audio = null, FirbaseRemoteConfigManager? remoteConfig = null)
+    /// <param name="headlessView">Use a board without piece views (the controller's steps only).</param>
+    public static TwoPlayerScreen Build(GameRuntime runtime, ChessDB? chessDB, MyAudioManager? audio = null,
+        FirbaseRemoteConfigManager? remoteConfig = null, bool headlessView = false)
     {
         Node root = runtime.Root;
+        BoardScreen board = BoardScreen.Build(runtime, audio);
+        Node screen = board.Root;
+        screen.Name = "TwoPlayerScreen";
         float scale = MathF.Min(root.Size.X / BoardLayout.SCREEN_WIDTH, root.Size.Y / BoardLayout.SCREEN_HEIGHT);
         if (scale <= 0) scale = 1f;
-        Node screen = new("TwoPlayerScreen")
+        screen.Position = new Vector2((root.Size.X - BoardLayout.SCREEN_WIDTH * scale) / 2f, (root.Size.Y - BoardLayout.SCREEN_HEIGHT * scale) / 2f);
+        screen.Scale = new Vector2(scale);
+
+        // Taps on empty points land here; the piece views lie above it.
+        Node touch = board.Area.AddChild(new Node("BoardTouch")
         {
-            Position = new Vector2((root.Size.X - BoardLayout.SCREEN_WIDTH * scale) / 2f, (root.Size.Y - BoardLayout.SCREEN_HEIGHT * scale) / 2f),
-            Scale = new Vector2(scale),
-            Size = new Vector2(BoardLayout.SCREEN_WIDTH, BoardLayout.SCREEN_HEIGHT),
+            Position = new Vector2(-BoardLayout.UNIT / 2f, -BoardLayout.UNIT / 2f),
             Pivot = Vector2.Zero,
-        };
-        screen.AddChild(new ShapeNode(ShapeKind.Rectangle, "Background")
-        {
-            Size = screen.Size, Pivot = Vector2.Zero, Color = new RgbaColor(60, 40, 28),
+            Size = board.Area.Size + new Vector2(BoardLayout.UNIT),
+            DrawOrder = -1,
         });
 
-        Node board = screen.AddChild(new ImageNode(string.Format(System.Globalization.CultureInfo.InvariantCulture, ArtworkKeys.BOARD_FOLDER, "board_1"), "Board")
-        {
-            Position = new Vector2(BoardLayout.SCREEN_WIDTH / 2f, BoardLayout.SCREEN_HEIGHT / 2f),
-            Size = new Vector2(BoardLayout.BOARD_WIDTH, BoardLayout.BOARD_HEIGHT),
-            Pivot = new Vector2(0.5f, 0.5f),
-            Interactive = true,
-        });
-        Node area = board.AddChild(new Node("PiecesArea")
-        {
-            Size = new Vector2(BoardLayout.AREA_WIDTH, BoardLayout.AREA_HEIGHT),
-            Pivot = new Vector2(0.5f, 0.5f),
-        });
+        AbsPlayer rival = BuildPanel(runtime, screen, "RivalPanel", board.TopName);
+        AbsPlayer you = BuildPanel(runtime, screen, "YouPanel", board.BottomName);
 
-        float topY = BoardLayout.SCREEN_HEIGHT / 2f - BoardLayout.BOARD_HEIGHT / 2f - 150f;
-        float bottomY = BoardLayout.SCREEN_HEIGHT / 2f + BoardLayout.BOARD_HEIGHT / 2f + 150f;
-        AbsPlayer rival = BuildPanel(runtime, screen, "RivalPanel", topY, true);
-        AbsPlayer you = BuildPanel(runtime, screen, "YouPanel", bottomY, false);
-
-        Node info = screen.AddChild(new Node("InfoPanel") { Position = new Vector2(540, topY - 150f), Size = new Vector2(900, 80), Pivot = new Vector2(0.5f, 0.5f) });
-        TextNode textInfo = info.AddChild(new TextNode("TextInfo") { Size = info.Size, FontSize = 40f, Pivot = new Vector2(0.5f, 0.5f) });
-        TextNode textMoveNum = screen.AddChild(new TextNode("TextMoveNum") { Position = new Vector2(980, topY - 150f), Size = new Vector2(120, 60), FontSize = 40f, Pivot = new Vector2(0.5f, 0.5f) });
+        TextNode textInfo = board.InfoText;
+        textInfo.Position = new Vector2(480, 318);
+        Node info = textInfo;
+        TextNode textMoveNum = screen.AddChild(new TextNode("TextMoveNum") { Position = new Vector2(990, 318), Size = new Vector2(120, 60), FontSize = 40f });
         textMoveNum.AddComponent(new TextMoveNumGUI(runtime, textMoveNum));
 
         Dictionary<string, Node> buttons = [];
-        Node menuBottom = screen.AddChild(new Node("MenuBottom") { Pivot = Vector2.Zero, Position = new Vector2(0, BoardLayout.SCREEN_HEIGHT - 140f), Size = new Vector2(1080, 140) });
-        Node menuTop = screen.AddChild(new Node("MenuTop") { Pivot = Vector2.Zero, Position = new Vector2(0, 20f), Size = new Vector2(1080, 120) });
-        Node menuPreview = screen.AddChild(new Node("MenuPreview") { Pivot = Vector2.Zero, Position = new Vector2(-1240, BoardLayout.SCREEN_HEIGHT - 140f), Size = new Vector2(1080, 140), Active = false });
+        Node menuBottom = screen.AddChild(new Node("MenuBottom") { Pivot = Vector2.Zero, Position = new Vector2(0, BoardLayout.SCREEN_HEIGHT - 150f), Size = new Vector2(1080, 140), DrawOrder = 20 });
+        Node menuTop = screen.AddChild(new Node("MenuTop") { Pivot = Vector2.Zero, Position = new Vector2(0, 20f), Size = new Vector2(1080, 120), DrawOrder = 20 });
+        Node menuPreview = screen.AddChild(new Node("MenuPreview") { Pivot = Vector2.Zero, Position = new Vector2(-1240, BoardLayout.SCREEN_HEIGHT - 150f), Size = new Vector2(1080, 140), Active = false, DrawOrder = 20 });
 
         DialogConfirm confirm = BuildConfirm(runtime, screen, audio);
         DialogMessage message = BuildMessage(runtime, screen, audio);
         DialogWinLose win = BuildResult(runtime, screen, "DialogWin", audio);
         DialogWinLose draw = BuildResult(runtime, screen, "DialogDraw", audio);
         DialogInfoTwoPlayer dialogInfo = BuildInfo(runtime, screen, audio, you, rival);
-        Node toastNode = screen.AddChild(new Node("Toast") { Position = new Vector2(540, 1500), Size = new Vector2(800, 100), Pivot = new Vector2(0.5f, 0.5f) });
+        Node toastNode = screen.AddChild(new Node("Toast") { Position = new Vector2(540, 1500), Size = new Vector2(800, 100), DrawOrder = 120 });
         toastNode.AddChild(new ShapeNode(ShapeKind.Rectangle, "ToastBg") { Size = toastNode.Size, Color = new RgbaColor(0, 0, 0, 200), CornerRadius = 20 });
         TextNode toastText = toastNode.AddChild(new TextNode("ToastText") { Size = toastNode.Size, FontSize = 36f, Color = RgbaColor.White });
         ToastGUI toast = toastNode.AddComponent(new ToastGUI(runtime) { textToast = toastText });
 
+        IBoardView view = headlessView ? new HeadlessBoardView() : new BoardScreenView(board);
         BoardScreenParts parts = new()
         {
-            chessDB = chessDB, boardView = boardView, audioManager = audio, remoteConfig = remoteConfig, piecesArea = area,
-            boardTransform = board, touchArea = board, infoPanel = info, textInfo = textInfo, textMoveNum = textMoveNum, dialogConfirm = confirm, dialogMessage = message,
-            dialogWin = win, dialogLose = win, dialogDraw = draw, toast = toast,
+            chessDB = chessDB, boardView = view, audioManager = audio, remoteConfig = remoteConfig, piecesArea = board.Pieces,
+            boardTransform = board.BoardPivot, touchArea = touch, infoPanel = null, textInfo = textInfo, textMoveNum = textMoveNum,
+            dialogConfirm = confirm, dialogMessage = message, dialogWin = win, dialogLose = win, dialogDraw = draw, toast = toast,
         };
         var manager = new BoardTwoPlayerManager(runtime, parts, you, rival) { listLogo = PlayerLogos };
         var panel = new TwoPlayerGUI(runtime)
@@ -131,27 +123,25 @@ public static class TwoPlayerScreenBuilder
         AddButton(buttons, menuPreview, "BtnPreviewLast", 3, ">>", panel._GoPreviewLast);
         AddButton(buttons, menuPreview, "BtnPreviewClose", 4, "TEXT_CLOSE", panel._ClosePreview);
 
-        // Dialogs sit above everything; the board controller and panel run on the screen node itself.
-        root.AddChild(screen);
-        screen.AddComponent(manager);
+        board.ControllerNode.AddComponent(manager);
         screen.AddComponent(panel);
-        // The board is laid out once built; the panel then resumes or starts the game.
-        runtime.Bus.Publish(M.MSG_UPATE_BOARD_SIZE);
+        root.AddChild(screen);
+        // Laying the board out announces its size; the panel then resumes or starts the game.
+        board.Start();
         return new TwoPlayerScreen
         {
-            Screen = screen, PiecesArea = area, Board = manager, Panel = panel, You = you, Rival = rival, Parts = parts,
-            DialogInfo = dialogInfo, Buttons = buttons,
+            Screen = screen, PiecesArea = board.Pieces, Board = manager, Panel = panel, You = you, Rival = rival, Parts = parts,
+            DialogInfo = dialogInfo, Buttons = buttons, BoardScreen = board,
         };
     }
 
-    private static AbsPlayer BuildPanel(GameRuntime runtime, Node screen, string name, float y, bool top)
+    private static AbsPlayer BuildPanel(GameRuntime runtime, Node screen, string name, TextNode playerName)
     {
-        Node panel = screen.AddChild(new Node(name) { Position = new Vector2(540, y), Size = new Vector2(1000, 200), Pivot = new Vector2(0.5f, 0.5f) });
-        if (top) panel.Rotation = 180f;
-        ImageNode ring = panel.AddChild(new ImageNode("UI/think_ring", "ThinkRing") { Position = new Vector2(-380, 0), Size = new Vector2(170, 170), Pivot = new Vector2(0.5f, 0.5f), Visible = false });
-        ImageNode icon = panel.AddChild(new ImageNode(TwoPlayerScreenBuilder.PlayerLogos[0], "Icon") { Position = new Vector2(-380, 0), Size = new Vector2(140, 140), Pivot = new Vector2(0.5f, 0.5f) });
-        TextNode playerName = panel.AddChild(new TextNode("Name") { Position = new Vector2(-80, -40), Size = new Vector2(400, 70), FontSize = 44f, Pivot = new Vector2(0.5f, 0.5f) });
-        TextNode time = panel.AddChild(new TextNode("Time") { Position = new Vector2(-80, 40), Size = new Vector2(400, 70), FontSize = 44f, Pivot = new Vector2(0.5f, 0.5f) });
+        float y = playerName.Position.Y;
+        Node panel = screen.AddChild(new Node(name) { Pivot = Vector2.Zero, Size = screen.Size, DrawOrder = 5 });
+        ImageNode ring = panel.AddChild(new ImageNode("UI/think_ring", "ThinkRing") { Position = new Vector2(150, y), Size = new Vector2(150, 150), Visible = false });
+        ImageNode icon = panel.AddChild(new ImageNode(PlayerLogos[0], "Icon") { Position = new Vector2(150, y), Size = new Vector2(120, 120) });
+        TextNode time = panel.AddChild(new TextNode("Time") { Position = new Vector2(930, y), Size = new Vector2(260, 70), FontSize = 50f, Color = new RgbaColor(246, 232, 204) });
         var gui = new AbsPlayer.PlayerGui { _LoadingBar = ring, _Player_Icon = icon, _Player_Name = playerName, _Player_Time = time };
         return panel.AddComponent(new AbsPlayer(runtime, PlayerType.PERSON, gui));
     }

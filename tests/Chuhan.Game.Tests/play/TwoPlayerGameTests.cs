@@ -61,25 +61,6 @@ public class TwoPlayerGameTests
     }
 
     [Fact]
-    public void A_drag_moves_the_piece_and_its_release_does_not_start_a_second_move()
-    {
-        using var rig = new TwoPlayerRig(_ => GameData.SetPieceDragDrop(true));
-        Assert.True(ServiceShareData.canDragDropPiece);
-        rig.Drag(7, 7, 7, 4);
-        rig.Settle();
-        Assert.Equal("h2e2", rig.Position.PieceLastMove.ToString());
-        Assert.Equal(2, rig.Board.Record!._Count());
-
-        rig.Drag(0, 7, 0, 7); // dropped on its own point: no move
-        rig.Settle();
-        Assert.Equal(2, rig.Board.Record._Count());
-        rig.Drag(0, 7, 2, 6);
-        rig.Settle();
-        Assert.Equal("h9g7", rig.Position.PieceLastMove.ToString());
-        ServiceShareData.canDragDropPiece = false;
-    }
-
-    [Fact]
     public void A_capture_flies_to_the_tray_before_the_turn_passes_and_undo_brings_it_back()
     {
         using var rig = new TwoPlayerRig();
@@ -203,4 +184,34 @@ internal static class Seed
         Assert.True(db.InserChessGame((int)GameType.TWO_PLAYER, new ChessGame { Fen = fen, Index = 0 }));
         db.UpdateChessListTwoPlayerState(1, ChessColor.WHITE, 111, totalTime, totalTime * 60, totalTime * 60, 0, 0);
     }
+}
+
+/// <summary>The drag-and-drop switch is process-wide, so these run alone.</summary>
+[CollectionDefinition(nameof(DragAndDropCollection), DisableParallelization = true)]
+public sealed class DragAndDropCollection
+{
+}
+
+[Collection(nameof(DragAndDropCollection))]
+public class DragAndDropTests
+{
+    [Fact]
+    public void A_drag_moves_the_piece_and_its_release_does_not_start_a_second_move()
+    {
+        using var rig = new TwoPlayerRig(_ => GameData.SetPieceDragDrop(true));
+        Assert.True(ServiceShareData.canDragDropPiece);
+        rig.Drag(7, 7, 7, 4);
+        rig.Settle();
+        Assert.Equal("h2e2", rig.Position.PieceLastMove.ToString());
+        Assert.Equal(2, rig.Board.Record!._Count());
+
+        rig.Drag(0, 7, 0, 7); // dropped on its own point: no move
+        rig.Settle();
+        Assert.Equal(2, rig.Board.Record._Count());
+        rig.Drag(0, 7, 2, 6);
+        rig.Settle();
+        Assert.Equal("h9g7", rig.Position.PieceLastMove.ToString());
+        ServiceShareData.canDragDropPiece = false;
+    }
+
 }

@@ -14,8 +14,9 @@ internal sealed class TwoPlayerRig : IDisposable
 {
     private readonly IDisposable prefsScope;
     private readonly bool ownsDb;
+    private readonly bool realView;
 
-    public TwoPlayerRig(Action<InMemoryPreferenceStore>? settings = null, DbFixture? db = null, string language = "en")
+    public TwoPlayerRig(Action<InMemoryPreferenceStore>? settings = null, DbFixture? db = null, string language = "en", bool realView = false)
     {
         Prefs = new InMemoryPreferenceStore();
         prefsScope = EncryptedPlayerPrefs.UseStore(Prefs);
@@ -24,6 +25,7 @@ internal sealed class TwoPlayerRig : IDisposable
         Db = db ?? new DbFixture();
         Localization = Texts.Load(language);
         Host = new HeadlessHost(localization: Localization);
+        this.realView = realView;
         Open();
     }
 
@@ -34,13 +36,14 @@ internal sealed class TwoPlayerRig : IDisposable
     public TwoPlayerScreen Screen { get; private set; } = null!;
     public BoardTwoPlayerManager Board => Screen.Board;
     public HeadlessBoardView View => (HeadlessBoardView)Board.View;
+    public BoardScreenView RealView => (BoardScreenView)Board.View;
     public BoardState Position => Board.Board!;
     public DialogWinLose WinDialog => (DialogWinLose)Screen.Parts.dialogWin!;
     public DialogWinLose DrawDialog => (DialogWinLose)Screen.Parts.dialogDraw!;
 
     public void Open()
     {
-        Screen = TwoPlayerScreenBuilder.Build(Host.Runtime, Db.Db);
+        Screen = TwoPlayerScreenBuilder.Build(Host.Runtime, Db.Db, headlessView: !realView);
         Settle(2.0);
     }
 
