@@ -132,7 +132,11 @@ public partial class BoardManager
         Position point = new(row, col);
         if (boardState?._GetPieceAt(row, col) is { } piece && piece.PieceColor == boardState.CurrentSide
             && !boardState._CheckIsSelected(point) && _CanTouchMove(point))
-            return _SelectPieceAt(true, point, widthOfUnit, heightOfUnit, true, true, true);
+        {
+            if (!_SelectPieceAt(true, point, widthOfUnit, heightOfUnit, true, true, true)) return false;
+            Publish(M.MSG_PIECE_SELECT, point);
+            return true;
+        }
         return _ProcessMove(ChessBoardUtils.ToBoard2DPoint(row, col, widthOfUnit, heightOfUnit), false);
     }
 

@@ -19,6 +19,9 @@ public class DialogWinLose : DialogWinLoseManager
     public Node? wl_icon;
     public Node? ads_icon;
     public float dialogWidth = 900f;
+
+    /// <summary>Pictures of the winning side (red, black) for a two-player result; none keeps the configured one.</summary>
+    public IReadOnlyList<string>? winIcons;
     private Action? callbackOK;
     private Action? callbackCancel;
     private Action? callbackAds;
@@ -38,6 +41,9 @@ public class DialogWinLose : DialogWinLoseManager
     public ChessColor WinColor { get; private set; }
     public bool CanNextLevel { get; private set; }
     public int ShowCount { get; private set; }
+
+    /// <summary>Opening, or its message still being typed out.</summary>
+    public bool IsAnimating => Node?.Active == true && (!isShowFinish || !isHideFinish || typing.IsActive);
 
     public void BindButtons()
     {
@@ -106,6 +112,8 @@ public class DialogWinLose : DialogWinLoseManager
         }
         fullMessage = message;
         if (sized) SizeBox(message);
+        if (gameType == GameType.TWO_PLAYER && winIcons is { Count: >= 2 } && wl_icon is ImageNode icon)
+            icon.ArtworkKey = winIcons[winColor == ChessColor.BLACK ? 1 : 0];
         if (textButtonOK != null)
         {
             if (!canNextLevel)

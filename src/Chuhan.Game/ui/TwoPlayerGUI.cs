@@ -47,7 +47,12 @@ public sealed class TwoPlayerScreen
 /// <summary>Builds the two-player screen on the node tree, in 1080 × 1920 layout units scaled to the root.</summary>
 public static class TwoPlayerScreenBuilder
 {
-    public static readonly string[] PlayerLogos = ["UI/ic_player_red", "UI/ic_player_black"];
+    /// <summary>The side icons of the panels: the kings of the first piece set.</summary>
+    public static readonly string[] PlayerLogos =
+    [
+        ArtworkKeys.Icon(BoardPieceType.PIECE_1, (int)PieceType.KING, true),
+        ArtworkKeys.Icon(BoardPieceType.PIECE_1, (int)PieceType.KING, false),
+    ];
 
     /// <param name="headlessView">Use a board without piece views (the controller's steps only).</param>
     public static TwoPlayerScreen Build(GameRuntime runtime, ChessDB? chessDB, MyAudioManager? audio = null,
@@ -81,9 +86,9 @@ public static class TwoPlayerScreenBuilder
         textMoveNum.AddComponent(new TextMoveNumGUI(runtime, textMoveNum));
 
         Dictionary<string, Node> buttons = [];
-        Node menuBottom = screen.AddChild(new Node("MenuBottom") { Pivot = Vector2.Zero, Position = new Vector2(0, BoardLayout.SCREEN_HEIGHT - 150f), Size = new Vector2(1080, 140), DrawOrder = 20 });
-        Node menuTop = screen.AddChild(new Node("MenuTop") { Pivot = Vector2.Zero, Position = new Vector2(0, 20f), Size = new Vector2(1080, 120), DrawOrder = 20 });
-        Node menuPreview = screen.AddChild(new Node("MenuPreview") { Pivot = Vector2.Zero, Position = new Vector2(-1240, BoardLayout.SCREEN_HEIGHT - 150f), Size = new Vector2(1080, 140), Active = false, DrawOrder = 20 });
+        Node menuBottom = screen.AddChild(new Node("MenuBottom") { Pivot = Vector2.Zero, Position = new Vector2(0, BoardLayout.SCREEN_HEIGHT - 150f), Size = new Vector2(1080, 140), DrawOrder = 6 });
+        Node menuTop = screen.AddChild(new Node("MenuTop") { Pivot = Vector2.Zero, Position = new Vector2(0, 20f), Size = new Vector2(1080, 120), DrawOrder = 6 });
+        Node menuPreview = screen.AddChild(new Node("MenuPreview") { Pivot = Vector2.Zero, Position = new Vector2(-1240, BoardLayout.SCREEN_HEIGHT - 150f), Size = new Vector2(1080, 140), Active = false, DrawOrder = 6 });
 
         DialogConfirm confirm = BuildConfirm(runtime, screen, audio);
         DialogMessage message = BuildMessage(runtime, screen, audio);
@@ -139,7 +144,7 @@ public static class TwoPlayerScreenBuilder
     {
         float y = playerName.Position.Y;
         Node panel = screen.AddChild(new Node(name) { Pivot = Vector2.Zero, Size = screen.Size, DrawOrder = 5 });
-        ImageNode ring = panel.AddChild(new ImageNode("UI/think_ring", "ThinkRing") { Position = new Vector2(150, y), Size = new Vector2(150, 150), Visible = false });
+        ImageNode ring = panel.AddChild(new ImageNode(ArtworkKeys.HINT_SELECT_PIECE, "ThinkRing") { Position = new Vector2(150, y), Size = new Vector2(150, 150), Visible = false });
         ImageNode icon = panel.AddChild(new ImageNode(PlayerLogos[0], "Icon") { Position = new Vector2(150, y), Size = new Vector2(120, 120) });
         TextNode time = panel.AddChild(new TextNode("Time") { Position = new Vector2(930, y), Size = new Vector2(260, 70), FontSize = 50f, Color = new RgbaColor(246, 232, 204) });
         var gui = new AbsPlayer.PlayerGui { _LoadingBar = ring, _Player_Icon = icon, _Player_Name = playerName, _Player_Time = time };
@@ -211,18 +216,21 @@ public static class TwoPlayerScreenBuilder
     {
         Node frame = screen.AddChild(new Node(name) { Size = screen.Size, Pivot = Vector2.Zero, DrawOrder = 110, Active = false, Position = new Vector2(0, 0) });
         Node bg = frame.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Bg") { Size = screen.Size, Pivot = Vector2.Zero, Color = RgbaColor.Black, Interactive = true });
-        Node content = frame.AddChild(new Node(name + "Content") { Position = new Vector2(540, 860), Size = new Vector2(900, 600), Pivot = new Vector2(0.5f, 0.5f) });
-        ImageNode icon = content.AddChild(new ImageNode(name == "DialogDraw" ? "UI/ic_draw" : "UI/ic_win", "ResultIcon") { Position = new Vector2(0, -180), Size = new Vector2(260, 260), Pivot = new Vector2(0.5f, 0.5f) });
+        Node anchor = frame.AddChild(new Node(name + "Anchor") { Position = new Vector2(540, 860) });
+        anchor.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Panel") { Position = new Vector2(0, 20), Size = new Vector2(940, 760), CornerRadius = 36, Color = new RgbaColor(92, 58, 36) });
+        Node content = anchor.AddChild(new Node(name + "Content") { Size = new Vector2(900, 600) });
+        ImageNode icon = content.AddChild(new ImageNode(name == "DialogDraw" ? "" : PlayerLogos[0], "ResultIcon") { Position = new Vector2(0, -180), Size = new Vector2(260, 260), Pivot = new Vector2(0.5f, 0.5f) });
         Node box = content.AddChild(new ShapeNode(ShapeKind.Rectangle, "MessageBox") { Position = new Vector2(0, 30), Size = new Vector2(828, 100), Pivot = new Vector2(0.5f, 0f), CornerRadius = 24, Color = new RgbaColor(245, 228, 196) });
         TextNode msg = box.AddChild(new TextNode("Message") { Size = new Vector2(800, 100), Position = new Vector2(0, 50), FontSize = 40f, Wrap = true, Color = new RgbaColor(60, 30, 10) });
         Node ok = Button(content, "BtnOK", new Vector2(0, 260));
-        Node cancel = Button(frame, "BtnClose", new Vector2(930, 520));
+        Node cancel = Button(anchor, "BtnClose", new Vector2(410, -310));
         cancel.Size = new Vector2(90, 90);
+        cancel.AddChild(new TextNode("BtnCloseText") { Size = cancel.Size, FontSize = 48f, Color = RgbaColor.White }).SetLiteral("X");
         var dialog = new DialogWinLose(runtime, GameType.TWO_PLAYER, bg, audio)
         {
             winLoseContent = content, textMessage = msg, btnOK = ok, btnCancel = cancel, bg_text_msg = box, wl_icon = icon,
             textButtonOK = ok.AddChild(new TextNode("BtnOKText") { Size = ok.Size, FontSize = 40f, Color = RgbaColor.White }),
-            targetPos = new Vector2(0, 0), dialogWidth = 900,
+            targetPos = new Vector2(0, 0), dialogWidth = 900, winIcons = name == "DialogDraw" ? null : PlayerLogos,
         };
         dialog.listImgs.Add(icon);
         dialog.BindButtons();
