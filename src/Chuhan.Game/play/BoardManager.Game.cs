@@ -18,6 +18,8 @@ public partial class BoardManager
     protected virtual void _StartNewGame(float delaySecond, bool isLoadFromDB)
     {
         if (boardState == null || chessStateList == null) return;
+        // No input while the record is loaded or cleared in the background.
+        isLoadPieceFinish = false;
         boardState._ClearBoard();
         _ClearAllHint(true);
         chessManager.UnloadPieces();

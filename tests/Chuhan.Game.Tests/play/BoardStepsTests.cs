@@ -169,6 +169,27 @@ public class BoardStepsTests
     }
 
     [Fact]
+    public void A_finished_game_resumed_shows_its_last_position_and_accepts_no_moves()
+    {
+        using var db = new DbFixture();
+        using (var rig = new TwoPlayerRig(db: db))
+        {
+            rig.Play("b2b4", "a9a8", "b4c4", "a8e8", "c4c9");
+            rig.Host.Advance(2);
+            rig.Close();
+        }
+        using var again = new TwoPlayerRig(db: db);
+        Assert.True(again.Board._IsEndGame());
+        Assert.Equal("c4c9", again.Position.PieceLastMove.ToString());
+        Assert.Equal(again.Localization.Get("TEXT_RESULT_END_GAME"), again.Screen.Parts.textInfo!.GetText(again.Localization));
+        again.Tap(9, 0);
+        again.Tap(8, 0);
+        again.Host.Advance(1);
+        Assert.Equal(6, again.Board.Record!._Count());
+        Assert.Equal(1, again.Screen.You.Win);
+    }
+
+    [Fact]
     public void A_killed_process_resumes_at_the_last_completed_move()
     {
         using var db = new DbFixture();
