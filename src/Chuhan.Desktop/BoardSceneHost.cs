@@ -12,7 +12,7 @@ namespace Chuhan.Desktop;
 /// <summary>
 /// The board screen in the window: the game runtime on the desktop's services, the board's node tree
 /// and its controller. F2 switches the language, F3 the piece set, F4 the piece background and F5 the
-/// board background, all while the board is shown.
+/// board background, all while the board is shown; F12 saves a picture of the window.
 /// </summary>
 public sealed class BoardSceneHost : IDesktopScene
 {
@@ -53,6 +53,20 @@ public sealed class BoardSceneHost : IDesktopScene
     public bool IsSettled => idleFrames >= 20 && script.Count == 0 && select is null;
 
     public bool CoversLayout => true;
+
+    public int? Signature => renderer?.Signature(runtime.Root);
+
+    public void Prepare(DrawContext context)
+    {
+        Renderer(context).Prepare(runtime.Root);
+    }
+
+    private NodeRenderer Renderer(DrawContext context)
+    {
+        renderer ??= new NodeRenderer(context.Artwork, context.Fonts, runtime.Localization);
+        renderer.PixelsPerUnit = context.Box.Scale;
+        return renderer;
+    }
 
     public void Update(float dt, Letterbox box)
     {
@@ -105,23 +119,23 @@ public sealed class BoardSceneHost : IDesktopScene
 
     private void PollStyleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        if (KeysPressed.Has(KeyboardKey.F2))
         {
             var langs = LocalizationTables.Languages;
             int i = Math.Max(0, langs.ToList().IndexOf(runtime.Localization.CurrentLanguage));
             runtime.Localization.SetLanguage(langs[(i + 1) % langs.Count]);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (KeysPressed.Has(KeyboardKey.F3))
         {
             GameData.SetPieceType(1 - GameData.GetPieceType());
             runtime.Bus.Publish(MSG.MSG_RELOAD_PIECES_BOARD);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F4))
+        if (KeysPressed.Has(KeyboardKey.F4))
         {
             GameData.SetBGPiece(1 - GameData.GetBGPiece());
             runtime.Bus.Publish(MSG.MSG_RELOAD_BG_PIECE);
         }
-        if (Raylib.IsKeyPressed(KeyboardKey.F5))
+        if (KeysPressed.Has(KeyboardKey.F5))
         {
             GameData.SetBGBoard(1 - GameData.GetBGBoard());
             runtime.Bus.Publish(MSG.MSG_RELOAD_BG_BOARD);
@@ -130,9 +144,7 @@ public sealed class BoardSceneHost : IDesktopScene
 
     public void Draw(DrawContext context)
     {
-        renderer ??= new NodeRenderer(context.Artwork, context.Fonts, runtime.Localization);
-        renderer.PixelsPerUnit = context.Box.Scale;
-        renderer.Draw(runtime.Root);
+        Renderer(context).Draw(runtime.Root);
     }
 
     public void Dispose()

@@ -27,6 +27,9 @@ public sealed class DesktopOptions
     public string? Select { get; private set; }
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Draw every frame in full even when nothing changed (to measure the full cost).</summary>
+    public bool NoFrameCache { get; private set; }
+
     public const string Usage =
         "Usage: Chuhan.Desktop [options]\n" +
         "  --data-dir DIR          keep games and settings in DIR instead of the user data folder\n" +
@@ -40,7 +43,8 @@ public sealed class DesktopOptions
         "  --board-bg 1|2          board background\n" +
         "  --lang CODE             language: en, vi, zh-Hans, zh-Hant\n" +
         "  --moves \"h2e2 h9g7\"    play these moves once the board is laid out\n" +
-        "  --select b3             then select the piece on this point\n";
+        "  --select b3             then select the piece on this point\n" +
+        "  --no-frame-cache        redraw every frame in full, even when nothing changed\n";
 
     /// <summary>Parses <paramref name="args"/>; on a bad argument returns null and sets <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -61,6 +65,9 @@ public sealed class DesktopOptions
                 case "--help":
                 case "-h":
                     o.ShowHelp = true;
+                    break;
+                case "--no-frame-cache":
+                    o.NoFrameCache = true;
                     break;
                 case "--data-dir":
                     o.DataDir = Next();

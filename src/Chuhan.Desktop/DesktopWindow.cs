@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics;
 using System.Globalization;
 using Chuhan.Desktop.Artwork;
@@ -71,6 +72,7 @@ public sealed class DesktopWindow : IDisposable
             // Screenshots run on a fixed frame time, as fast as the machine goes.
             Frame(scene, options.ScreenshotFile is null ? Raylib.GetFrameTime() : 1f / 60f);
             frames++;
+            if (KeysPressed.Has(KeyboardKey.F12)) SaveWindowShot();
             if (options.ScreenshotFile is not null && (scene.IsSettled || frames >= MAX_SETTLE_FRAMES))
             {
                 // Draw the settled state once more so the captured buffer is complete.
@@ -87,6 +89,7 @@ public sealed class DesktopWindow : IDisposable
         for (int i = 0; i < 30; i++) Frame(scene, 1f / 60f);
         var sw = Stopwatch.StartNew();
         updateTicks = drawTicks = presentTicks = 0;
+        ReusedFrames = 0;
         double worst = 0;
         for (int i = 0; i < options.BenchFrames; i++)
         {
@@ -96,12 +99,12 @@ public sealed class DesktopWindow : IDisposable
         }
         double mean = sw.Elapsed.TotalMilliseconds / options.BenchFrames;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "bench: {0} frames at {1}x{2}: mean {3:0.000} ms/frame, worst {4:0.000} ms, first frame {5:0} ms after start",
+            "bench: {0} frames at {1}x{2}: mean {3:0.000} ms/frame, worst {4:0.000} ms, first frame {5:0} ms after process start",
             options.BenchFrames, Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), mean, worst, FirstFrameMs));
         double Per(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / options.BenchFrames;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "bench: per frame: game update {0:0.000} ms, drawing {1:0.000} ms, present (GPU and swap) {2:0.000} ms",
-            Per(updateTicks), Per(drawTicks), Per(presentTicks)));
+            "bench: per frame: game update {0:0.000} ms, drawing {1:0.000} ms, present (GPU and swap) {2:0.000} ms; {3} of {4} frames unchanged (last frame shown again)",
+            Per(updateTicks), Per(drawTicks), Per(presentTicks), ReusedFrames, options.BenchFrames));
         return 0;
     }
 
@@ -116,13 +119,37 @@ public sealed class DesktopWindow : IDisposable
             lastScale = Box.Scale;
         }
         long t0 = phaseClock.ElapsedTicks;
+        KeysPressed.Poll();
         scene.Update(dt, Box);
         long t1 = phaseClock.ElapsedTicks;
 
-        Raylib.BeginDrawing();
-        if (!scene.CoversLayout) Raylib.ClearBackground(Bars);
         context!.Box = Box;
-        scene.Draw(context);
+        int? signature = scene.CoversLayout && !options.NoFrameCache ? scene.Signature : null;
+        bool reuse = signature is not null && signature == lastSignature && FrameCacheFits() && !capture;
+        if (signature is not null && !reuse)
+        {
+            // Draw into the frame cache, which is then shown; an unchanged next frame just shows it again.
+            scene.Prepare(context);
+            EnsureFrameCache();
+            Raylib.BeginTextureMode(frameCache);
+            scene.Draw(context);
+            Raylib.EndTextureMode();
+        }
+        if (reuse) ReusedFrames++;
+        lastSignature = signature;
+        Raylib.BeginDrawing();
+        if (signature is not null)
+        {
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTextureRec(frameCache.Texture, new Rectangle(0, 0, frameCache.Texture.Width, -frameCache.Texture.Height), Vector2.Zero, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            if (!scene.CoversLayout) Raylib.ClearBackground(Bars);
+            scene.Draw(context);
+        }
         DrawBars();
         if (capture)
         {
@@ -136,10 +163,53 @@ public sealed class DesktopWindow : IDisposable
         updateTicks += t1 - t0;
         drawTicks += t2 - t1;
         presentTicks += t3 - t2;
-        if (FirstFrameMs < 0) FirstFrameMs = sinceStart.Elapsed.TotalMilliseconds;
+        if (FirstFrameMs < 0) FirstFrameMs = SinceProcessStart(sinceStart);
     }
 
     private Image? capturedImage;
+    private int shotCount;
+
+    /// <summary>F12: the window as it is now, as a PNG in the data folder.</summary>
+    private void SaveWindowShot()
+    {
+        Image img = Raylib.LoadImageFromScreen();
+        string file = Path.Combine(DataFolder ?? Path.GetTempPath(), $"screenshot-{++shotCount}.png");
+        bool ok = Raylib.ExportImage(img, file);
+        Raylib.UnloadImage(img);
+        Console.WriteLine(ok ? "screenshot: " + file : "screenshot: could not write " + file);
+    }
+
+    /// <summary>Where F12 puts its pictures.</summary>
+    public string? DataFolder { get; set; }
+    private RenderTexture2D frameCache;
+    private int? lastSignature;
+
+    public int ReusedFrames { get; private set; }
+
+    private bool FrameCacheFits()
+        => frameCache.Id != 0 && frameCache.Texture.Width == Screen.Width && frameCache.Texture.Height == Screen.Height;
+
+    private void EnsureFrameCache()
+    {
+        if (FrameCacheFits()) return;
+        if (frameCache.Id != 0) Raylib.UnloadRenderTexture(frameCache);
+        frameCache = Raylib.LoadRenderTexture(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
+        Raylib.SetTextureFilter(frameCache.Texture, TextureFilter.Point);
+        lastSignature = null;
+    }
+
+    /// <summary>Milliseconds since the process was launched (runtime start-up included), else since Main.</summary>
+    private static double SinceProcessStart(Stopwatch sinceMain)
+    {
+        try
+        {
+            return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            return sinceMain.Elapsed.TotalMilliseconds;
+        }
+    }
     private readonly Stopwatch phaseClock = Stopwatch.StartNew();
     private long updateTicks, drawTicks, presentTicks;
 
@@ -178,6 +248,7 @@ public sealed class DesktopWindow : IDisposable
 
     public void Dispose()
     {
+        if (frameCache.Id != 0) Raylib.UnloadRenderTexture(frameCache);
         artwork?.Dispose();
         fonts?.Dispose();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

@@ -15,4 +15,15 @@ public interface IDesktopScene : IDisposable
 
     /// <summary>The scene paints every pixel of the layout, so the window need not be cleared first.</summary>
     bool CoversLayout => false;
+
+    /// <summary>
+    /// A hash of everything the next <see cref="Draw"/> would paint, or null when the scene cannot tell.
+    /// An unchanged value lets the window show its last frame again instead of drawing the scene.
+    /// </summary>
+    int? Signature => null;
+
+    /// <summary>Bakes whatever the next <see cref="Draw"/> needs, outside any render target.</summary>
+    void Prepare(DrawContext context)
+    {
+    }
 }

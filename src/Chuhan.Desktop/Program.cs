@@ -38,6 +38,7 @@ public static class Program
 
         using var window = new DesktopWindow(options, sinceStart);
         window.Open(tables.AllTexts());
+        window.DataFolder = appInfo.DataFolder;
         var services = new PlatformServices(new RaylibClipboard(), appInfo, new DesktopNetwork(), new DesktopLinkOpener(),
             new DesktopKeepAwake(), new DesktopVibrator(), window.Screen, window.BackKey, window.Lifetime);
 

@@ -49,6 +49,13 @@ public sealed class ArtworkCache : IDisposable
         if (tint.A == 255 && ArtworkPainter.IsOpaque(key))
         {
             // Large and opaque (the screen and the board): no blending needed, and it is most of the pixels.
+            // Copied texel for pixel, so it must land on whole pixels.
+            if (rotationDegrees == 0f && MathF.Abs(dest.Width - slot.Rect.Width) < 1f && MathF.Abs(dest.Height - slot.Rect.Height) < 1f)
+            {
+                centred = new Rectangle(MathF.Round(dest.X) + slot.Rect.Width / 2f, MathF.Round(dest.Y) + slot.Rect.Height / 2f,
+                    slot.Rect.Width, slot.Rect.Height);
+                origin = new Vector2(slot.Rect.Width / 2f, slot.Rect.Height / 2f);
+            }
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(slot.Texture, source, centred, origin, rotationDegrees, premultiplied);
@@ -60,6 +67,9 @@ public sealed class ArtworkCache : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         Raylib.DrawTexturePro(slot.Texture, source, centred, origin, rotationDegrees, premultiplied);
     }
+
+    /// <summary>Bakes <paramref name="key"/> at that size now, so drawing it later needs no render target switch.</summary>
+    public void Prepare(string key, int bakeWidth, int bakeHeight) => TryGet(key, Math.Max(1, bakeWidth), Math.Max(1, bakeHeight), out _);
 
     private bool TryGet(string key, int w, int h, out Slot slot)
     {

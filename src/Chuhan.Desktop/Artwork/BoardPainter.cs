@@ -17,7 +17,7 @@ internal sealed class BoardPainter(FontCache fonts)
 
     // Dark jade with pale ink.
     private static readonly Palette Jade = new(
-        Rgba(52, 92, 86), Rgba(34, 66, 62), Rgba(210, 240, 225, 14), Rgba(226, 214, 176), Rgba(226, 214, 176, 200), Rgba(196, 170, 110));
+        Rgba(52, 92, 86), Rgba(34, 66, 62), Rgba(210, 240, 225, 8), Rgba(226, 214, 176), Rgba(226, 214, 176, 200), Rgba(196, 170, 110));
 
     public void Paint(BoardBGType bg, float w, float h)
     {

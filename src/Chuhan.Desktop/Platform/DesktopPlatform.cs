@@ -172,7 +172,7 @@ public sealed class DesktopBackKey : IBackKey
 
     public void Poll()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Back)) Pressed?.Invoke();
+        if (KeysPressed.Has(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Back)) Pressed?.Invoke();
     }
 }
 

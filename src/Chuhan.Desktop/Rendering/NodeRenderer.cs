@@ -19,6 +19,64 @@ public sealed class NodeRenderer(ArtworkCache artwork, FontCache fonts, ILocaliz
 
     public int NodesDrawn { get; private set; }
 
+    /// <summary>
+    /// A hash of what <see cref="Draw"/> would paint: every drawn node's kind, transform, size, colour and
+    /// content. Allocates nothing; the walk is far cheaper than drawing.
+    /// </summary>
+    public int Signature(Node root)
+    {
+        var h = new HashCode();
+        h.Add(PixelsPerUnit);
+        Hash(root, ref h);
+        return h.ToHashCode();
+    }
+
+    private void Hash(Node n, ref HashCode h)
+    {
+        if (!n.IsDrawn) return;
+        if (n.Kind != NodeKind.Group)
+        {
+            h.Add(n.Kind);
+            h.Add(n.WorldMatrix);
+            h.Add(n.Size);
+            h.Add(n.Pivot);
+            h.Add(n.DrawColor);
+            switch (n)
+            {
+                case ImageNode img:
+                    h.Add(img.ArtworkKey);
+                    break;
+                case TextNode t:
+                    h.Add(t.GetText(localization));
+                    h.Add(t.FontSize);
+                    h.Add(t.FontKey);
+                    h.Add(t.HorizontalAlign);
+                    h.Add(t.VerticalAlign);
+                    break;
+                case ShapeNode sh:
+                    h.Add(sh.Shape);
+                    h.Add(sh.Filled);
+                    h.Add(sh.StrokeWidth);
+                    h.Add(sh.CornerRadius);
+                    break;
+            }
+        }
+        h.Add(n.ClipChildren);
+        foreach (Node c in n.ChildrenInDrawOrder) Hash(c, ref h);
+        h.Add(-1);
+    }
+
+    /// <summary>Bakes the artwork of every drawn image node (baking needs its own render target).</summary>
+    public void Prepare(Node n)
+    {
+        if (!n.IsDrawn) return;
+        if (n is ImageNode img && img.ArtworkKey.Length > 0 && img.Size.X > 0 && img.Size.Y > 0)
+        {
+            artwork.Prepare(img.ArtworkKey, (int)MathF.Round(img.Size.X * PixelsPerUnit), (int)MathF.Round(img.Size.Y * PixelsPerUnit));
+        }
+        foreach (Node c in n.ChildrenInDrawOrder) Prepare(c);
+    }
+
     public void Draw(Node root)
     {
         NodesDrawn = 0;
