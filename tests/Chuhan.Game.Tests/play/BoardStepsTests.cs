@@ -169,6 +169,19 @@ public class BoardStepsTests
     }
 
     [Fact]
+    public void A_check_is_marked_on_the_king_and_cleared_by_the_reply()
+    {
+        using var db = new DbFixture();
+        Seed.TwoPlayerGame(db.Db, "4k4/9/9/9/9/8R/9/9/9/3K5 w - - 0 1");
+        using var rig = new TwoPlayerRig(db: db);
+        rig.Play("i4i9");
+        Assert.Equal((ChessColor.BLACK, 0, 4), rig.View.Checking);
+        Assert.Equal(new Move(5, 8, 0, 8).ToString(), rig.View.LastMove!.ToString());
+        rig.Play("e9e8");
+        Assert.Null(rig.View.Checking);
+    }
+
+    [Fact]
     public void A_finished_game_resumed_shows_its_last_position_and_accepts_no_moves()
     {
         using var db = new DbFixture();
