@@ -29,6 +29,9 @@ internal sealed class Searcher
     private static readonly int[,] Reductions = BuildReductions();
 
     private int rootPly;
+    /// <summary>Set while the first iteration runs: it is tiny and gives every answer a searched move.</summary>
+    private bool mustFinish;
+    private bool Stopped => !mustFinish && ctx.Stopped;
     public long Nodes;
     public int CompletedDepth;
     public int BestMove;
@@ -132,10 +135,12 @@ internal sealed class Searcher
                 beta = Math.Min(score + delta, Score.Infinite);
             }
             int result;
+            mustFinish = depth == 1;
             while (true)
             {
                 result = SearchRoot(alpha, beta, depth);
-                if (ctx.Stopped) break;
+                mustFinish = false;
+                if (Stopped) break;
                 if (result <= alpha)
                 {
                     beta = (alpha + beta) / 2;
@@ -153,7 +158,7 @@ internal sealed class Searcher
                     beta = Score.Infinite;
                 }
             }
-            if (ctx.Stopped && depth > 1) break;
+            if (Stopped && depth > 1) break;
             score = result;
             CompletedDepth = depth;
             BestScore = score;
@@ -162,9 +167,9 @@ internal sealed class Searcher
             if (threadId == 0)
             {
                 ctx.OnIterationDone(this, depth, score, pv[0], pvLength[0]);
-                if (ctx.Stopped) break;
+                if (Stopped) break;
             }
-            if (ctx.Stopped) break;
+            if (Stopped) break;
         }
     }
 
@@ -196,7 +201,7 @@ internal sealed class Searcher
                 if (score > alpha && score < beta) score = -Search(-beta, -alpha, newDepth, 1, true);
             }
             pos.UndoMove();
-            if (ctx.Stopped && (depth > 1 || i > 0)) return best == -Score.Infinite ? alpha : best;
+            if (Stopped) return best == -Score.Infinite ? alpha : best;
             if (score > best)
             {
                 best = score;
@@ -232,7 +237,7 @@ internal sealed class Searcher
         if (depth <= 0) return QSearch(alpha, beta, ply);
         Nodes++;
         if ((Nodes & 1023) == 0) ctx.CheckTime(threadId);
-        if (ctx.Stopped) return 0;
+        if (Stopped) return 0;
 
         bool pvNode = beta - alpha > 1;
         int rep = pos.RepetitionState();
@@ -283,7 +288,7 @@ internal sealed class Searcher
                 pos.MakeNull();
                 int nullScore = -Search(-beta, -beta + 1, depth - 1 - r, ply + 1, false);
                 pos.UndoNull();
-                if (ctx.Stopped) return 0;
+                if (Stopped) return 0;
                 if (nullScore >= beta) return nullScore >= Score.MateBound ? beta : nullScore;
             }
 
@@ -356,7 +361,7 @@ internal sealed class Searcher
                 if (score > alpha && score < beta) score = -Search(-beta, -alpha, newDepth, ply + 1, true);
             }
             pos.UndoMove();
-            if (ctx.Stopped) return 0;
+            if (Stopped) return 0;
 
             if (score > best)
             {
@@ -412,7 +417,7 @@ internal sealed class Searcher
         Nodes++;
         pvLength[ply] = 0;
         if ((Nodes & 1023) == 0) ctx.CheckTime(threadId);
-        if (ctx.Stopped) return 0;
+        if (Stopped) return 0;
         bool inCheck = pos.InCheckNow;
         if (ply >= MaxPly) return inCheck ? 0 : Evaluate();
 
@@ -471,7 +476,7 @@ internal sealed class Searcher
             legal++;
             int score = -QSearch(-beta, -alpha, ply + 1);
             pos.UndoMove();
-            if (ctx.Stopped) return 0;
+            if (Stopped) return 0;
             if (score > best)
             {
                 best = score;
@@ -507,7 +512,7 @@ internal sealed class Searcher
             int alpha = best == -Score.Infinite ? -Score.Infinite : best - window - 1;
             int score = -Search(-Score.Infinite, -alpha, depth - 1, 1, true);
             pos.UndoMove();
-            if (ctx.Stopped && i > 0)
+            if (Stopped && i > 0)
             {
                 for (int j = i; j < scores.Length; j++) scores[j] = -Score.Infinite;
                 break;
