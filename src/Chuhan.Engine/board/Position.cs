@@ -24,6 +24,8 @@ public sealed partial class Position
     internal readonly int[] pieceCount = new int[16];
 
     private IPieceSquareScores psq;
+    // The tables themselves, so making a move does no interface calls.
+    private int[] mgTable, egTable, phaseTable;
 
     // Undo records, one per ply made.
     private readonly ulong[] keys = new ulong[MaxHistory + 1];
@@ -49,6 +51,9 @@ public sealed partial class Position
     public Position(IPieceSquareScores scores)
     {
         psq = scores;
+        mgTable = scores.Mg;
+        egTable = scores.Eg;
+        phaseTable = scores.PhaseWeight;
         Clear();
     }
 
@@ -58,6 +63,9 @@ public sealed partial class Position
     public void SetScores(IPieceSquareScores scores)
     {
         psq = scores;
+        mgTable = scores.Mg;
+        egTable = scores.Eg;
+        phaseTable = scores.PhaseWeight;
         RecomputeSums();
     }
 
@@ -109,8 +117,7 @@ public sealed partial class Position
         SideToMove = other.SideToMove;
         HistoryPly = other.HistoryPly;
         Key = other.Key;
-        psq = other.psq;
-        RecomputeSums();
+        SetScores(other.psq);
     }
 
     private void RecomputeSums()
@@ -120,9 +127,9 @@ public sealed partial class Position
         {
             int p = board[sq];
             if (p == 0) continue;
-            mg += psq.Mg[(p << 8) | sq];
-            eg += psq.Eg[(p << 8) | sq];
-            phase += psq.PhaseWeight[p];
+            mg += mgTable[(p << 8) | sq];
+            eg += egTable[(p << 8) | sq];
+            phase += phaseTable[p];
         }
         Mg = mg;
         Eg = eg;
@@ -190,7 +197,7 @@ public sealed partial class Position
         moves[hp] = move;
         captured[hp] = victim;
 
-        int[] mgT = psq.Mg, egT = psq.Eg;
+        int[] mgT = mgTable, egT = egTable;
         ulong k = Key ^ Zobrist.Side ^ Zobrist.Pieces[(piece << 8) | from] ^ Zobrist.Pieces[(piece << 8) | to];
         int mg = Mg - mgT[(piece << 8) | from] + mgT[(piece << 8) | to];
         int eg = Eg - egT[(piece << 8) | from] + egT[(piece << 8) | to];
@@ -202,7 +209,7 @@ public sealed partial class Position
             k ^= Zobrist.Pieces[(victim << 8) | to];
             mg -= mgT[(victim << 8) | to];
             eg -= egT[(victim << 8) | to];
-            Phase -= psq.PhaseWeight[victim];
+            Phase -= phaseTable[victim];
             pieceCount[victim]--;
             lastIrreversible[hp] = hp;
         }

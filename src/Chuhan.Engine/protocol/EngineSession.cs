@@ -293,8 +293,8 @@ public sealed class EngineSession : IDisposable
     {
         pool.Style.Randomness = value.ToLowerInvariant() switch
         {
-            "huge" => 60,
-            "large" => 30,
+            "huge" => 90,
+            "large" => 40,
             "medium" => 15,
             "small" => 8,
             "none" => 0,
