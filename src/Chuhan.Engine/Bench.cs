@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Chuhan.Engine.Board;
-using Chuhan.Engine.Eval;
 using Chuhan.Engine.Search;
 
 namespace Chuhan.Engine;
@@ -78,6 +77,4 @@ public static class Bench
         output.WriteLine($"nodes {total}");
         return total;
     }
-
-    public static EvalParams DefaultEval() => EvalParams.CreateDefault();
 }

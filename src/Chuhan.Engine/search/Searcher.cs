@@ -28,7 +28,6 @@ internal sealed class Searcher
     private readonly int[] quietsTried = new int[Position.MaxMoves];
     private static readonly int[,] Reductions = BuildReductions();
 
-    private int rootPly;
     /// <summary>Set while the first iteration runs: it is tiny and gives every answer a searched move.</summary>
     private bool mustFinish;
     private bool Stopped => !mustFinish && ctx.Stopped;
@@ -79,7 +78,6 @@ internal sealed class Searcher
     {
         pos.CopyFrom(root);
         pos.SetScores(ev);
-        rootPly = pos.HistoryPly;
         Nodes = 0;
         CompletedDepth = 0;
         BestMove = rootMoves.Count > 0 ? rootMoves[0] : Move.None;
