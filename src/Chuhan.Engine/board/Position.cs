@@ -281,6 +281,20 @@ public sealed partial class Position
         Key = keys[hp - 1];
     }
 
+    /// <summary>
+    /// False when the move certainly gives no check (so it can be pruned without being made); true when
+    /// it might.
+    /// </summary>
+    public bool MayGiveCheck(int move)
+    {
+        int from = Move.From(move), to = Move.To(move);
+        int king = kingSq[SideToMove ^ 1];
+        if (Near(king, from) || Near(king, to)) return true;
+        if (TypeOf(board[from]) != Horse) return false;
+        int dr = (king >> 4) - (to >> 4), dc = (king & 15) - (to & 15);
+        return Math.Abs(dr) <= 2 && Math.Abs(dc) <= 2;
+    }
+
     /// <summary>Makes the move and keeps it only when the mover's king is then safe.</summary>
     public bool TryMakeMove(int move)
     {

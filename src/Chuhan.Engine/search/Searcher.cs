@@ -321,6 +321,8 @@ internal sealed class Searcher
             {
                 if (quiet && depth <= 4 && quietCount >= 3 + depth * depth * (improving ? 2 : 1)) continue;
                 if (capture && depth <= 3 && pos.See(m) < -120 * depth) continue;
+                // Futility: a quiet move that cannot check and cannot lift the score to alpha.
+                if (quiet && depth <= 3 && staticEval + 90 + 90 * depth <= alpha && !pos.MayGiveCheck(m)) continue;
             }
 
             if (!pos.TryMakeMove(m)) continue;
