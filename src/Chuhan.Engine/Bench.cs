@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Chuhan.Engine.Board;
-using Chuhan.Engine.Eval;
 using Chuhan.Engine.Search;
 
 namespace Chuhan.Engine;
@@ -25,15 +24,18 @@ public static class Bench
         "1rbakabr1/9/1cn3nc1/p1p1p1p1p/9/9/P1P1P1P1P/1CN3NC1/9/1RBAKABR1 w - - 2 2",
     ];
 
-    public const int DefaultDepth = 9;
+    public const int DefaultDepth = 13;
 
     /// <summary>Runs the bench; writes a line per position and returns (nodes, nps).</summary>
     public static (long nodes, long nps) Run(TextWriter output, int depth = DefaultDepth, int threads = 1)
     {
         using var pool = new SearchPool(64, threads);
         long totalNodes = 0, searchMs = 0;
-        var sw = Stopwatch.StartNew();
         var pos = new Position(pool.EvalParams);
+        // Warm up first so compiling the search does not count as searching.
+        pos.SetStart();
+        pool.SearchSync(pos, new SearchLimits { Depth = Math.Min(depth, 7) });
+        var sw = Stopwatch.StartNew();
         foreach (string fen in Positions)
         {
             if (!pos.TrySetFen(fen))
@@ -78,6 +80,4 @@ public static class Bench
         output.WriteLine($"nodes {total}");
         return total;
     }
-
-    public static EvalParams DefaultEval() => EvalParams.CreateDefault();
 }

@@ -14,6 +14,7 @@ public sealed partial class XiangqiEngine : IDisposable
     private BlockingCollection<string>? queue;
     private Thread? thread;
     private EngineSession? session;
+    private CancellationTokenSource? cancel;
     private bool disposed;
 
     /// <summary>Hash size in megabytes given to each engine started (the "Hash" option changes it later).</summary>
@@ -40,8 +41,10 @@ public sealed partial class XiangqiEngine : IDisposable
             var kind = (EngineKind)engineId;
             var q = new BlockingCollection<string>(new ConcurrentQueue<string>());
             var s = new EngineSession(kind, Emit, DefaultHashMb);
-            var t = new Thread(() => RunEngine(s, q)) { IsBackground = true, Name = "chuhan-engine" };
+            var c = new CancellationTokenSource();
+            var t = new Thread(() => RunEngine(s, q, c.Token)) { IsBackground = true, Name = "chuhan-engine" };
             session = s;
+            cancel = c;
             queue = q;
             thread = t;
             RunningEngineId = engineId;
@@ -75,9 +78,13 @@ public sealed partial class XiangqiEngine : IDisposable
     private void StopRunning()
     {
         if (thread == null) return;
+        // Commands still queued are dropped: the engine stops now.
         queue!.CompleteAdding();
+        cancel!.Cancel();
         session?.Pool.Stop();
         if (!thread.Join(TimeSpan.FromSeconds(5))) session?.Pool.Stop();
+        cancel.Dispose();
+        cancel = null;
         thread = null;
         queue = null;
         session = null;
@@ -98,16 +105,20 @@ public sealed partial class XiangqiEngine : IDisposable
         }
     }
 
-    private void RunEngine(EngineSession s, BlockingCollection<string> q)
+    private void RunEngine(EngineSession s, BlockingCollection<string> q, CancellationToken token)
     {
         try
         {
             Emit("ucciok");
-            foreach (string line in q.GetConsumingEnumerable())
+            foreach (string line in q.GetConsumingEnumerable(token))
             {
                 s.Handle(line);
                 if (s.Quit) break;
             }
+        }
+        catch (OperationCanceledException)
+        {
+            // Shut down.
         }
         finally
         {

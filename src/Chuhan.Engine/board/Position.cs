@@ -24,6 +24,8 @@ public sealed partial class Position
     internal readonly int[] pieceCount = new int[16];
 
     private IPieceSquareScores psq;
+    // The tables themselves, so making a move does no interface calls.
+    private int[] mgTable, egTable, phaseTable;
 
     // Undo records, one per ply made.
     private readonly ulong[] keys = new ulong[MaxHistory + 1];
@@ -49,6 +51,9 @@ public sealed partial class Position
     public Position(IPieceSquareScores scores)
     {
         psq = scores;
+        mgTable = scores.Mg;
+        egTable = scores.Eg;
+        phaseTable = scores.PhaseWeight;
         Clear();
     }
 
@@ -58,6 +63,9 @@ public sealed partial class Position
     public void SetScores(IPieceSquareScores scores)
     {
         psq = scores;
+        mgTable = scores.Mg;
+        egTable = scores.Eg;
+        phaseTable = scores.PhaseWeight;
         RecomputeSums();
     }
 
@@ -109,8 +117,7 @@ public sealed partial class Position
         SideToMove = other.SideToMove;
         HistoryPly = other.HistoryPly;
         Key = other.Key;
-        psq = other.psq;
-        RecomputeSums();
+        SetScores(other.psq);
     }
 
     private void RecomputeSums()
@@ -120,9 +127,9 @@ public sealed partial class Position
         {
             int p = board[sq];
             if (p == 0) continue;
-            mg += psq.Mg[(p << 8) | sq];
-            eg += psq.Eg[(p << 8) | sq];
-            phase += psq.PhaseWeight[p];
+            mg += mgTable[(p << 8) | sq];
+            eg += egTable[(p << 8) | sq];
+            phase += phaseTable[p];
         }
         Mg = mg;
         Eg = eg;
@@ -190,7 +197,7 @@ public sealed partial class Position
         moves[hp] = move;
         captured[hp] = victim;
 
-        int[] mgT = psq.Mg, egT = psq.Eg;
+        int[] mgT = mgTable, egT = egTable;
         ulong k = Key ^ Zobrist.Side ^ Zobrist.Pieces[(piece << 8) | from] ^ Zobrist.Pieces[(piece << 8) | to];
         int mg = Mg - mgT[(piece << 8) | from] + mgT[(piece << 8) | to];
         int eg = Eg - egT[(piece << 8) | from] + egT[(piece << 8) | to];
@@ -202,7 +209,7 @@ public sealed partial class Position
             k ^= Zobrist.Pieces[(victim << 8) | to];
             mg -= mgT[(victim << 8) | to];
             eg -= egT[(victim << 8) | to];
-            Phase -= psq.PhaseWeight[victim];
+            Phase -= phaseTable[victim];
             pieceCount[victim]--;
             lastIrreversible[hp] = hp;
         }
@@ -272,6 +279,20 @@ public sealed partial class Position
         Phase = phaseStack[hp];
         HistoryPly = hp - 1;
         Key = keys[hp - 1];
+    }
+
+    /// <summary>
+    /// False when the move certainly gives no check (so it can be pruned without being made); true when
+    /// it might.
+    /// </summary>
+    public bool MayGiveCheck(int move)
+    {
+        int from = Move.From(move), to = Move.To(move);
+        int king = kingSq[SideToMove ^ 1];
+        if (Near(king, from) || Near(king, to)) return true;
+        if (TypeOf(board[from]) != Horse) return false;
+        int dr = (king >> 4) - (to >> 4), dc = (king & 15) - (to & 15);
+        return Math.Abs(dr) <= 2 && Math.Abs(dc) <= 2;
     }
 
     /// <summary>Makes the move and keeps it only when the mover's king is then safe.</summary>

@@ -106,10 +106,10 @@ public static class Evaluator
                         if (Crossed(color, sq)) attackers++;
                         if ((sq & 15) == enemyKingCol)
                         {
-                            int step = sq < enemyKing ? 16 : -16;
-                            int between = 0;
-                            for (int t = sq + step; t != enemyKing; t += step)
-                                if (b[t] != 0) between++;
+                            int kr = (enemyKing >> 4) - 3;
+                            int lowRow = Math.Min(r, kr), highRow = Math.Max(r, kr);
+                            int betweenMask = ((1 << highRow) - 1) & ~((1 << (lowRow + 1)) - 1);
+                            int between = System.Numerics.BitOperations.PopCount((uint)(pos.fileBits[c] & betweenMask));
                             if (between == 0) sMg += cannonOpen;
                             else if (between == 1) sMg += cannonScreen;
                         }

@@ -108,7 +108,8 @@ public sealed class EngineSession : IDisposable
                 break;
             case "nesetoption":
             case "setoption":
-                StopSearch();
+                // Level settings only shape the next search; anything touching tables or threads stops this one.
+                if (!IsStyleOption(args)) StopSearch();
                 SetOption(trimmed, args);
                 break;
             case "necomfen":
@@ -141,6 +142,15 @@ public sealed class EngineSession : IDisposable
                 Quit = true;
                 break;
         }
+    }
+
+    private static bool IsStyleOption(IReadOnlyList<string> args)
+    {
+        if (args.Count == 0) return true;
+        string first = args[0].ToLowerInvariant();
+        if (first is "randomness" or "usebook") return true;
+        return first == "name" && args.Count > 2 && args[1].Equals("skill", StringComparison.OrdinalIgnoreCase)
+               && args[2].Equals("level", StringComparison.OrdinalIgnoreCase);
     }
 
     private void StopSearch()
@@ -283,8 +293,8 @@ public sealed class EngineSession : IDisposable
     {
         pool.Style.Randomness = value.ToLowerInvariant() switch
         {
-            "huge" => 60,
-            "large" => 30,
+            "huge" => 90,
+            "large" => 40,
             "medium" => 15,
             "small" => 8,
             "none" => 0,

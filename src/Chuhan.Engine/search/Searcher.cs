@@ -28,7 +28,9 @@ internal sealed class Searcher
     private readonly int[] quietsTried = new int[Position.MaxMoves];
     private static readonly int[,] Reductions = BuildReductions();
 
-    private int rootPly;
+    /// <summary>Set while the first iteration runs: it is tiny and gives every answer a searched move.</summary>
+    private bool mustFinish;
+    private bool Stopped => !mustFinish && ctx.Stopped;
     public long Nodes;
     public int CompletedDepth;
     public int BestMove;
@@ -76,7 +78,6 @@ internal sealed class Searcher
     {
         pos.CopyFrom(root);
         pos.SetScores(ev);
-        rootPly = pos.HistoryPly;
         Nodes = 0;
         CompletedDepth = 0;
         BestMove = rootMoves.Count > 0 ? rootMoves[0] : Move.None;
@@ -132,10 +133,12 @@ internal sealed class Searcher
                 beta = Math.Min(score + delta, Score.Infinite);
             }
             int result;
+            mustFinish = depth == 1;
             while (true)
             {
                 result = SearchRoot(alpha, beta, depth);
-                if (ctx.Stopped) break;
+                mustFinish = false;
+                if (Stopped) break;
                 if (result <= alpha)
                 {
                     beta = (alpha + beta) / 2;
@@ -153,7 +156,7 @@ internal sealed class Searcher
                     beta = Score.Infinite;
                 }
             }
-            if (ctx.Stopped && depth > 1) break;
+            if (Stopped && depth > 1) break;
             score = result;
             CompletedDepth = depth;
             BestScore = score;
@@ -162,9 +165,9 @@ internal sealed class Searcher
             if (threadId == 0)
             {
                 ctx.OnIterationDone(this, depth, score, pv[0], pvLength[0]);
-                if (ctx.Stopped) break;
+                if (Stopped) break;
             }
-            if (ctx.Stopped) break;
+            if (Stopped) break;
         }
     }
 
@@ -196,7 +199,7 @@ internal sealed class Searcher
                 if (score > alpha && score < beta) score = -Search(-beta, -alpha, newDepth, 1, true);
             }
             pos.UndoMove();
-            if (ctx.Stopped && (depth > 1 || i > 0)) return best == -Score.Infinite ? alpha : best;
+            if (Stopped) return best == -Score.Infinite ? alpha : best;
             if (score > best)
             {
                 best = score;
@@ -232,7 +235,7 @@ internal sealed class Searcher
         if (depth <= 0) return QSearch(alpha, beta, ply);
         Nodes++;
         if ((Nodes & 1023) == 0) ctx.CheckTime(threadId);
-        if (ctx.Stopped) return 0;
+        if (Stopped) return 0;
 
         bool pvNode = beta - alpha > 1;
         int rep = pos.RepetitionState();
@@ -283,7 +286,7 @@ internal sealed class Searcher
                 pos.MakeNull();
                 int nullScore = -Search(-beta, -beta + 1, depth - 1 - r, ply + 1, false);
                 pos.UndoNull();
-                if (ctx.Stopped) return 0;
+                if (Stopped) return 0;
                 if (nullScore >= beta) return nullScore >= Score.MateBound ? beta : nullScore;
             }
 
@@ -318,6 +321,8 @@ internal sealed class Searcher
             {
                 if (quiet && depth <= 4 && quietCount >= 3 + depth * depth * (improving ? 2 : 1)) continue;
                 if (capture && depth <= 3 && pos.See(m) < -120 * depth) continue;
+                // Futility: a quiet move that cannot check and cannot lift the score to alpha.
+                if (quiet && depth <= 3 && staticEval + 90 + 90 * depth <= alpha && !pos.MayGiveCheck(m)) continue;
             }
 
             if (!pos.TryMakeMove(m)) continue;
@@ -356,7 +361,7 @@ internal sealed class Searcher
                 if (score > alpha && score < beta) score = -Search(-beta, -alpha, newDepth, ply + 1, true);
             }
             pos.UndoMove();
-            if (ctx.Stopped) return 0;
+            if (Stopped) return 0;
 
             if (score > best)
             {
@@ -412,7 +417,7 @@ internal sealed class Searcher
         Nodes++;
         pvLength[ply] = 0;
         if ((Nodes & 1023) == 0) ctx.CheckTime(threadId);
-        if (ctx.Stopped) return 0;
+        if (Stopped) return 0;
         bool inCheck = pos.InCheckNow;
         if (ply >= MaxPly) return inCheck ? 0 : Evaluate();
 
@@ -471,7 +476,7 @@ internal sealed class Searcher
             legal++;
             int score = -QSearch(-beta, -alpha, ply + 1);
             pos.UndoMove();
-            if (ctx.Stopped) return 0;
+            if (Stopped) return 0;
             if (score > best)
             {
                 best = score;
@@ -507,7 +512,7 @@ internal sealed class Searcher
             int alpha = best == -Score.Infinite ? -Score.Infinite : best - window - 1;
             int score = -Search(-Score.Infinite, -alpha, depth - 1, 1, true);
             pos.UndoMove();
-            if (ctx.Stopped && i > 0)
+            if (Stopped && i > 0)
             {
                 for (int j = i; j < scores.Length; j++) scores[j] = -Score.Infinite;
                 break;

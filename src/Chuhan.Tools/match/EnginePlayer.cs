@@ -6,12 +6,13 @@ namespace Chuhan.Tools.Match;
 
 /// <summary>
 /// Our engine through its library facade, spoken to line by line the way the app speaks to it: the
-/// handshake, the new-game and level commands, the announced position, the base position 16 plies back
+/// handshake, the new-game and level commands, the announced position, the base position 14 (16) plies back
 /// with the moves since, banned moves, and the think command.
 /// </summary>
 public sealed class EnginePlayer : IMatchPlayer
 {
-    private const int HistoryPlies = 16;
+    /// <summary>Plies of history the app sends: 16 with the network evaluation, 14 otherwise.</summary>
+    private int HistoryPlies => setup.EngineId == 3 && setup.EvalFile != null ? 16 : 14;
     private readonly EngineSetup setup;
     private readonly XiangqiEngine engine = new() { DefaultHashMb = 32 };
     private readonly BlockingCollection<string> lines = new();

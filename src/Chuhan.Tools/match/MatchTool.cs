@@ -68,7 +68,8 @@ public sealed class MatchTool : ITool
             var (opening, aIsRed) = pairs[g];
             using IMatchPlayer pa = Create(a, timeScale, seed * 1000 + g, uciMoveTime, uciOptions);
             using IMatchPlayer pb = Create(b, timeScale, seed * 1000 + g + 500, uciMoveTime, uciOptions);
-            var (result, reason, forfeit, plies) = PlayGame(opening, aIsRed ? pa : pb, aIsRed ? pb : pa);
+            var log = verbose ? new StringWriter() : null;
+            var (result, reason, forfeit, plies) = PlayGame(opening, aIsRed ? pa : pb, aIsRed ? pb : pa, log);
             int scoreA = result == GameOutcome.Draw ? 0
                 : (result == GameOutcome.RedWins) == aIsRed ? 1 : -1;
             lock (gate)
@@ -85,6 +86,7 @@ public sealed class MatchTool : ITool
                 if (verbose)
                     output.WriteLine($"game {g + 1}: {string.Join(' ', opening)} {(aIsRed ? "A red" : "A black")}: "
                                      + $"{(scoreA > 0 ? "A wins" : scoreA < 0 ? "B wins" : "draw")} ({reason}, {plies} plies)");
+                if (log != null) output.Write(log.ToString());
             }
         });
 
@@ -100,7 +102,8 @@ public sealed class MatchTool : ITool
         return 0;
     }
 
-    private static (GameOutcome result, string reason, bool forfeit, int plies) PlayGame(string[] opening, IMatchPlayer red, IMatchPlayer black)
+    private static (GameOutcome result, string reason, bool forfeit, int plies) PlayGame(string[] opening, IMatchPlayer red,
+        IMatchPlayer black, TextWriter? log = null)
     {
         var game = new Referee(Openings.StartFen);
         foreach (string m in opening) game.Play(m);
@@ -111,6 +114,7 @@ public sealed class MatchTool : ITool
             if (move == null || !game.Play(move))
                 return (game.SideToMove == 0 ? GameOutcome.BlackWins : GameOutcome.RedWins, "illegal or no move", true, game.Moves.Count);
         }
+        log?.WriteLine("moves " + string.Join(' ', game.Moves));
         return (game.Outcome, game.Reason, false, game.Moves.Count);
     }
 

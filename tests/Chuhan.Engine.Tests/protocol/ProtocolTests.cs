@@ -195,3 +195,33 @@ public class ProtocolTests
         Assert.Null(h.TryExpect("", 300));
     }
 }
+
+public class ProtocolOrderTests
+{
+    [Fact]
+    public void Level_options_during_a_think_do_not_cut_it_short()
+    {
+        using var h = new EngineHarness(2);
+        h.Send("neposition fen rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w", "nego infinite",
+            "nesetoption randomness small", "nesetoption name Skill Level value 12", "isready");
+        h.Expect("readyok");
+        Assert.Null(h.TryExpect("bestmove", 200));
+        h.Send("stop");
+        h.Expect("bestmove", 3000);
+    }
+}
+
+public class ShutdownTests
+{
+    [Fact]
+    public void Shutdown_drops_queued_commands_and_returns_promptly()
+    {
+        using var h = new EngineHarness(2);
+        for (int i = 0; i < 20; i++) h.Send("neposition fen rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w", "nego movetime 2000");
+        var w = System.Diagnostics.Stopwatch.StartNew();
+        h.Engine._shutdownEngine();
+        Assert.True(w.ElapsedMilliseconds < 3000, $"{w.ElapsedMilliseconds} ms");
+        h.Expect("bye");
+        Assert.True(h.Seen.Count(l => l.StartsWith("bestmove", StringComparison.Ordinal)) <= 2);
+    }
+}
