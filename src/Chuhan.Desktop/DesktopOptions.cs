@@ -7,7 +7,7 @@ public sealed class DesktopOptions
 {
     public string? DataDir { get; private set; }
     public string? ScreenshotFile { get; private set; }
-    public string SceneName { get; private set; } = "BOARD";
+    public string SceneName { get; private set; } = "TWO_PLAYER";
     public string? Fen { get; private set; }
     public int BenchFrames { get; private set; }
     public int Width { get; private set; } = 540;
@@ -34,7 +34,7 @@ public sealed class DesktopOptions
         "Usage: Chuhan.Desktop [options]\n" +
         "  --data-dir DIR          keep games and settings in DIR instead of the user data folder\n" +
         "  --screenshot FILE       render the scene once its animations settle, write a PNG, exit\n" +
-        "  --scene NAME            scene to open (BOARD; screen names such as TWO_PLAYER once they exist)\n" +
+        "  --scene NAME            scene to open: TWO_PLAYER (the default), BOARD, ARTWORK\n" +
         "  --fen FEN               position to show on the board\n" +
         "  --bench-frames N        draw N frames as fast as possible, print the frame cost, exit\n" +
         "  --size WxH              window size in pixels (default 540x960)\n" +

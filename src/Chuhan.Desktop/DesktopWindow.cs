@@ -151,7 +151,12 @@ public sealed class DesktopWindow : IDisposable
             scene.Draw(context);
         }
         DrawBars();
-        if (capture) capturedImage = Raylib.LoadImageFromScreen();
+        if (capture)
+        {
+            // Draws still waiting in the batch would be missing from the picture.
+            Rlgl.DrawRenderBatchActive();
+            capturedImage = Raylib.LoadImageFromScreen();
+        }
         long t2 = phaseClock.ElapsedTicks;
         Raylib.EndDrawing();
         long t3 = phaseClock.ElapsedTicks;

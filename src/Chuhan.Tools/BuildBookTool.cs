@@ -10,11 +10,12 @@ public sealed class BuildBookTool : ITool
 
     public string Name => "build-book";
 
-    public string Summary => "--out FILE [--in REPERTOIRE]: build BOOK.DAT from the opening repertoire";
+    public string Summary => "--out FILE [--in REPERTOIRE] [--check]: build BOOK.DAT from the opening repertoire";
 
     public int Run(string[] args, TextWriter output)
     {
         var options = new ToolArgs(args);
+        if (options.Has("check")) return CheckAll(options.Get("in", DEFAULT_SOURCE), output);
         string? outPath = options.Get("out");
         if (string.IsNullOrWhiteSpace(outPath))
         {
@@ -54,5 +55,32 @@ public sealed class BuildBookTool : ITool
         output.WriteLine($"{builder.LineCount} lines, {positions} positions, {items.Length} records -> {outPath}");
         if (items.Length < MIN_RECORDS) output.WriteLine($"warning: fewer than {MIN_RECORDS} records");
         return 0;
+    }
+
+    /// <summary>Lists every bad line instead of stopping at the first; writes nothing.</summary>
+    private static int CheckAll(string source, TextWriter output)
+    {
+        if (!File.Exists(source))
+        {
+            output.WriteLine($"repertoire not found: {source}");
+            return 1;
+        }
+        var builder = new BookBuilder();
+        int lineNumber = 0, bad = 0;
+        foreach (string line in File.ReadLines(source))
+        {
+            lineNumber++;
+            try
+            {
+                builder.AddLine(line, lineNumber);
+            }
+            catch (BookLineException e)
+            {
+                output.WriteLine($"{source}: {e.Message}");
+                bad++;
+            }
+        }
+        output.WriteLine($"{builder.LineCount} good lines, {bad} bad, {builder.Build().Length} records");
+        return bad == 0 ? 0 : 1;
     }
 }

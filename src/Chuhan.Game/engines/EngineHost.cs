@@ -23,11 +23,11 @@ public sealed class EngineHost
 
     public PlatformServices Services => Runtime.Services;
 
-    /// <summary>While set, the native engine's answers are dropped.</summary>
+    /// <summary>While set, the native engine's answers are dropped. Set from request workers, read on the main thread.</summary>
     public bool IsBlockEngine
     {
-        get => GameData.isBlockEngine;
-        set => GameData.isBlockEngine = value;
+        get => Volatile.Read(ref GameData.isBlockEngine);
+        set => Volatile.Write(ref GameData.isBlockEngine, value);
     }
 
     public IDisposable Subscribe(int id, Action<object?> handler) => Runtime.Bus.Subscribe(id, m => handler(m.data));
@@ -35,6 +35,13 @@ public sealed class EngineHost
     public void Publish(int id, object? data = null) => Runtime.Bus.Publish(id, data);
 
     public void PostMain(Action action) => Runtime.Dispatcher.Post(action);
+
+    /// <summary>Runs <paramref name="action"/> now on the main thread, or hands it over from any other.</summary>
+    public void RunOnMain(Action action)
+    {
+        if (Runtime.Dispatcher.IsMainThread) action();
+        else Runtime.Dispatcher.Post(action);
+    }
 
     /// <summary>Runs <paramref name="work"/> on a worker, then <paramref name="onMain"/> on the main thread.</summary>
     public void RunWorker(Action work, Action onMain) => Runtime.Jobs.Run(_ => work(), onMain);

@@ -1,3 +1,5 @@
+using Chuhan.Game.Storage;
+
 namespace Chuhan.Game.Engines;
 
 /// <summary>The player's recorded progress that decides which levels are open.</summary>
@@ -8,6 +10,14 @@ public interface ILevelProgress
 
     /// <summary>Number of recorded wins at the level.</summary>
     int GetStatiticsWin(LEVEL level);
+}
+
+/// <summary>The progress kept in the settings store.</summary>
+public sealed class GameDataLevelProgress : ILevelProgress
+{
+    public bool IsUnlockLevel(LEVEL level) => GameData.IsUnlockLevel((int)level);
+
+    public int GetStatiticsWin(LEVEL level) => GameData.GetStatiticsWin((int)level);
 }
 
 /// <summary>A player with nothing recorded: nothing unlocked, no wins.</summary>

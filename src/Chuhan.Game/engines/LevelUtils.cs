@@ -16,11 +16,8 @@ public static class LevelUtils
     public const int ENGINE_CLASSIC = 2;
     public const int ENGINE_NEURAL = 3;
 
-    /// <summary>
-    /// Where unlock flags and win counts are read. The settings store installs itself here at start-up;
-    /// until then every player counts as new.
-    /// </summary>
-    public static ILevelProgress Progress { get; set; } = new NewPlayerProgress();
+    /// <summary>Where unlock flags and win counts are read: the settings store unless a test hands in its own.</summary>
+    public static ILevelProgress Progress { get; set; } = new GameDataLevelProgress();
 
     private sealed record Row(
         LEVEL Level, string NameTerm, string LogName, LEVEL Next, LEVEL Previous, LEVEL Fixbug,

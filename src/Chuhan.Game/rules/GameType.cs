@@ -1,6 +1,6 @@
 namespace Chuhan.Game.Rules;
 
-/// <summary>The mode a board screen plays.</summary>
+/// <summary>The mode a game is played in; stored with finished games.</summary>
 public enum GameType
 {
     TWO_PLAYER = 0,

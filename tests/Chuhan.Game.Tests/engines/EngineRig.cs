@@ -144,6 +144,16 @@ public sealed class EngineRig : IDisposable
         }
     }
 
+    /// <summary>Makes <paramref name="player"/> the current one, starts it and runs the half second to its probe.</summary>
+    public T StartPlayer<T>(T player) where T : ComputerPlayer
+    {
+        Native.computerPlayer = player;
+        player._StartEngine();
+        Pump();
+        Advance(0.5);
+        return player;
+    }
+
     /// <summary>Game time on the headless clock.</summary>
     public double Now => Runtime.Clock.CurrentTime;
 

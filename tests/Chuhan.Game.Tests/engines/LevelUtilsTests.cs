@@ -1,4 +1,5 @@
 using Chuhan.Game.Engines;
+using Chuhan.Game.Storage;
 
 namespace Chuhan.Game.Tests.Engines;
 
@@ -139,6 +140,21 @@ public class LevelUtilsTests
     }
 
     [Fact]
+    public void By_default_unlocks_and_wins_are_read_from_the_settings_store()
+    {
+        using IDisposable scope = EncryptedPlayerPrefs.UseStore(new InMemoryPreferenceStore());
+        Assert.False(LevelUtils._IsUnLockLevel(LEVEL.AMATEUR));
+        Assert.False(LevelUtils._IsUnLockLevel(LEVEL.INVINCIBLE));
+
+        GameData.AddStatiticsWin((int)LEVEL.BEGINNER_3);
+        GameData.SetUnlockLevel((int)LEVEL.INVINCIBLE);
+
+        Assert.True(LevelUtils._IsUnLockLevel(LEVEL.AMATEUR));
+        Assert.True(LevelUtils._IsUnLockLevel(LEVEL.INVINCIBLE));
+        Assert.False(LevelUtils._IsUnLockLevel(LEVEL.PRO_1));
+    }
+
+    [Fact]
     public void Small_flags()
     {
         foreach (LEVEL level in Enum.GetValues<LEVEL>())
@@ -169,5 +185,20 @@ public class LevelUtilsTests
         for (int i = 0; i < 2000; i++)
             if (LevelUtils._CheckUseBookByLevel(LEVEL.INVINCIBLE, 40)) used++;
         Assert.InRange(used, 800, 1200);
+    }
+}
+
+public class LevelUtilsStoreTests
+{
+    [Fact]
+    public void Unlocking_reads_the_settings_store()
+    {
+        using IDisposable scope = Chuhan.Game.Storage.EncryptedPlayerPrefs.UseStore(new Chuhan.Game.Storage.InMemoryPreferenceStore());
+        Assert.False(LevelUtils._IsUnLockLevel(LEVEL.AMATEUR));
+        Chuhan.Game.Storage.GameData.AddStatiticsWin((int)LEVEL.BEGINNER_3);
+        Assert.True(LevelUtils._IsUnLockLevel(LEVEL.AMATEUR));
+        Assert.False(LevelUtils._IsUnLockLevel(LEVEL.PRO_2));
+        Chuhan.Game.Storage.GameData.SetUnlockLevel((int)LEVEL.PRO_2);
+        Assert.True(LevelUtils._IsUnLockLevel(LEVEL.PRO_2));
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -5,8 +6,9 @@ using System.Text;
 namespace Chuhan.Game.Tests.Engines;
 
 /// <summary>
-/// A tiny HTTP/1.1 server on 127.0.0.1 for download tests. Each path has a route that decides what the
-/// client gets, including answers a real server would give only when something breaks.
+/// A tiny HTTP/1.1 server on 127.0.0.1 for the tests that go over HTTP. Each request target has a route
+/// that decides what the client gets, including answers a real server would give only when something
+/// breaks; targets without one go to the fallback, else get 404. Every target is recorded.
 /// </summary>
 public sealed class LocalHttpServer : IDisposable
 {
@@ -14,21 +16,45 @@ public sealed class LocalHttpServer : IDisposable
 
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly Dictionary<string, Route> routes = new();
+    private readonly Func<string, Route>? fallback;
     private readonly CancellationTokenSource stop = new();
+    private readonly ConcurrentQueue<string> targets = new();
+    private readonly SemaphoreSlim requestSeen = new(0);
     private readonly Task acceptLoop;
-    private int requestCount;
 
-    public LocalHttpServer()
+    /// <param name="fallback">the route for a target that has none of its own</param>
+    public LocalHttpServer(Func<string, Route>? fallback = null)
     {
+        this.fallback = fallback;
         listener.Start();
         acceptLoop = Task.Run(AcceptLoop);
     }
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
-    public int RequestCount => Volatile.Read(ref requestCount);
+    public int RequestCount => targets.Count;
 
-    public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
+    /// <summary>Request targets (path and query, as sent on the wire) in arrival order.</summary>
+    public IReadOnlyList<string> Targets => targets.ToArray();
+
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
+
+    public string Url(string path) => BaseUrl + path;
+
+    /// <summary>True once <paramref name="count"/> requests have arrived, false when the time ran out first.</summary>
+    public async Task<bool> WaitForRequestsAsync(int count, int timeoutMs = 10_000)
+    {
+        using var cts = new CancellationTokenSource(timeoutMs);
+        try
+        {
+            while (targets.Count < count) await requestSeen.WaitAsync(cts.Token);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
 
     public void Map(string path, Route route)
     {
@@ -61,9 +87,10 @@ public sealed class LocalHttpServer : IDisposable
 
     public void MapStatus(string path, int status) => Map(path, async (s, t) => await WriteHeaders(s, status, 0, t));
 
-    public static async Task WriteHeaders(NetworkStream s, int status, long length, CancellationToken t)
+    public static async Task WriteHeaders(NetworkStream s, int status, long length, CancellationToken t,
+        string contentType = "application/octet-stream")
     {
-        string head = $"HTTP/1.1 {status} X\r\nContent-Length: {length}\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n\r\n";
+        string head = $"HTTP/1.1 {status} X\r\nContent-Length: {length}\r\nContent-Type: {contentType}\r\nConnection: close\r\n\r\n";
         await s.WriteAsync(Encoding.ASCII.GetBytes(head), t);
     }
 
@@ -91,10 +118,13 @@ public sealed class LocalHttpServer : IDisposable
             try
             {
                 NetworkStream stream = client.GetStream();
-                string path = await ReadRequestPath(stream);
-                Interlocked.Increment(ref requestCount);
+                string? target = await ReadRequestTarget(stream);
+                if (target == null) return;
+                targets.Enqueue(target);
+                requestSeen.Release();
                 Route? route;
-                lock (routes) routes.TryGetValue(path, out route);
+                lock (routes) routes.TryGetValue(target, out route);
+                route ??= fallback?.Invoke(target);
                 if (route == null) await WriteHeaders(stream, 404, 0, stop.Token);
                 else await route(stream, stop.Token);
                 await stream.FlushAsync(stop.Token);
@@ -106,18 +136,19 @@ public sealed class LocalHttpServer : IDisposable
         }
     }
 
-    private static async Task<string> ReadRequestPath(NetworkStream stream)
+    /// <summary>The target of the request line, or null when the client sent no complete request head.</summary>
+    private static async Task<string?> ReadRequestTarget(NetworkStream stream)
     {
         var head = new StringBuilder();
         byte[] one = new byte[1];
         while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
         {
-            if (await stream.ReadAsync(one) == 0) break;
+            if (await stream.ReadAsync(one) == 0) return null;
             head.Append((char)one[0]);
-            if (head.Length > 16384) break;
+            if (head.Length > 64 * 1024) return null;
         }
         string[] first = head.ToString().Split("\r\n")[0].Split(' ');
-        return first.Length >= 2 ? first[1] : "/";
+        return first.Length >= 2 ? first[1] : null;
     }
 
     public void Dispose()

@@ -288,17 +288,21 @@ public sealed class NNueFileManagerTests : IDisposable
         Assert.False(manager._IsReadyNNue(LEVEL.INVINCIBLE));
     }
 
-    [Fact]
-    public void Unlisted_device_without_grand_master_never_downloads()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Unlisted_device_downloads_only_once_grand_master_is_unlocked(bool masterWon)
     {
         remote.Url = server.Url("/a.nnue");
         remote.BonusDevices = "123,456";
+        // A win at the level before unlocks it.
+        if (masterWon) GameData.AddStatiticsWin((int)LEVEL.MASTER);
         NNueFileManager manager = NewManager();
 
         CheckAndWait(manager);
 
-        Assert.Equal(0, server.RequestCount);
-        Assert.False(manager.isReadyNNUE);
+        Assert.Equal(masterWon ? 1 : 0, server.RequestCount);
+        Assert.Equal(masterWon, manager.isReadyNNUE);
     }
 
     [Theory]
@@ -316,7 +320,8 @@ public sealed class NNueFileManagerTests : IDisposable
         Assert.Equal(downloads ? 1 : 0, server.RequestCount);
         Assert.Equal(downloads, manager.isReadyNNUE);
         // Level 9 fetches the file, but only the top level plays with it.
-        Assert.False(manager._IsReadyNNue(level) && level != LEVEL.INVINCIBLE);
+        Assert.Equal(downloads, manager._IsReadyNNue(LEVEL.INVINCIBLE));
+        Assert.False(manager._IsReadyNNue(LEVEL.GRAND_MASTER));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Chuhan.Game.Engines;
 using Chuhan.Game.Engines.Native;
+using Chuhan.Game.Framework;
 
 namespace Chuhan.Game.Tests.Engines;
 
@@ -66,6 +67,61 @@ public sealed class NativeEngineProtocolTests : IDisposable
         Assert.Equal(["init", "startup 2"], Lib.Calls);
     }
 
+    /// <summary>Holds jobs until the test runs each, on whatever thread and in whatever order it likes.</summary>
+    private sealed class HeldJobs : IJobExecutor
+    {
+        private readonly List<Func<Task>> jobs = [];
+
+        public void Execute(Func<Task> work)
+        {
+            lock (jobs) jobs.Add(work);
+        }
+
+        public void Run(int index)
+        {
+            Func<Task> job;
+            lock (jobs) job = jobs[index];
+            job().GetAwaiter().GetResult();
+        }
+    }
+
+    [Fact]
+    public void A_switch_that_finishes_its_job_early_still_starts_after_the_earlier_shutdown()
+    {
+        var held = new HeldJobs();
+        var lib = new ScriptedEngineLibrary { ThinkReply = null };
+        var runtime = new GameRuntime(HeadlessPlatform.Create(rig.Host.AssetFolder), held);
+        var host = new EngineHost(runtime, rig.Host.AssetFolder);
+        using var engine = new ChessEngine(lib, runtime.Bus);
+        using var native = new NativeEngineManager(host, engine, null) { Enabled = true };
+
+        native._LoadEngine(LEVEL.AMATEUR);
+        held.Run(0);
+        runtime.Dispatcher.Drain();
+        Assert.IsType<CComputerPlayer>(native.computerPlayer);
+        Assert.True(engine.Flush(TimeSpan.FromSeconds(10)));
+        lib.Clear();
+
+        // Two quick switches: to the classic engine (shuts engine 1 down), then back to level 2.
+        native._LoadEngine(LEVEL.PRO_1);
+        native._LoadEngine(LEVEL.AMATEUR);
+        runtime.Dispatcher.Drain();
+
+        // The thread pool happens to run the second job first.
+        var second = new Thread(() => held.Run(2));
+        second.Start();
+        second.Join(200);
+        runtime.Dispatcher.Drain();
+        held.Run(1);
+        Assert.True(second.Join(TimeSpan.FromSeconds(10)));
+        runtime.Dispatcher.Drain();
+        Assert.True(engine.Flush(TimeSpan.FromSeconds(10)));
+
+        Assert.IsType<CComputerPlayer>(native.computerPlayer);
+        Assert.Equal(["shutdown", "free", "init", "startup 1"], lib.Calls);
+        Assert.Equal(ENGINE_ID.E_CHALLENGER, engine.cEngineId);
+    }
+
     [Fact]
     public void Without_ucciok_no_probe_is_sent_and_the_player_never_gets_ready()
     {
@@ -108,6 +164,43 @@ public sealed class NativeEngineProtocolTests : IDisposable
 
         Assert.NotSame(first, rig.Native.computerPlayer);
         Assert.Equal(["send isready", "send neucinewgame", "send nesetoption name Skill Level value 4"], Lib.Calls);
+    }
+
+    [Fact]
+    public void A_player_replaced_before_its_probe_fired_leaves_one_probe()
+    {
+        rig.Native._LoadEngine(LEVEL.PRO_1);
+        rig.Pump();
+        rig.Advance(0.2);
+        Assert.Empty(Lib.Lines);
+
+        // Same engine, another level: a new player, whose own probe is the only one.
+        rig.Native._LoadEngine(LEVEL.PRO_2);
+        rig.Pump();
+        rig.Advance(2);
+
+        Assert.Equal(1, Lib.Lines.Count(l => l == "isready"));
+        Assert.Equal(1, Lib.Lines.Count(l => l == "nesetoption newgame"));
+        Assert.Equal("nesetoption randomness large", Lib.Lines[^1]);
+    }
+
+    [Fact]
+    public void After_a_shutdown_from_a_worker_no_pending_call_of_the_player_acts()
+    {
+        SComputerPlayer player = rig.StartPlayer(new SComputerPlayer(rig.Engine, rig.Host, false));
+        // New-game commands sent; the settling timer is pending. A new probe is pending too.
+        Assert.False(player.isFinishInit);
+        player._DelaySyncReadyUCI();
+        Lib.Clear();
+
+        var worker = new Thread(player._ShutdownEngine);
+        worker.Start();
+        worker.Join();
+        rig.Advance(1);
+
+        Assert.Equal(["shutdown", "free"], Lib.Calls);
+        Assert.False(player.isFinishInit);
+        Assert.False(player._IsReady());
     }
 
     [Fact]

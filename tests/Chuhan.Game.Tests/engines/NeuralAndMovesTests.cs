@@ -116,11 +116,7 @@ public sealed class NeuralAndMovesTests : IDisposable
     [Fact]
     public void Neural_engine_without_the_network_settles_half_a_second_after_the_new_game()
     {
-        var player = new SComputerPlayer(rig.Engine, rig.Host, false);
-        rig.Native.computerPlayer = player;
-        player._StartEngine();
-        rig.Pump();
-        rig.Advance(0.5);
+        SComputerPlayer player = rig.StartPlayer(new SComputerPlayer(rig.Engine, rig.Host, false));
 
         Assert.Equal(["init", "startup 4"], Lib.Calls.Take(2));
         Assert.Equal(["isready", "neucinewgame", "nesetoption name Use NNUE value false",

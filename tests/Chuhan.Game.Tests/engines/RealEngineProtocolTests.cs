@@ -126,6 +126,21 @@ public sealed class RealEngineProtocolTests : IDisposable
     }
 
     [Fact]
+    public void A_mating_move_has_no_reply_to_ponder_on()
+    {
+        // Red mates at once with b7b9 (the chariot on a8 holds the king's rank 8); black has no reply.
+        const string MATE_IN_ONE = "4k4/R8/1R7/9/9/9/9/9/9/3K5 w";
+        LoadAndHandshake(LEVEL.PRO_1);
+        rig.Native._InputFen(MATE_IN_ONE, "", MATE_IN_ONE);
+
+        BestMove move = ThinkBriefly(2000);
+
+        Assert.Equal("b7b9", move._best);
+        Assert.Equal("", move._ponder);
+        Assert.Equal("bestmove b7b9", lib.Replies.Last(r => r.StartsWith("bestmove", StringComparison.Ordinal)).Trim());
+    }
+
+    [Fact]
     public void Think_zero_at_the_top_level_on_the_neural_engine_sends_nine_seconds()
     {
         ((HeadlessNetwork)rig.Runtime.Services.Network).IsInternetReachable = true;

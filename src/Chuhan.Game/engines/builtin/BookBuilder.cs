@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
+using Chuhan.Game.Rules;
 using static Chuhan.Game.Engines.Builtin.BuiltinSearch_AI;
 
 namespace Chuhan.Game.Engines.Builtin;
@@ -14,19 +15,13 @@ public sealed class BookLineException(int lineNumber, string message) : Exceptio
 /// Builds the opening book from a text repertoire. Each line is "weight move move ..." from the start
 /// position, with coordinate moves such as h2e2; "#" starts a comment. A position's move weights are the
 /// sums over the lines that play that move there, and a position is stored in one of its two mirror forms.
+/// Every move must be legal both for the game's rules and for the searcher's own generator.
 /// </summary>
 public sealed class BookBuilder
 {
-    /// <summary>Checks one move in a position before it is played; null means the searcher's own test.</summary>
-    public delegate bool MoveCheck(PositionStruct position, int mv);
+    private const string START_FEN = "rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w - - 0 1";
 
     private readonly Dictionary<(uint dwLock, int mv), long> weights = [];
-    private readonly MoveCheck? extraCheck;
-
-    public BookBuilder(MoveCheck? extraCheck = null)
-    {
-        this.extraCheck = extraCheck;
-    }
 
     public int LineCount { get; private set; }
 
@@ -53,6 +48,8 @@ public sealed class BookBuilder
 
         var position = new PositionStruct();
         position.Startup(null);
+        using var board = new BoardState();
+        board.FromFen(START_FEN);
         var mirror = new PositionStruct();
         var mvs = new int[MAX_GEN_MOVES];
         var seen = new HashSet<(uint, int)>();
@@ -60,7 +57,7 @@ public sealed class BookBuilder
         {
             string token = tokens[i];
             int mv = BuiltinMoveText.MoveToBuiltin(token);
-            if (mv == 0 || !IsLegal(position, mv, mvs))
+            if (mv == 0 || !IsLegal(position, mv, mvs) || !IsLegalForRules(board, token))
                 throw new BookLineException(lineNumber, $"move {i} '{token}' is not legal");
 
             (uint dwLock, int storedMove) = Canonical(position, mirror, mv);
@@ -70,17 +67,25 @@ public sealed class BookBuilder
 
             position.MakeMove(mv);
             position.SetIrrev();
+            board._ApplyMove(ChessBoardUtils.StringToMove(token)!);
         }
         LineCount++;
     }
 
-    private bool IsLegal(PositionStruct position, int mv, int[] mvs)
+    private static bool IsLegal(PositionStruct position, int mv, int[] mvs)
     {
         int n = position.GenerateMoves(mvs, false);
         if (Array.IndexOf(mvs, mv, 0, n) < 0) return false;
         if (!position.MakeMove(mv)) return false;
         position.UndoMakeMove();
-        return extraCheck == null || extraCheck(position, mv);
+        return true;
+    }
+
+    private static bool IsLegalForRules(BoardState board, string move)
+    {
+        foreach (Move m in board._GenerateAllMoves(board.CurrentSide))
+            if (m.ToString() == move) return true;
+        return false;
     }
 
     /// <summary>The key a position is stored under and the move as seen in that form.</summary>

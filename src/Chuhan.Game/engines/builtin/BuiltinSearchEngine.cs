@@ -10,6 +10,9 @@ public sealed partial class BuiltinSearchEngine : IEngine
 {
     public static readonly string NAME = "BuiltinSearch";
 
+    /// <summary>Where the shipped opening book is copied next to the program.</summary>
+    public static string DefaultBookPath => Path.Combine(AppContext.BaseDirectory, "assets", "BOOK.DAT");
+
     private static readonly object searcherLock = new();
 
     /// <summary>A value that is no level, so the first level set always applies its depth.</summary>

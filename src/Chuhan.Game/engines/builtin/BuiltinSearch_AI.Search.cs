@@ -107,6 +107,9 @@ public sealed partial class BuiltinSearch_AI
                     if (vl > vlBest) vl = -SearchFull(-MATE_VALUE, -vlBest, nNewDepth, true, startSearch);
                 }
                 pos.UndoMakeMove();
+                // A move whose search was cut short by the clock has no trustworthy score: keep the best
+                // move of the moves searched to the end (the first move is always kept, so there is one).
+                if (vlBest != -MATE_VALUE && OutOfTime()) break;
                 if (vl > vlBest)
                 {
                     m_search.mvResult = mv;

@@ -15,7 +15,7 @@ public class ComputerPlayer
     /// <summary>The next "readyok" sends the new-game commands.</summary>
     public bool newGame = true;
 
-    public bool isShutdown;
+    public volatile bool isShutdown;
 
     public volatile bool isReady;
 
@@ -62,10 +62,15 @@ public class ComputerPlayer
     {
         isShutdown = true;
         isReady = false;
-        host.Cancel(ref sDelayIsReady);
+        // Timers live on the main thread; a switch shuts down from a worker. Until the hand-over runs,
+        // isShutdown keeps a timer that fires from doing anything.
+        host.RunOnMain(CancelPendingCalls);
         aEngineNative?._Shutdown();
         Thread.Sleep(200);
     }
+
+    /// <summary>Cancels the player's pending delayed calls (main thread): it was shut down or replaced.</summary>
+    protected internal virtual void CancelPendingCalls() => host.Cancel(ref sDelayIsReady);
 
     /// <summary>Hook for a player that wants raw engine lines before the manager's dispatch; none does.</summary>
     public virtual void _HandlerMSGEngine()
@@ -130,7 +135,7 @@ public class ComputerPlayer
         sDelayIsReady = host.Delay(_DelaySyncReady(), () =>
         {
             sDelayIsReady = null;
-            _SendCommand(CMD_IS_READY);
+            if (!isShutdown) _SendCommand(CMD_IS_READY);
         });
     }
 

@@ -36,6 +36,9 @@ public class NativeEngineManager : AbsComponent
     public bool isFirstInitEngine;
 
     private readonly EngineHost host;
+    private readonly object switchGate = new();
+    private long switchTickets;
+    private long switchTurn;
 
     public NativeEngineManager(EngineHost host, ChessEngine? chessEngine, NNueFileManager? nNueFileManager)
         : base(host.Runtime)
@@ -114,27 +117,59 @@ public class NativeEngineManager : AbsComponent
 
     private void SwitchPlayer(ComputerPlayer? current, ENGINE_ID currentId, ENGINE_ID target)
     {
+        long ticket = switchTickets++;
         host.RunWorker(() =>
         {
-            if (current == null || currentId == ENGINE_ID.E_NONE || currentId == target) return;
+            // Switches asked in quick succession shut down in the order asked, so the last one's new
+            // player is made only after every earlier shutdown has reached the library.
+            WaitSwitchTurn(ticket);
             try
             {
-                current._ShutdownEngine();
+                if (current == null || currentId == ENGINE_ID.E_NONE || currentId == target) return;
+                try
+                {
+                    current._ShutdownEngine();
+                }
+                catch (Exception e)
+                {
+                    MyDebug.LogWarning("engine shutdown failed: {0}", e.Message);
+                }
+                Thread.Sleep(TIME_WAIT_SWITCH_MS);
             }
-            catch (Exception e)
+            finally
             {
-                MyDebug.LogWarning("engine shutdown failed: {0}", e.Message);
+                EndSwitchTurn(ticket);
             }
-            Thread.Sleep(TIME_WAIT_SWITCH_MS);
         }, () =>
         {
             // Another switch may have been asked for meanwhile; the latest wish wins.
             if (target != T_ENGINE_BY_LEVEL) return;
+            // The player being replaced may still have a readiness probe pending; it must not fire for the new one.
+            computerPlayer?.CancelPendingCalls();
             ComputerPlayer created = CreatePlayer(target);
             computerPlayer = created;
             created._StartEngine();
             timeByLevel = created._GetTimeByLevel(cLevel);
         });
+    }
+
+    private void WaitSwitchTurn(long ticket)
+    {
+        lock (switchGate)
+        {
+            // A turn that never comes (its job was dropped) must not hold the engine back for good.
+            DateTime giveUp = DateTime.UtcNow.AddSeconds(5);
+            while (switchTurn < ticket && DateTime.UtcNow < giveUp) Monitor.Wait(switchGate, 100);
+        }
+    }
+
+    private void EndSwitchTurn(long ticket)
+    {
+        lock (switchGate)
+        {
+            switchTurn = Math.Max(switchTurn, ticket + 1);
+            Monitor.PulseAll(switchGate);
+        }
     }
 
     private ComputerPlayer CreatePlayer(ENGINE_ID id) => id switch

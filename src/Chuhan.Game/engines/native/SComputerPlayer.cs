@@ -42,7 +42,7 @@ public class SComputerPlayer : ComputerPlayer
         host.Cancel(ref finishInitCall);
         _SendCommand("neucinewgame");
         _SendCommand("nesetoption name Use NNUE value false");
-        if (!useNNue) finishInitCall = host.Delay(TIME_FINISH_INIT, () => isFinishInit = true);
+        if (!useNNue) finishInitCall = host.Delay(TIME_FINISH_INIT, FinishInit);
     }
 
     public override void _SetLevel(LEVEL level)
@@ -57,7 +57,10 @@ public class SComputerPlayer : ComputerPlayer
     {
         _SendCommand("nesetoption name EvalFile value " + nnuePath);
         host.Cancel(ref enableNNueCall);
-        enableNNueCall = host.Delay(TIME_ENABLE_NNUE, () => _SendCommand("nesetoption name Use NNUE value true"));
+        enableNNueCall = host.Delay(TIME_ENABLE_NNUE, () =>
+        {
+            if (!isShutdown) _SendCommand("nesetoption name Use NNUE value true");
+        });
     }
 
     public override void _ThinkAPI(int mSeconds) => _SendCommand("nego movetime " + mSeconds);
@@ -73,7 +76,7 @@ public class SComputerPlayer : ComputerPlayer
                 isReadyNNue = true;
                 isFinishInit = false;
                 host.Cancel(ref finishInitCall);
-                finishInitCall = host.Delay(TIME_FINISH_INIT_NNUE, () => isFinishInit = true);
+                finishInitCall = host.Delay(TIME_FINISH_INIT_NNUE, FinishInit);
                 break;
             case "nnue_error":
                 isReadyNNue = false;
@@ -86,9 +89,19 @@ public class SComputerPlayer : ComputerPlayer
     {
         isReadyNNue = false;
         isFinishInit = false;
+        base._ShutdownEngine();
+    }
+
+    protected internal override void CancelPendingCalls()
+    {
+        base.CancelPendingCalls();
         host.Cancel(ref finishInitCall);
         host.Cancel(ref enableNNueCall);
-        base._ShutdownEngine();
+    }
+
+    private void FinishInit()
+    {
+        if (!isShutdown) isFinishInit = true;
     }
 
     public static int _GetSkillLevelByLevel(LEVEL level) => level switch

@@ -118,6 +118,20 @@ public sealed class BookTests : IDisposable
     }
 
     [Fact]
+    public void Shipped_book_answers_the_opening_and_its_mirror()
+    {
+        var engine = new BuiltinSearchEngine(LEVEL.INVINCIBLE, BuiltinSearchEngine.DefaultBookPath);
+        Assert.True(m_search.nBookSize >= 3000, $"{m_search.nBookSize} records");
+        rand = new Random(3);
+        foreach (string fen in new[] { START_FEN, AFTER_H2E2, AFTER_B2E2 })
+        {
+            Assert.True(engine._InputFen(fen));
+            string move = ToCoord(engine.getBestMove(BuiltinSearchThinkType.ONLY_BOOK, 1));
+            Assert.Contains(Mv(move), LegalMoves());
+        }
+    }
+
+    [Fact]
     public void Missing_book_file_leaves_the_searcher_without_a_book()
     {
         m_search.nBookSize = 0;

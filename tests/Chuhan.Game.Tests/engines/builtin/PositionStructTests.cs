@@ -188,8 +188,13 @@ public class PositionStructTests
         Assert.Equal(mv, MIRROR_MOVE(MIRROR_MOVE(mv)));
         Assert.Equal("7747", _builtin2digits(Mv("h2e2")));
         Assert.Equal(Mv("h2e2"), _digits2builtin("7747"));
-        Assert.Equal("h2e2", ToCoord("7747"));
-        Assert.Equal("a9a0", ToCoord("0009"));
+        Assert.Equal("h2e2", BuiltinMoveText.DigitsToMove("7747"));
+        Assert.Equal("a9a0", BuiltinMoveText.DigitsToMove("0009"));
+        Assert.Equal("a9a0", BuiltinMoveText.DigitsToMove(" 0009 "));
+        Assert.Equal("", BuiltinMoveText.DigitsToMove(""));
+        Assert.Equal("", BuiltinMoveText.DigitsToMove("123"));
+        Assert.Equal(Mv("h2e2"), BuiltinMoveText.MoveToBuiltin("h2e2"));
+        Assert.Equal(0, BuiltinMoveText.MoveToBuiltin("z2e2"));
     }
 
     [Fact]

@@ -25,8 +25,7 @@ internal static class SearcherFixture
     public static int Mv(string move) => MOVE(Sq(move[..2]), Sq(move[2..]));
 
     /// <summary>Four-digit engine output as a coordinate move such as "h2e2".</summary>
-    public static string ToCoord(string digits)
-        => digits.Length < 4 ? "" : $"{(char)('a' + digits[0] - '0')}{9 - (digits[1] - '0')}{(char)('a' + digits[2] - '0')}{9 - (digits[3] - '0')}";
+    public static string ToCoord(string digits) => BuiltinMoveText.DigitsToMove(digits);
 
     /// <summary>Legal moves of the loaded position, after the check filter.</summary>
     public static List<int> LegalMoves()

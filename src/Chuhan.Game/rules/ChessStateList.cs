@@ -1,0 +1,340 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Chuhan.Game.Framework;
+using Chuhan.Game.Storage;
+
+namespace Chuhan.Game.Rules;
+
+/// <summary>
+/// The record of one game: one entry per position reached, the first being the start. Serves undo,
+/// preview and replay (a cursor), the engines (base FEN plus moves), the repetition rule and
+/// persistence (each entry is written when it is added).
+/// </summary>
+public sealed class ChessStateList : IDisposable
+{
+    public const string pattern = @"[^\s\-]*\s+[bw](\s+[^\s\-]*\s+[^\s\-]*)*";
+
+    private static readonly Regex BoardAndSide = new(pattern, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
+
+    private readonly MessageBus? bus;
+    private bool isDispose;
+    private ChessDB? chessDB;
+    private List<ChessGame> listStates = [];
+    private int currentIndex;
+    private GameType gameType = GameType.NONE;
+    private bool _updateDBOK = true;
+    private string engineFen = string.Empty;
+
+    /// <param name="bus">Where the "entry stored" message goes; none in plain rule tests.</param>
+    public ChessStateList(MessageBus? bus = null)
+    {
+        this.bus = bus;
+    }
+
+    public bool IsDispose => isDispose;
+
+    public IReadOnlyList<ChessGame> ListStates => listStates;
+
+    public GameType GameType => gameType;
+
+    /// <summary>False once the database refused a write; the whole record is then saved on closing.</summary>
+    public bool UpdateDBOK => _updateDBOK;
+
+    /// <summary>The review whose positions a REVIEW load fetches (chosen by the scene flow).</summary>
+    public int ReviewId { get; set; } = GameData.currentReviewId;
+
+    // ---- loading and saving ----
+
+    public void _LoadState(GameType _gameType, ChessDB? _chessDB, BoardState _boardState)
+    {
+        if (_chessDB == null) return;
+        _ClearState();
+        List<ChessGame>? stored = _gameType switch
+        {
+            GameType.TWO_PLAYER => _chessDB.GetCurrentTwoPlayerChessGame(),
+            GameType.SINGLE_PLAYER => _chessDB.GetCurrentSinglePlayerChessGame(),
+            GameType.REVIEW => _chessDB.GetReviewChessGame(ReviewId),
+            _ => null,
+        };
+        if (stored != null) listStates = Normalise(stored);
+        engineFen = string.Empty;
+        chessDB = _chessDB;
+        gameType = _gameType;
+        if (listStates.Count == 0) return;
+        currentIndex = listStates.Count - 1;
+        LoadInto(_boardState, listStates[currentIndex]);
+    }
+
+    public void _LoadStateReview(GameType _gameType, ChessDB? _chessDB, BoardState _boardState)
+    {
+        if (_chessDB == null) return;
+        List<ChessGame> stored = _chessDB.GetReviewChessGame(ReviewId);
+        if (stored.Count > 0) listStates = Normalise(stored);
+        chessDB = _chessDB;
+        gameType = _gameType;
+        if (listStates.Count == 0) return;
+        currentIndex = 0;
+        LoadInto(_boardState, listStates[0]);
+    }
+
+    /// <summary>Remembers the database and type without loading anything (a new game).</summary>
+    public void _Attach(GameType _gameType, ChessDB? _chessDB)
+    {
+        chessDB = _chessDB;
+        gameType = _gameType;
+    }
+
+    public void _InitState(BoardState _boardState, ChessColor myColor, ChessColor playColor, string initFen)
+    {
+        ArgumentNullException.ThrowIfNull(_boardState);
+        engineFen = string.Empty;
+        if (listStates.Count > 0) return;
+        _boardState._ResetBoard(ChessColor.WHITE, playColor, initFen);
+        _boardState.MyColor = myColor;
+        _AddStepMove(_boardState);
+    }
+
+    /// <summary>Records the position just reached, updating the perpetual-check counters first.</summary>
+    public void _AddStepMove(BoardState boardState)
+    {
+        ArgumentNullException.ThrowIfNull(boardState);
+        if (gameType is not (GameType.TWO_PLAYER or GameType.SINGLE_PLAYER or GameType.END_GAME_PLAYER)) return;
+        boardState._ProcessCaptureKing();
+        ChessColor my = boardState.MyColor;
+        ChessGame entry = new()
+        {
+            Fen = boardState._ToFen(),
+            LastMove = boardState.PieceLastMove.ToString(),
+            EatPiece = boardState.PieceLastMove.eatId,
+            CountCaptureYou = boardState.CountCaptureYou,
+            CountCaptureRival = boardState.CountCaptureRival,
+            PieceCaptureKingYou = boardState._GetInfoPieceCaptureKing(my),
+            PieceCaptureKingRival = boardState._GetInfoPieceCaptureKing(my == ChessColor.WHITE ? ChessColor.BLACK : ChessColor.WHITE),
+            Index = listStates.Count,
+        };
+        listStates.Add(entry);
+        _InsertChessGame(entry);
+        currentIndex = listStates.Count - 1;
+    }
+
+    private void _InsertChessGame(ChessGame chessGame)
+    {
+        if (!_updateDBOK || chessDB == null) return;
+        _updateDBOK = chessDB.InserChessGame((int)gameType, chessGame);
+        if (_updateDBOK) bus?.Publish(ServiceShareData.MessagesID.MSG_ADD_STEP_MOVE_FINISH);
+    }
+
+    private void _DeleteChessGame(int index)
+    {
+        if (!_updateDBOK || chessDB == null) return;
+        _updateDBOK = chessDB.DeleteChessGame((int)gameType, index);
+    }
+
+    /// <summary>Rewrites the whole record when an entry-by-entry write had failed.</summary>
+    public void _SaveSate(GameType _gameType, ChessDB? _chessDB)
+    {
+        if (_chessDB == null || _updateDBOK) return;
+        if (_gameType == GameType.SINGLE_PLAYER) _chessDB.InsertSinglePlayerChessGame(listStates);
+        else if (_gameType == GameType.TWO_PLAYER) _chessDB.InsertTwoPlayerChessGame(listStates);
+    }
+
+    public void _SaveEndGameState(ChessDB? _chessDB, int chessListId)
+    {
+        if (_chessDB == null) return;
+        _chessDB.InsertChessList(listStates.Select(g => g.Clone()).ToList(), chessListId);
+    }
+
+    public void _ClearSaveData(GameType _gameType, ChessDB? _chessDB)
+    {
+        if (_chessDB == null) return;
+        if (_gameType == GameType.SINGLE_PLAYER) _chessDB.ClearLastChessGameSinglePlayer();
+        else if (_gameType == GameType.TWO_PLAYER) _chessDB.ClearLastChessGameTwoPlayer();
+    }
+
+    public void _ClearState()
+    {
+        listStates.Clear();
+        currentIndex = 0;
+    }
+
+    public void Dispose()
+    {
+        if (isDispose) return;
+        isDispose = true;
+        listStates.Clear();
+        chessDB = null;
+    }
+
+    // ---- cursor and navigation ----
+
+    public int _Count() => listStates.Count;
+
+    public int _CountState() => listStates.Count;
+
+    public int _GetTotalState() => listStates.Count;
+
+    public int _GetCurrentIndex() => currentIndex;
+
+    public void _SetFirstIndex() => currentIndex = 0;
+
+    public void _SetLastIndex() => currentIndex = listStates.Count > 0 ? listStates.Count - 1 : 0;
+
+    private bool IsValid(int index) => index >= 0 && index < listStates.Count;
+
+    public ChessGame? _GetCurrentGame() => _GetGameIndex(currentIndex);
+
+    public ChessGame? _GetGameIndex(int i) => IsValid(i) ? listStates[i] : null;
+
+    public bool _CheckCanNextGame() => IsValid(currentIndex + 1);
+
+    public bool _CheckCanPreviousGame() => IsValid(currentIndex - 1);
+
+    public ChessGame? _GetPreviewNextGame() => _GetGameIndex(currentIndex + 1);
+
+    public ChessGame? _GetPreviewPreGame() => _GetGameIndex(currentIndex - 1);
+
+    public ChessGame? _GetPreviewFirstGame() => _GetGameIndex(0);
+
+    public ChessGame? _GetPreviewLastGame() => _GetGameIndex(listStates.Count - 1);
+
+    public ChessGame? _GoPreviewNextGame()
+    {
+        if (!IsValid(currentIndex + 1)) return null;
+        currentIndex++;
+        return listStates[currentIndex];
+    }
+
+    public ChessGame? _GoPreviewPreGame()
+    {
+        if (!IsValid(currentIndex - 1)) return null;
+        currentIndex--;
+        return listStates[currentIndex];
+    }
+
+    public ChessGame? _GoPreviewFirstGame()
+    {
+        currentIndex = 0;
+        return _GetGameIndex(0);
+    }
+
+    public ChessGame? _GoPreviewLastGame()
+    {
+        _SetLastIndex();
+        return _GetGameIndex(currentIndex);
+    }
+
+    public bool _IsCFirstGame() => currentIndex <= 0;
+
+    public bool _IsCLastGame() => currentIndex >= listStates.Count - 1;
+
+    /// <summary>Drops the last entry (and its stored row); the cursor lands on the one before.</summary>
+    public bool _Undo()
+    {
+        currentIndex = listStates.Count - 1;
+        if (!IsValid(currentIndex)) return false;
+        listStates.RemoveAt(currentIndex);
+        _DeleteChessGame(currentIndex);
+        currentIndex--;
+        return true;
+    }
+
+    // ---- the start of the game ----
+
+    public bool _IsWhitePlayFirst() => listStates.Count == 0 || listStates[0].Fen.Contains(" w", StringComparison.Ordinal);
+
+    public ChessColor _CheckPlayFirst() => _IsWhitePlayFirst() ? ChessColor.WHITE : ChessColor.BLACK;
+
+    public void _BuildFirstFenEngine(BoardState boardState)
+    {
+        if (engineFen.Length > 0) return;
+        engineFen = listStates.Count > 0 ? listStates[0].Fen : boardState._ToFen();
+    }
+
+    public void _ResetFirstFenEngine() => engineFen = string.Empty;
+
+    public string _GetFirstFen() => listStates.Count == 0 ? string.Empty : engineFen;
+
+    public string _GetLastFen() => listStates.Count == 0 ? string.Empty : listStates[^1].Fen;
+
+    public string? _GetPreLastMove() => _GetGameIndex(currentIndex - 3)?.LastMove;
+
+    // ---- the position for an engine ----
+
+    private static int Window(int maxPreState) => maxPreState == 0 ? ServiceShareData.MAX_PREVIOUS_STATE : maxPreState;
+
+    public string _GetEngineFen(int maxPreState)
+    {
+        if (listStates.Count == 0) return string.Empty;
+        int index = listStates.Count - 1 - Window(maxPreState);
+        return listStates[Math.Max(index, 0)].Fen;
+    }
+
+    public List<string> _GetListEngineMoveThree(BoardState boardState, int maxPreState)
+        => EngineMoves(boardState, Math.Max(0, listStates.Count - Window(maxPreState)));
+
+    public string _GetListEngineMoveTwo(BoardState boardState, int maxPreState)
+        => string.Join(",", _GetListEngineMoveThree(boardState, maxPreState));
+
+    public string _GetListEngineMove(BoardState boardState) => string.Join(",", EngineMoves(boardState, 0));
+
+    private List<string> EngineMoves(BoardState boardState, int from)
+    {
+        List<string> moves = [];
+        for (int i = from; i < listStates.Count; i++)
+        {
+            string last = listStates[i].LastMove;
+            if (string.IsNullOrEmpty(last)) continue;
+            string[] parts = ChessBoardUtils.SplitLastMove(last.Trim());
+            string first = parts.Length > 0 ? parts[0].Trim() : string.Empty;
+            moves.Add(boardState._GetEngineMove(first));
+        }
+        return moves;
+    }
+
+    // ---- repetition ----
+
+    /// <summary>How often the current board with the same side to move stands at every fourth ply back, capped.</summary>
+    public int _LoopFenCount(int maxLoop)
+    {
+        int n = listStates.Count;
+        if (n < 5) return 0;
+        string? fen = listStates[n - 1].Fen;
+        if (fen == null) return 0;
+        Match m = BoardAndSide.Match(fen);
+        string key = m.Success ? m.Value.Trim() : string.Empty;
+        if (key.Length == 0) return 0;
+        int count = 1, index = n - 1;
+        do
+        {
+            index -= 4;
+            string? other = IsValid(index) ? listStates[index].Fen : null;
+            if (other == null) continue;
+            if (!other.Contains(key, StringComparison.Ordinal)) break;
+            count++;
+            if (count >= maxLoop) break;
+        }
+        while (index > 3);
+        return count;
+    }
+
+    // ---- helpers ----
+
+    private static List<ChessGame> Normalise(List<ChessGame> stored)
+    {
+        foreach (ChessGame g in stored)
+            if (!string.IsNullOrEmpty(g.Fen)) g.Fen = FenUtils.ConvertToFENCMLO(g.Fen) ?? g.Fen;
+        return stored;
+    }
+
+    /// <summary>Loads an entry into the board, restoring its check counters and credits.</summary>
+    public static void LoadInto(BoardState board, ChessGame g)
+        => board.FromFen(g.Fen, g.LastMove, g.EatPiece, g.CountCaptureYou, g.CountCaptureRival,
+            g.PieceCaptureKingYou, g.PieceCaptureKingRival);
+
+    public override string ToString()
+    {
+        StringBuilder sb = new();
+        foreach (ChessGame g in listStates) sb.AppendLine(g.ToString());
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Chuhan.Game.Framework;
+using Chuhan.Game.Play;
+using Chuhan.Game.Rules;
+using Chuhan.Game.Services;
+using Chuhan.Game.Storage;
+using M = Chuhan.Game.ServiceShareData.MessagesID;
+
+namespace Chuhan.Game.UI;
+
+/// <summary>The two-player screen's panel: reload asks first; a new game comes on MSG_NEW_GAME.</summary>
+public class TwoPlayerGUI : BasePlayerGUI
+{
+    public TwoPlayerGUI(GameRuntime runtime) : base(runtime)
+    {
+    }
+
+    protected override void _RegisterEvent()
+    {
+        base._RegisterEvent();
+        Subscribe(M.MSG_NEW_GAME, _ => _NewGame(true));
+    }
+
+    public void _ReloadGame() => dialogConfirm?._ShowDialogConfirm("TEXT_CONFIRM_RELOAD_GAME", _ReloadTwoPlayerGame, null);
+
+    public void _ReloadTwoPlayerGame() => _NewGame(true);
+}
+
+/// <summary>The parts of a built two-player screen.</summary>
+public sealed class TwoPlayerScreen
+{
+    public required Node Screen { get; init; }
+    public required Node PiecesArea { get; init; }
+    public required BoardTwoPlayerManager Board { get; init; }
+    public required TwoPlayerGUI Panel { get; init; }
+    public required AbsPlayer You { get; init; }
+    public required AbsPlayer Rival { get; init; }
+    public required BoardScreenParts Parts { get; init; }
+    public required DialogInfoTwoPlayer DialogInfo { get; init; }
+    public required Dictionary<string, Node> Buttons { get; init; }
+    public required BoardScreen BoardScreen { get; init; }
+
+    /// <summary>Closing the screen: its components deactivate and the game is saved.</summary>
+    public void Close() => Screen.Destroy();
+}
+
+/// <summary>Builds the two-player screen on the node tree, in 1080 × 1920 layout units scaled to the root.</summary>
+public static class TwoPlayerScreenBuilder
+{
+    /// <summary>The side icons of the panels: the kings of the first piece set.</summary>
+    public static readonly string[] PlayerLogos =
+    [
+        ArtworkKeys.Icon(BoardPieceType.PIECE_1, (int)PieceType.KING, true),
+        ArtworkKeys.Icon(BoardPieceType.PIECE_1, (int)PieceType.KING, false),
+    ];
+
+    /// <param name="headlessView">Use a board without piece views (the controller's steps only).</param>
+    public static TwoPlayerScreen Build(GameRuntime runtime, ChessDB? chessDB, MyAudioManager? audio = null,
+        FirbaseRemoteConfigManager? remoteConfig = null, bool headlessView = false)
+    {
+        Node root = runtime.Root;
+        BoardScreen board = BoardScreen.Build(runtime, audio);
+        Node screen = board.Root;
+        screen.Name = "TwoPlayerScreen";
+        float scale = MathF.Min(root.Size.X / BoardLayout.SCREEN_WIDTH, root.Size.Y / BoardLayout.SCREEN_HEIGHT);
+        if (scale <= 0) scale = 1f;
+        screen.Position = new Vector2((root.Size.X - BoardLayout.SCREEN_WIDTH * scale) / 2f, (root.Size.Y - BoardLayout.SCREEN_HEIGHT * scale) / 2f);
+        screen.Scale = new Vector2(scale);
+
+        // Taps on empty points land here; the piece views lie above it.
+        Node touch = board.Area.AddChild(new Node("BoardTouch")
+        {
+            Position = new Vector2(-BoardLayout.UNIT / 2f, -BoardLayout.UNIT / 2f),
+            Pivot = Vector2.Zero,
+            Size = board.Area.Size + new Vector2(BoardLayout.UNIT),
+            DrawOrder = -1,
+        });
+
+        AbsPlayer rival = BuildPanel(runtime, screen, "RivalPanel", board.TopName);
+        AbsPlayer you = BuildPanel(runtime, screen, "YouPanel", board.BottomName);
+
+        TextNode textInfo = board.InfoText;
+        textInfo.Position = new Vector2(480, 318);
+        Node info = textInfo;
+        TextNode textMoveNum = screen.AddChild(new TextNode("TextMoveNum") { Position = new Vector2(990, 318), Size = new Vector2(120, 60), FontSize = 40f });
+        textMoveNum.AddComponent(new TextMoveNumGUI(runtime, textMoveNum));
+
+        Dictionary<string, Node> buttons = [];
+        Node menuBottom = screen.AddChild(new Node("MenuBottom") { Pivot = Vector2.Zero, Position = new Vector2(0, BoardLayout.SCREEN_HEIGHT - 150f), Size = new Vector2(1080, 140), DrawOrder = 6 });
+        Node menuTop = screen.AddChild(new Node("MenuTop") { Pivot = Vector2.Zero, Position = new Vector2(0, 20f), Size = new Vector2(1080, 120), DrawOrder = 6 });
+        Node menuPreview = screen.AddChild(new Node("MenuPreview") { Pivot = Vector2.Zero, Position = new Vector2(-1240, BoardLayout.SCREEN_HEIGHT - 150f), Size = new Vector2(1080, 140), Active = false, DrawOrder = 6 });
+
+        DialogConfirm confirm = BuildConfirm(runtime, screen, audio);
+        DialogMessage message = BuildMessage(runtime, screen, audio);
+        DialogWinLose win = BuildResult(runtime, screen, "DialogWin", audio);
+        DialogWinLose draw = BuildResult(runtime, screen, "DialogDraw", audio);
+        DialogInfoTwoPlayer dialogInfo = BuildInfo(runtime, screen, audio, you, rival);
+        Node toastNode = screen.AddChild(new Node("Toast") { Position = new Vector2(540, 1500), Size = new Vector2(800, 100), DrawOrder = 120 });
+        toastNode.AddChild(new ShapeNode(ShapeKind.Rectangle, "ToastBg") { Size = toastNode.Size, Color = new RgbaColor(0, 0, 0, 200), CornerRadius = 20 });
+        TextNode toastText = toastNode.AddChild(new TextNode("ToastText") { Size = toastNode.Size, FontSize = 36f, Color = RgbaColor.White });
+        ToastGUI toast = toastNode.AddComponent(new ToastGUI(runtime) { textToast = toastText });
+
+        IBoardView view = headlessView ? new HeadlessBoardView() : new BoardScreenView(board);
+        BoardScreenParts parts = new()
+        {
+            chessDB = chessDB, boardView = view, audioManager = audio, remoteConfig = remoteConfig, piecesArea = board.Pieces,
+            boardTransform = board.BoardPivot, touchArea = touch, infoPanel = null, textInfo = textInfo, textMoveNum = textMoveNum,
+            dialogConfirm = confirm, dialogMessage = message, dialogWin = win, dialogLose = win, dialogDraw = draw, toast = toast,
+        };
+        var manager = new BoardTwoPlayerManager(runtime, parts, you, rival) { listLogo = PlayerLogos };
+        var panel = new TwoPlayerGUI(runtime)
+        {
+            boardManager = manager, dialogConfirm = confirm, dialogMessage = message, groupMenuBottom = menuBottom,
+            groupMenuTop = menuTop, groupMenuPreview = menuPreview, _PanelInfo = info,
+        };
+
+        AddButton(buttons, menuBottom, "BtnNewGame", 0, "TEXT_NEW_GAME", panel._ReloadGame);
+        AddButton(buttons, menuBottom, "BtnUndo", 1, "TEXT_UNDO", panel._Undo);
+        AddButton(buttons, menuBottom, "BtnFlip", 2, "TEXT_FLIP_BOARD", panel._FlipBoard);
+        AddButton(buttons, menuBottom, "BtnPreview", 3, "TEXT_PREVIEW", panel._OpenPreview);
+        AddButton(buttons, menuBottom, "BtnInfo", 4, "TEXT_INFO", dialogInfo._ShowDialogInfo);
+        AddButton(buttons, menuTop, "BtnBack", 0, "TEXT_BACK", panel._OnBackClick);
+        AddButton(buttons, menuTop, "BtnResign", 3, "TEXT_RESIGN", manager._RequestResignGame);
+        AddButton(buttons, menuTop, "BtnDraw", 4, "TEXT_OFFER_DRAW", manager._RequestDrawGame);
+        AddButton(buttons, menuPreview, "BtnPreviewFirst", 0, "<<", panel._GoPreviewFirst);
+        AddButton(buttons, menuPreview, "BtnPreviewLeft", 1, "<", panel._GoPreviewLeft);
+        AddButton(buttons, menuPreview, "BtnPreviewRight", 2, ">", panel._GoPreviewRight);
+        AddButton(buttons, menuPreview, "BtnPreviewLast", 3, ">>", panel._GoPreviewLast);
+        AddButton(buttons, menuPreview, "BtnPreviewClose", 4, "TEXT_CLOSE", panel._ClosePreview);
+
+        board.ControllerNode.AddComponent(manager);
+        screen.AddComponent(panel);
+        root.AddChild(screen);
+        // Laying the board out announces its size; the panel then resumes or starts the game.
+        board.Start();
+        return new TwoPlayerScreen
+        {
+            Screen = screen, PiecesArea = board.Pieces, Board = manager, Panel = panel, You = you, Rival = rival, Parts = parts,
+            DialogInfo = dialogInfo, Buttons = buttons, BoardScreen = board,
+        };
+    }
+
+    private static AbsPlayer BuildPanel(GameRuntime runtime, Node screen, string name, TextNode playerName)
+    {
+        float y = playerName.Position.Y;
+        Node panel = screen.AddChild(new Node(name) { Pivot = Vector2.Zero, Size = screen.Size, DrawOrder = 5 });
+        ImageNode ring = panel.AddChild(new ImageNode(ArtworkKeys.HINT_SELECT_PIECE, "ThinkRing") { Position = new Vector2(150, y), Size = new Vector2(150, 150), Visible = false });
+        ImageNode icon = panel.AddChild(new ImageNode(PlayerLogos[0], "Icon") { Position = new Vector2(150, y), Size = new Vector2(120, 120) });
+        TextNode time = panel.AddChild(new TextNode("Time") { Position = new Vector2(930, y), Size = new Vector2(260, 70), FontSize = 50f, Color = new RgbaColor(246, 232, 204) });
+        var gui = new AbsPlayer.PlayerGui { _LoadingBar = ring, _Player_Icon = icon, _Player_Name = playerName, _Player_Time = time };
+        return panel.AddComponent(new AbsPlayer(runtime, PlayerType.PERSON, gui));
+    }
+
+    private static void AddButton(Dictionary<string, Node> buttons, Node bar, string name, int slot, string caption, Action action)
+    {
+        Node b = bar.AddChild(new ShapeNode(ShapeKind.Rectangle, name)
+        {
+            Position = new Vector2(30 + slot * 210, 10), Size = new Vector2(190, bar.Size.Y - 20), Pivot = Vector2.Zero, CornerRadius = 18,
+            Color = new RgbaColor(120, 80, 50),
+        });
+        TextNode t = b.AddChild(new TextNode(name + "Text") { Size = b.Size, Pivot = Vector2.Zero, FontSize = 30f, Color = RgbaColor.White });
+        if (caption.StartsWith("TEXT_", StringComparison.Ordinal)) t.SetKey(caption);
+        else t.SetLiteral(caption);
+        b.Clicked += _ => action();
+        buttons[name] = b;
+    }
+
+    private static (Node Frame, Node Contents, Node Bg) Frame(Node screen, string name, float height)
+    {
+        Node frame = screen.AddChild(new Node(name) { Size = screen.Size, Pivot = Vector2.Zero, DrawOrder = 100, Active = false });
+        Node bg = frame.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Bg") { Size = screen.Size, Pivot = Vector2.Zero, Color = RgbaColor.Black, Interactive = true });
+        Node contents = frame.AddChild(new Node(name + "Contents") { Position = new Vector2(540, 900), Size = new Vector2(900, height), Pivot = new Vector2(0.5f, 0.5f) });
+        contents.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Box") { Position = -contents.Size / 2, Size = contents.Size, Color = new RgbaColor(245, 228, 196), CornerRadius = 30 });
+        return (frame, contents, bg);
+    }
+
+    private static TextNode Caption(Node parent, string name, Vector2 at, Vector2 size, float font = 40f)
+        => parent.AddChild(new TextNode(name) { Position = at, Size = size, FontSize = font, Pivot = new Vector2(0.5f, 0.5f), Wrap = true, Color = new RgbaColor(60, 30, 10) });
+
+    private static Node Button(Node parent, string name, Vector2 at)
+        => parent.AddChild(new ShapeNode(ShapeKind.Rectangle, name) { Position = at, Size = new Vector2(300, 110), Pivot = new Vector2(0.5f, 0.5f), CornerRadius = 20, Color = new RgbaColor(170, 60, 40) });
+
+    private static DialogConfirm BuildConfirm(GameRuntime runtime, Node screen, MyAudioManager? audio)
+    {
+        (Node frame, Node contents, Node bg) = Frame(screen, "DialogConfirm", 480);
+        TextNode msg = Caption(contents, "Message", new Vector2(0, -80), new Vector2(820, 220));
+        Node ok = Button(contents, "BtnOK", new Vector2(-200, 150));
+        Node cancel = Button(contents, "BtnCancel", new Vector2(200, 150));
+        var dialog = new DialogConfirm(runtime, contents, bg, audio)
+        {
+            textMessage = msg, btnOK = ok, btnCancel = cancel,
+            textButtonOK = ok.AddChild(new TextNode("BtnOKText") { Size = ok.Size, FontSize = 40f, Color = RgbaColor.White }),
+            textButtonCancel = cancel.AddChild(new TextNode("BtnCancelText") { Size = cancel.Size, FontSize = 40f, Color = RgbaColor.White }),
+        };
+        dialog.BindButtons();
+        frame.AddComponent(dialog);
+        return dialog;
+    }
+
+    private static DialogMessage BuildMessage(GameRuntime runtime, Node screen, MyAudioManager? audio)
+    {
+        (Node frame, Node contents, Node bg) = Frame(screen, "DialogMessage", 440);
+        TextNode msg = Caption(contents, "Message", new Vector2(0, -60), new Vector2(820, 220));
+        Node ok = Button(contents, "BtnOK", new Vector2(0, 140));
+        var dialog = new DialogMessage(runtime, contents, bg, audio)
+        {
+            textMessage = msg,
+            textButtonOK = ok.AddChild(new TextNode("BtnOKText") { Size = ok.Size, FontSize = 40f, Color = RgbaColor.White }),
+        };
+        ok.Clicked += _ => dialog._DialogOkClick();
+        frame.AddComponent(dialog);
+        return dialog;
+    }
+
+    private static DialogWinLose BuildResult(GameRuntime runtime, Node screen, string name, MyAudioManager? audio)
+    {
+        Node frame = screen.AddChild(new Node(name) { Size = screen.Size, Pivot = Vector2.Zero, DrawOrder = 110, Active = false, Position = new Vector2(0, 0) });
+        Node bg = frame.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Bg") { Size = screen.Size, Pivot = Vector2.Zero, Color = RgbaColor.Black, Interactive = true });
+        Node anchor = frame.AddChild(new Node(name + "Anchor") { Position = new Vector2(540, 860) });
+        anchor.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Panel") { Position = new Vector2(0, 20), Size = new Vector2(940, 760), CornerRadius = 36, Color = new RgbaColor(92, 58, 36) });
+        Node content = anchor.AddChild(new Node(name + "Content") { Size = new Vector2(900, 600) });
+        ImageNode icon = content.AddChild(new ImageNode(name == "DialogDraw" ? "" : PlayerLogos[0], "ResultIcon") { Position = new Vector2(0, -180), Size = new Vector2(260, 260), Pivot = new Vector2(0.5f, 0.5f) });
+        Node box = content.AddChild(new ShapeNode(ShapeKind.Rectangle, "MessageBox") { Position = new Vector2(0, 30), Size = new Vector2(828, 100), Pivot = new Vector2(0.5f, 0f), CornerRadius = 24, Color = new RgbaColor(245, 228, 196) });
+        TextNode msg = box.AddChild(new TextNode("Message") { Size = new Vector2(800, 100), Position = new Vector2(0, 50), FontSize = 40f, Wrap = true, Color = new RgbaColor(60, 30, 10) });
+        Node ok = Button(content, "BtnOK", new Vector2(0, 260));
+        Node cancel = Button(anchor, "BtnClose", new Vector2(410, -310));
+        cancel.Size = new Vector2(90, 90);
+        cancel.AddChild(new TextNode("BtnCloseText") { Size = cancel.Size, FontSize = 48f, Color = RgbaColor.White }).SetLiteral("X");
+        var dialog = new DialogWinLose(runtime, GameType.TWO_PLAYER, bg, audio)
+        {
+            winLoseContent = content, textMessage = msg, btnOK = ok, btnCancel = cancel, bg_text_msg = box, wl_icon = icon,
+            textButtonOK = ok.AddChild(new TextNode("BtnOKText") { Size = ok.Size, FontSize = 40f, Color = RgbaColor.White }),
+            targetPos = new Vector2(0, 0), dialogWidth = 900, winIcons = name == "DialogDraw" ? null : PlayerLogos,
+        };
+        dialog.listImgs.Add(icon);
+        dialog.BindButtons();
+        frame.AddComponent(dialog);
+        return dialog;
+    }
+
+    private static DialogInfoTwoPlayer BuildInfo(GameRuntime runtime, Node screen, MyAudioManager? audio, AbsPlayer you, AbsPlayer rival)
+    {
+        (Node frame, Node contents, Node bg) = Frame(screen, "DialogInfo", 400);
+        TextNode result = Caption(contents, "Result", new Vector2(0, -60), new Vector2(820, 160), 64f);
+        Node ok = Button(contents, "BtnOK", new Vector2(0, 120));
+        var dialog = new DialogInfoTwoPlayer(runtime, contents, bg, audio) { textResult = result, you = you, rival = rival };
+        ok.AddChild(new TextNode("BtnOKText") { Size = ok.Size, FontSize = 40f, Color = RgbaColor.White }).SetKey("TEXT_OK");
+        ok.Clicked += _ => dialog._HideDialog();
+        frame.AddComponent(dialog);
+        return dialog;
+    }
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Chuhan.Game.Framework;
+using Chuhan.Game.Play;
+using Chuhan.Game.Rules;
+using Chuhan.Game.Storage;
+using Chuhan.Game.UI;
+
+namespace Chuhan.Game.Tests.Play;
+
+public class DialogsTests
+{
+    [Theory]
+    [InlineData("one two three four", 100f)]
+    [InlineData("one two three four five", 180f)]
+    [InlineData("one, two; three four five six seven eight", 180f)]
+    [InlineData("one two three four five six seven eight nine", 360f)]
+    public void The_message_box_grows_with_the_word_count(string message, float height)
+        => Assert.Equal(height, DialogWinLose.BoxHeight(message));
+
+    [Fact]
+    public void A_result_dialog_runs_ok_then_the_ad_action_and_closes()
+    {
+        using var host = new HeadlessHost(localization: Texts.Load("en"));
+        var frame = host.Root.AddChild(new Node("d") { Active = false });
+        var box = frame.AddChild(new ShapeNode(ShapeKind.Rectangle, "box"));
+        var text = box.AddChild(new TextNode("msg"));
+        var dialog = frame.AddComponent(new DialogWinLose(host.Runtime, GameType.TWO_PLAYER) { bg_text_msg = box, textMessage = text, dialogWidth = 1000 });
+        var order = new List<string>();
+        dialog._ShowDialogWinLose(() => order.Add("ok"), () => order.Add("cancel"), () => order.Add("ads"), 1, false, EndGameCause.OVER_TIME, ChessColor.BLACK);
+        Assert.True(frame.Active);
+        Assert.Equal(new Vector2(920, 180), box.Size); // "Black wins (Red: time is up)": 6 words
+        host.Advance(0.2);
+        dialog._ShowDialogWinLose(() => order.Add("other"), null, null, 0, false, EndGameCause.NORMAL, ChessColor.WHITE); // dropped while opening
+        host.Advance(1.5);
+        Assert.Equal("Black wins (Red: time is up)", text.GetText(host.Runtime.Localization));
+        dialog._OnButtonOKClick();
+        Assert.Equal(["ok", "ads"], order);
+        host.Advance(0.5);
+        Assert.False(frame.Active);
+    }
+
+    [Fact]
+    public void A_confirmation_takes_the_newest_request_and_runs_its_ok()
+    {
+        using var rig = new TwoPlayerRig();
+        var confirm = rig.Screen.Parts.dialogConfirm!;
+        int first = 0, second = 0;
+        confirm._ShowDialogConfirm("TEXT_RESIGN_CONFIRM", () => first++, null);
+        rig.Host.Advance(0.1);
+        confirm._ShowDialogConfirm("TEXT_DRAW_CONFIRM", () => second++, null);
+        Assert.Equal("TEXT_DRAW_CONFIRM", confirm.Message);
+        rig.ConfirmOk();
+        Assert.Equal((0, 1), (first, second));
+        Assert.False(rig.Host.Find<Node>("DialogConfirm").Active);
+    }
+
+    [Fact]
+    public void A_toast_of_two_seconds_is_shown_for_three()
+    {
+        using var rig = new TwoPlayerRig();
+        rig.Board._CopyFEN();
+        Assert.Equal(ChessData.WHITE_BASE_FEN, rig.Host.Services.Clipboard.GetText());
+        Node toast = rig.Host.Find<Node>("Toast");
+        rig.Host.Advance(2.9);
+        Assert.True(toast.Alpha > 0f);
+        Assert.Equal(new Vector2(540, 1500), toast.Position);
+        rig.Host.Advance(0.2);
+        Assert.Equal(new Vector2(540, 2400), toast.Position);
+    }
+
+    [Fact]
+    public void The_info_dialog_shows_red_then_black_wins()
+    {
+        using var rig = new TwoPlayerRig();
+        rig.Screen.You.Win = 3;
+        rig.Screen.Rival.Win = 1;
+        rig.Click("BtnInfo");
+        Assert.Equal("3 : 1", rig.Host.Find<TextNode>("Result").GetText(rig.Localization));
+    }
+
+    [Fact]
+    public void The_new_game_options_cycle()
+    {
+        var times = new List<int>();
+        int t = 0;
+        do
+        {
+            t = DialogNewGameTwoPlayer.NextTime(t);
+            times.Add(t);
+        }
+        while (t != 0);
+        Assert.Equal([5, 10, 15, 20, 25, 30, 45, 60, 90, 120, 0], times);
+        Assert.Equal(MOVE_FIRST_TP.BLACK, DialogNewGameTwoPlayer.NextMoveFirst(MOVE_FIRST_TP.WHITE));
+        Assert.Equal(MOVE_FIRST_TP.AUTO, DialogNewGameTwoPlayer.NextMoveFirst(MOVE_FIRST_TP.BLACK));
+        Assert.Equal(MOVE_FIRST_TP.WHITE, DialogNewGameTwoPlayer.NextMoveFirst(MOVE_FIRST_TP.AUTO));
+
+        using var rig = new TwoPlayerRig();
+        var node = rig.Host.Root.AddChild(new Node("NewGame"));
+        var time = node.AddChild(new TextNode("t"));
+        var first = node.AddChild(new TextNode("f"));
+        var dialog = node.AddComponent(new DialogNewGameTwoPlayer(rig.Host.Runtime) { textTime = time, textMoveFirst = first });
+        rig.Host.Advance(0.2);
+        Assert.Equal("--", time.GetText(rig.Localization));
+        Assert.Equal(rig.Localization.Get("TEXT_RED"), first.GetText(rig.Localization));
+        dialog._OnChangeTime();
+        dialog._OnMoveFistChange();
+        dialog._OnMoveFistChange();
+        Assert.Equal("5", time.GetText(rig.Localization));
+        Assert.Equal(rig.Localization.Get("TEXT_AUTO"), first.GetText(rig.Localization));
+        Assert.Equal((5, 3), (GameData.GetTwoPlayerTime(), GameData.GetMoveFirstTwoPlayer()));
+    }
+
+    [Theory]
+    [InlineData(1, new[] { ChessColor.WHITE, ChessColor.WHITE })]
+    [InlineData(2, new[] { ChessColor.BLACK, ChessColor.BLACK })]
+    [InlineData(3, new[] { ChessColor.WHITE, ChessColor.BLACK })]
+    public void Who_moves_first(int moveFirst, ChessColor[] firstMovers)
+    {
+        using var rig = new TwoPlayerRig(_ => GameData.SetMoveFistTwoPlayer(moveFirst));
+        Assert.Equal(firstMovers[0], rig.Position.CurrentSide);
+        rig.Board._NewGame(true);
+        rig.Settle(2);
+        Assert.Equal(firstMovers[1], rig.Position.CurrentSide);
+        Assert.Equal(firstMovers[1], rig.Board.Record!._CheckPlayFirst());
+    }
+}

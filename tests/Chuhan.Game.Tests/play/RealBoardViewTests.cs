@@ -1,0 +1,67 @@
+using Chuhan.Game.Play;
+using Chuhan.Game.Rules;
+using Chuhan.Game.UI;
+
+namespace Chuhan.Game.Tests.Play;
+
+/// <summary>The two-player screen with the board's piece views and hint layer.</summary>
+public class RealBoardViewTests
+{
+    private static string Views(TwoPlayerRig rig)
+        => string.Join(" ", rig.RealView.Screen.ChessManager.AllViews.Where(v => v.View.Active)
+            .Select(v => $"{PieceUtils.GetPieceId(v.pieceType, v.pieceColor)}@{v.PiecePosition._row},{v.PiecePosition._col}").Order());
+
+    private static string Pieces(BoardState b)
+        => string.Join(" ", b.ListPieces.Select(p => $"{p.PieceId}@{p.Row},{p.Col}").Order());
+
+    [Fact]
+    public void Taps_on_the_piece_views_play_a_game_to_mate()
+    {
+        using var rig = new TwoPlayerRig(realView: true);
+        Assert.Equal(32, rig.RealView.Screen.ChessManager.AllViews.Count(v => v.View.Active));
+        Assert.Equal(Pieces(rig.Position), Views(rig));
+        rig.Play("b2b4", "a9a8", "b4c4", "a8e8");
+        Assert.Equal(Pieces(rig.Position), Views(rig));
+        rig.Play("c4c9");
+        Assert.Equal(Pieces(rig.Position), Views(rig));
+        Assert.True(rig.Board._IsEndGame());
+        rig.Host.Advance(2);
+        Assert.True(rig.WinDialog.IsOpen);
+        Assert.Equal(EndGameCause.CAN_MOVE, rig.WinDialog.CauseType);
+    }
+
+    [Fact]
+    public void Undo_of_a_capture_brings_the_captured_view_back_on_its_point()
+    {
+        using var rig = new TwoPlayerRig(realView: true);
+        rig.Play("h2h9");
+        Assert.Equal(31, rig.RealView.Screen.ChessManager.AllViews.Count(v => v.View.Active));
+        Assert.Equal(Pieces(rig.Position), Views(rig));
+        rig.Click("BtnUndo");
+        rig.Settle();
+        Assert.Equal(ChessData.WHITE_BASE_FEN, rig.Position._ToFen());
+        Assert.Equal(Pieces(rig.Position), Views(rig));
+    }
+
+    [Fact]
+    public void Preview_to_the_first_position_and_back_keeps_views_and_position_in_step()
+    {
+        using var rig = new TwoPlayerRig(realView: true);
+        rig.Play("h2e2", "h9g7", "e2e6");
+        rig.Click("BtnPreview");
+        rig.Host.Advance(0.6);
+        rig.Click("BtnPreviewFirst");
+        rig.Settle();
+        Assert.Equal(Pieces(rig.Position), Views(rig));
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Click("BtnPreviewRight");
+            rig.Settle();
+            Assert.Equal(Pieces(rig.Position), Views(rig));
+        }
+        rig.Click("BtnPreviewClose");
+        rig.Settle(0.6);
+        rig.Play("b9c7");
+        Assert.Equal(Pieces(rig.Position), Views(rig));
+    }
+}
