@@ -29,7 +29,7 @@ public sealed class RenderingTests
         using var host = new HeadlessHost();
         var fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), Array.Empty<string>());
         var renderer = new NodeRenderer(new ArtworkCache(new ArtworkPainter(fonts)), fonts, host.Runtime.Localization);
-        var piece = host.Root.AddChild(new ImageNode("PIECES/PIECE_1/ic_king_red") { Position = new(100, 100), Size = new(50, 50) });
+        var piece = host.Root.AddChild(new ImageNode("PIECES/PIECE_1/ic_red_king") { Position = new(100, 100), Size = new(50, 50) });
         var label = host.Root.AddChild(new TextNode("label") { Position = new(10, 10), Size = new(100, 20) });
         label.SetLiteral("1. Red to move");
         var hidden = host.Root.AddChild(new ImageNode("HINT/select") { Active = false, Size = new(50, 50) });

@@ -81,12 +81,15 @@ public sealed class ArtworkCache : IDisposable
         {
             (Page page, Rectangle rect) = Allocate(sw, sh);
             Raylib.BeginTextureMode(page.Target);
+            // Paint that spills over its box (a shadow, a glyph's overhang) must not land on a neighbour.
+            Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
             Rlgl.PushMatrix();
             Rlgl.Translatef(rect.X, rect.Y, 0);
             Pen.BeginPremultipliedTarget();
             known = painter.Paint(key, sw, sh);
             Pen.EndTarget();
             Rlgl.PopMatrix();
+            Raylib.EndScissorMode();
             Raylib.EndTextureMode();
             slot = new Slot(page.Target.Texture, rect);
         }

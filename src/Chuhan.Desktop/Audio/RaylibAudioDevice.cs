@@ -23,6 +23,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// <summary>The sound card, or silence (with one log line) when none can be opened.</summary>
     public static IAudioDevice OpenOrSilence()
     {
+        string reason = "no output device";
         try
         {
             Raylib.InitAudioDevice();
@@ -30,9 +31,9 @@ public sealed class RaylibAudioDevice : IAudioDevice
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            MyDebug.LogWarning("audio: {0}", e.Message);
+            reason = e.Message;
         }
-        MyDebug.Log("audio: no output device, playing silently");
+        MyDebug.Log("audio: {0}, playing silently", reason);
         return new SilentAudioDevice();
     }
 

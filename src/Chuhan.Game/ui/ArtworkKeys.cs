@@ -30,12 +30,12 @@ public static class ArtworkKeys
 
     public static string ColorWord(bool isRed) => isRed ? "red" : "black";
 
-    /// <summary>Icon name inside its set's folder: "ic_{kind}" for the symbol set, "ic_{kind}_{colour}" for the characters.</summary>
+    /// <summary>Icon name inside its set's folder: "ic_{kind}" for the symbol set, "ic_{colour}_{kind}" for the characters.</summary>
     public static string IconName(BoardPieceType set, int pieceType, bool isRed)
     {
         string kind = KindWord(pieceType);
         if (kind.Length == 0) return "";
-        return set == BoardPieceType.PIECE_2 ? "ic_" + kind : "ic_" + kind + "_" + ColorWord(isRed);
+        return set == BoardPieceType.PIECE_2 ? "ic_" + kind : "ic_" + ColorWord(isRed) + "_" + kind;
     }
 
     /// <summary>Full key of an icon, or "" for a kind outside 1-7.</summary>

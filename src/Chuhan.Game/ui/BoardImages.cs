@@ -39,10 +39,11 @@ public sealed class PieceGUI(GameRuntime runtime, ImageNode disc, ChessColor col
 }
 
 /// <summary>
-/// Fits the board to the screen when the screen starts: on a tablet the board area takes its whole parent,
-/// otherwise it and the listed elements are scaled by the width. Then tells the screen the board is laid out.
+/// Fits the board to the screen once, when the screen starts: on a tablet the board area takes its whole
+/// parent, otherwise it and the listed elements are scaled by the width. Then tells the screen the board
+/// is laid out.
 /// </summary>
-public sealed class BoardSize(GameRuntime runtime, Node own, Node boardContent) : AbsComponent(runtime)
+public abstract class BoardSizeBase(GameRuntime runtime, Node own, Node boardContent) : AbsComponent(runtime)
 {
     public const float REFERENCE_WIDTH = 1080f;
     public const float BOARD_WIDTH = 1062f;
@@ -62,7 +63,8 @@ public sealed class BoardSize(GameRuntime runtime, Node own, Node boardContent) 
 
     public void _Apply()
     {
-        if (DeviceUtils.IsIpadOrTablet(Runtime.Services.Screen) && boardContent.Parent is { } parent)
+        bool tablet = DeviceUtils.IsIpadOrTablet(Runtime.Services.Screen);
+        if (tablet && boardContent.Parent is { } parent)
         {
             // Stretched over the parent. Children are placed from the content's centre, so the centre
             // goes to the parent's centre and the box takes the parent's size.
@@ -77,6 +79,23 @@ public sealed class BoardSize(GameRuntime runtime, Node own, Node boardContent) 
             boardContent.Scale = new Vector2(s);
             foreach (Node n in listScale) n.Scale = new Vector2(s);
         }
+        if (tablet) OnTablet();
         Publish(MSG.MSG_UPATE_BOARD_SIZE);
     }
+
+    /// <summary>A last touch after the board was stretched over a tablet's screen.</summary>
+    protected virtual void OnTablet()
+    {
+    }
+}
+
+/// <summary>The game screens' board fitting.</summary>
+public sealed class BoardSize(GameRuntime runtime, Node own, Node boardContent) : BoardSizeBase(runtime, own, boardContent);
+
+/// <summary>The set-up screen's board fitting: a little smaller on a tablet, leaving room around the board.</summary>
+public sealed class BoardSizeEnshrine(GameRuntime runtime, Node own, Node boardContent) : BoardSizeBase(runtime, own, boardContent)
+{
+    public const float TABLET_SCALE = 0.96f;
+
+    protected override void OnTablet() => boardContent.Scale = new Vector2(TABLET_SCALE);
 }

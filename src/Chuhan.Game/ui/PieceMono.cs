@@ -17,8 +17,8 @@ public sealed class PieceMono : AbsComponent
     public const double SELECT_DURATION = 0.2;
     public const double EAT_DURATION = 0.5;
     public const double PAUSE_AFTER_MOVE = 0.1;
-    public const float MOVE_PIECE_SPEED = 11.0f;
-    public const float MOVE_PIECE_SPEED_FAST = 15.6f;
+    public const float MOVE_PIECE_SPEED = ServiceShareData.MOVE_PIECE_SPEED;
+    public const float MOVE_PIECE_SPEED_FAST = ServiceShareData.MOVE_PIECE_SPEED_FAST;
 
     public PieceType pieceType;
     public ChessColor pieceColor;

@@ -8,9 +8,11 @@ namespace Chuhan.Game.Tests.UI;
 public sealed class BoardSizeAndMarkerTests
 {
     [Theory]
-    [InlineData(6.4, false)]
-    [InlineData(6.6, true)]
-    public void APhoneScalesTheBoardByWidthATabletStretchesIt(double diagonalInches, bool stretched)
+    [InlineData(6.4, false, false)]
+    [InlineData(6.6, true, false)]
+    [InlineData(6.4, false, true)]
+    [InlineData(6.6, true, true)]
+    public void APhoneScalesTheBoardByWidthATabletStretchesIt(double diagonalInches, bool stretched, bool setupScreen)
     {
         // A 9:16 screen of 1080 × 1920 pixels whose dpi gives the wanted diagonal.
         float dpi = (float)(Math.Sqrt(1080.0 * 1080 + 1920.0 * 1920) / diagonalInches);
@@ -22,14 +24,18 @@ public sealed class BoardSizeAndMarkerTests
         var own = host.Root.AddChild(new Node("Panel") { Pivot = Vector2.Zero, Size = new Vector2(1000, 1600) });
         var content = own.AddChild(new Node("BoardContent") { Position = new Vector2(500, 800), Size = new Vector2(1062, 1174) });
         var extra = own.AddChild(new Node("Tray"));
-        var size = own.AddComponent(new BoardSize(host.Runtime, own, content) { listScale = { extra } }, enabled: false);
+        BoardSizeBase size = setupScreen
+            ? new BoardSizeEnshrine(host.Runtime, own, content) { listScale = { extra } }
+            : new BoardSize(host.Runtime, own, content) { listScale = { extra } };
+        own.AddComponent(size, enabled: false);
         size.Enabled = true;
 
         Assert.Equal(stretched, DeviceUtils.IsIpadOrTablet(screen));
         if (stretched)
         {
             Assert.Equal(new Vector2(1000, 1600), content.Size);
-            Assert.Equal(Vector2.One, content.Scale);
+            // The set-up screen leaves a little room around its board.
+            Assert.Equal(setupScreen ? new Vector2(BoardSizeEnshrine.TABLET_SCALE) : Vector2.One, content.Scale);
             Assert.Equal(new Vector2(500, 800), content.Position);
         }
         else
@@ -95,5 +101,33 @@ public sealed class BoardSizeAndMarkerTests
         Assert.Equal(1.2f, marker.Scale.X, 1);
         marker.Active = false;
         Assert.Equal(0, host.Runtime.Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void ATapOnTheBoardSendsItsScreenPointAndATapAroundItSendsThePieceBack()
+    {
+        using var host = new HeadlessHost();
+        var around = host.Root.AddChild(new Node("Around") { Pivot = Vector2.Zero, Size = new Vector2(1080, 1920) });
+        var board = around.AddChild(new Node("Board") { Position = new Vector2(540, 960), Size = new Vector2(900, 1000) });
+        around.AddComponent(new BoardOver(host.Runtime, around));
+        BoardEvents events = board.AddComponent(new BoardEvents(host.Runtime, board));
+        host.RunFrame();
+
+        host.Click(new Vector2(600, 1000));
+        host.RunFrame();
+        MessageBase moveTo = Assert.Single(host.MessagesWithId(MSG.MSG_PIECE_MOVE_TO));
+        Assert.Equal(new Vector2(600, 1000), Assert.IsType<Vector2>(moveTo.data));
+        Assert.Empty(host.MessagesWithId(MSG.MSG_BOARD_OVER));
+
+        host.Click(new Vector2(540, 100));
+        host.RunFrame();
+        Assert.Single(host.MessagesWithId(MSG.MSG_BOARD_OVER));
+        Assert.Single(host.MessagesWithId(MSG.MSG_PIECE_MOVE_TO));
+
+        // A disabled tap area stays quiet.
+        events.Enabled = false;
+        host.Click(new Vector2(600, 1000));
+        host.RunFrame();
+        Assert.Single(host.MessagesWithId(MSG.MSG_PIECE_MOVE_TO));
     }
 }
