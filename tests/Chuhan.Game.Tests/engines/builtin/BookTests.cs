@@ -96,6 +96,22 @@ public sealed class BookTests : IDisposable
     }
 
     [Fact]
+    public void Book_move_that_leaves_the_own_king_attacked_is_not_played()
+    {
+        // The red rook is pinned on the e-file: moving it away passes the lookup's test but is no legal move.
+        const string PINNED = "3k5/9/4r4/9/9/9/9/4R4/9/4K4 w";
+        BookItem[] items = [Record(PINNED, "e2a2", 5)];
+        BuiltinSearchEngine engine = LoadWithBook(items, PINNED);
+        Assert.Equal(Mv("e2a2"), engine.m_builtinSearch!.SearchBook());
+        Assert.DoesNotContain(Mv("e2a2"), LegalMoves());
+
+        Assert.Equal("", engine.getBestMove(BuiltinSearchThinkType.ONLY_BOOK, 1));
+        engine.m_builtinSearch.set_search_depth(2);
+        string searched = ToCoord(engine.getBestMove(BuiltinSearchThinkType.THINK_ALL, 1));
+        Assert.Contains(Mv(searched), LegalMoves());
+    }
+
+    [Fact]
     public void Only_book_outside_the_book_answers_nothing_unless_forced()
     {
         BookItem[] items = [Record(START_FEN, "h2e2", 1)];
