@@ -89,6 +89,13 @@ public sealed class BookTests : IDisposable
         BuiltinSearchEngine engine = LoadWithBook(items, START_FEN);
         Assert.Equal("", engine.getBestMove(BuiltinSearchThinkType.ONLY_BOOK, 1));
 
+        // Moves onto the empty border: the rook down its file past its own back rank, a pawn on the last rank forward.
+        var offBoard = new BookItem { dwLock = items[0].dwLock, wmv = (ushort)MOVE(Sq("a0"), Sq("a0") + 48), wvl = 5 };
+        engine = LoadWithBook([offBoard], START_FEN);
+        Assert.Equal("", engine.getBestMove(BuiltinSearchThinkType.ONLY_BOOK, 1));
+        Assert.True(engine._InputFen("P3k4/9/9/9/9/9/9/9/9/3K5 w"));
+        Assert.False(pos.LegalMove(MOVE(Sq("a9"), Sq("a9") - 16)));
+
         items = [Record(START_FEN, "h2e2", 0)];
         engine = LoadWithBook(items, START_FEN);
         Assert.Equal(0, engine.m_builtinSearch!.SearchBook());
