@@ -12,7 +12,7 @@ namespace Chuhan.Tools;
 /// </summary>
 public sealed class MatchTool : ITool
 {
-    public string Name => "match";
+    public string Name => "match-builtin";
 
     public string Summary => "[--games N] [--offset K] [--depth D] [--time S] [--weak-depth D] [--weak-time S] [--book FILE] [--max-plies N]: built-in searcher self-play";
 

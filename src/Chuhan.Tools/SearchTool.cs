@@ -9,7 +9,7 @@ public sealed class SearchTool : ITool
 {
     public string Name => "search";
 
-    public string Summary => "--fen FEN [--depth D] [--time S] [--book FILE]: built-in searcher's move and score";
+    public string Summary => "--fen FEN [--depth D (top level's)] [--time S (1)] [--book FILE]: built-in searcher's move and score";
 
     public int Run(string[] args, TextWriter output)
     {
@@ -20,7 +20,7 @@ public sealed class SearchTool : ITool
             output.WriteLine("usage: search --fen FEN [--depth D] [--time S] [--book FILE]");
             return 2;
         }
-        int depth = options.GetInt("depth", BuiltinSearch_AI.m_searchDepth);
+        int depth = options.GetInt("depth", LevelUtils._GetSearchDepthBuiltinByLevel(LEVEL.INVINCIBLE, false));
         double seconds = options.GetDouble("time", 1.0);
         string? book = options.Get("book");
 

@@ -77,6 +77,25 @@ public sealed class BuiltinToolsTests : IDisposable
     }
 
     [Fact]
+    public void Every_tool_answers_to_a_name_of_its_own()
+    {
+        // Dispatch takes the first tool of a name: a second one of the same name could never be run.
+        string[] clashes = ToolsProgram.Tools.GroupBy(t => t.Name).Where(g => g.Count() > 1).Select(g => g.Key).ToArray();
+        Assert.Empty(clashes);
+    }
+
+    [Fact]
+    public void Builtin_match_driver_plays_from_a_book_position()
+    {
+        string book = Path.Combine(RepoRoot(), "assets/book/BOOK.DAT");
+        var output = new StringWriter();
+        int rc = ToolsProgram.Run(["match-builtin", "--games", "1", "--max-plies", "2", "--time", "0.05", "--book", book], output);
+        Assert.True(rc == 0, output.ToString());
+        Assert.Matches(@"game 0: strong as red draws \(move limit\) from \S+ [wb]", output.ToString());
+        Assert.Contains("+0 =1 -0", output.ToString());
+    }
+
+    [Fact]
     public void Fen_writer_round_trips_through_the_engine()
     {
         var engine = new BuiltinSearchEngine(Chuhan.Game.Engines.LEVEL.INVINCIBLE, null);

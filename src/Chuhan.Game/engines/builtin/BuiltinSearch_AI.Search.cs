@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Diagnostics;
 using Chuhan.Game.Framework;
 
@@ -387,9 +388,9 @@ public sealed partial class BuiltinSearch_AI
             for (int i = 0; i < nBookSize; i++)
             {
                 stream.ReadExactly(buffer);
-                table[i].dwLock = BitConverter.ToUInt32(buffer, 0);
-                table[i].wmv = BitConverter.ToUInt16(buffer, 4);
-                table[i].wvl = BitConverter.ToUInt16(buffer, 6);
+                table[i].dwLock = BinaryPrimitives.ReadUInt32LittleEndian(buffer);
+                table[i].wmv = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(4));
+                table[i].wvl = BinaryPrimitives.ReadUInt16LittleEndian(buffer.AsSpan(6));
             }
             m_search.BookTable = table;
             m_search.nBookSize = nBookSize;

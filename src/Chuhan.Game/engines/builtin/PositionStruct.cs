@@ -298,6 +298,8 @@ public sealed class PositionStruct
         int pcSrc = ucpcSquares[sqSrc];
         int pcSelfSide = SIDE_TAG(sdPlayer);
         if ((pcSrc & pcSelfSide) == 0) return false;
+        // The border squares are empty, so a stray book move could otherwise walk a piece off the board.
+        if (!IN_BOARD(sqDst)) return false;
         int pcDst = ucpcSquares[sqDst];
         if ((pcDst & pcSelfSide) != 0) return false;
         switch (pcSrc - pcSelfSide)

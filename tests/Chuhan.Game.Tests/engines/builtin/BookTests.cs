@@ -89,10 +89,33 @@ public sealed class BookTests : IDisposable
         BuiltinSearchEngine engine = LoadWithBook(items, START_FEN);
         Assert.Equal("", engine.getBestMove(BuiltinSearchThinkType.ONLY_BOOK, 1));
 
+        // Moves onto the empty border: the rook down its file past its own back rank, a pawn on the last rank forward.
+        var offBoard = new BookItem { dwLock = items[0].dwLock, wmv = (ushort)MOVE(Sq("a0"), Sq("a0") + 48), wvl = 5 };
+        engine = LoadWithBook([offBoard], START_FEN);
+        Assert.Equal("", engine.getBestMove(BuiltinSearchThinkType.ONLY_BOOK, 1));
+        Assert.True(engine._InputFen("P3k4/9/9/9/9/9/9/9/9/3K5 w"));
+        Assert.False(pos.LegalMove(MOVE(Sq("a9"), Sq("a9") - 16)));
+
         items = [Record(START_FEN, "h2e2", 0)];
         engine = LoadWithBook(items, START_FEN);
         Assert.Equal(0, engine.m_builtinSearch!.SearchBook());
         Assert.Equal("", engine.getBestMove(BuiltinSearchThinkType.ONLY_BOOK, 1));
+    }
+
+    [Fact]
+    public void Book_move_that_leaves_the_own_king_attacked_is_not_played()
+    {
+        // The red rook is pinned on the e-file: moving it away passes the lookup's test but is no legal move.
+        const string PINNED = "3k5/9/4r4/9/9/9/9/4R4/9/4K4 w";
+        BookItem[] items = [Record(PINNED, "e2a2", 5)];
+        BuiltinSearchEngine engine = LoadWithBook(items, PINNED);
+        Assert.Equal(Mv("e2a2"), engine.m_builtinSearch!.SearchBook());
+        Assert.DoesNotContain(Mv("e2a2"), LegalMoves());
+
+        Assert.Equal("", engine.getBestMove(BuiltinSearchThinkType.ONLY_BOOK, 1));
+        engine.m_builtinSearch.set_search_depth(2);
+        string searched = ToCoord(engine.getBestMove(BuiltinSearchThinkType.THINK_ALL, 1));
+        Assert.Contains(Mv(searched), LegalMoves());
     }
 
     [Fact]

@@ -15,8 +15,12 @@ public class SearchTests
     public void Mate_in_one_is_found_in_the_first_iteration()
     {
         BuiltinSearchEngine engine = Load("3k5/R8/9/9/9/9/9/9/9/1R2K4 w");
+        int[] mates = [Mv("b0b9"), Mv("b0d0")];
+        int creditBefore = mates.Sum(m => m_search.nHistoryTable[m]);
         string move = engine.getBestMove(BuiltinSearchThinkType.THINK_WITHOUT_BOOK, 30);
         Assert.Equal(MATE_VALUE - 1, engine.m_builtinSearch!.vlResult);
+        // The root credits its best move with depth squared: 1 for iteration 1, and 4 more had iteration 2 run.
+        Assert.Equal(1, mates.Sum(m => m_search.nHistoryTable[m]) - creditBefore);
         // b0b9 and b0d0 both mate.
         Assert.Contains(ToCoord(move), new[] { "b0b9", "b0d0" });
         Assert.True(pos.MakeMove(Mv(ToCoord(move))));
