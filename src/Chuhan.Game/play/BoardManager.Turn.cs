@@ -310,6 +310,8 @@ public partial class BoardManager
             return _CheckFinishEndGame() ? WinLoseType.CANT_MOVE : WinLoseType.NONE;
         }, result =>
         {
+            // The game may have ended while the move was played or judged (time ran out, a resignation).
+            if (_IsEndGame()) return;
             if (result != WinLoseType.NONE) _ProcessWinLose(result);
             else if (!_CheckInvalidCaptureKing()) _CheckDraw();
         }));
@@ -354,6 +356,7 @@ public partial class BoardManager
             ? DrawType.LOOP_FEN
             : board._CheckDraw(), result =>
         {
+            if (_IsEndGame()) return;
             if (result != DrawType.NONE) _ProcessDraw(result);
             else _ProcessOtherNextSlide();
         }));
