@@ -217,13 +217,15 @@ public static class TwoPlayerScreenBuilder
         Node frame = screen.AddChild(new Node(name) { Size = screen.Size, Pivot = Vector2.Zero, DrawOrder = 110, Active = false, Position = new Vector2(0, 0) });
         Node bg = frame.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Bg") { Size = screen.Size, Pivot = Vector2.Zero, Color = RgbaColor.Black, Interactive = true });
         Node anchor = frame.AddChild(new Node(name + "Anchor") { Position = new Vector2(540, 860) });
-        anchor.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Panel") { Position = new Vector2(0, 20), Size = new Vector2(940, 760), CornerRadius = 36, Color = new RgbaColor(92, 58, 36) });
+        // The box's lower edge stays at 250 whatever its height (the content is raised as it grows); the OK
+        // button sits below it on the anchor, so it never moves into the box.
+        anchor.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Panel") { Position = new Vector2(0, 20), Size = new Vector2(940, 800), CornerRadius = 36, Color = new RgbaColor(92, 58, 36) });
         Node content = anchor.AddChild(new Node(name + "Content") { Size = new Vector2(900, 600) });
-        ImageNode icon = content.AddChild(new ImageNode(name == "DialogDraw" ? "" : PlayerLogos[0], "ResultIcon") { Position = new Vector2(0, -180), Size = new Vector2(260, 260), Pivot = new Vector2(0.5f, 0.5f) });
-        Node box = content.AddChild(new ShapeNode(ShapeKind.Rectangle, "MessageBox") { Position = new Vector2(0, 30), Size = new Vector2(828, 100), Pivot = new Vector2(0.5f, 0f), CornerRadius = 24, Color = new RgbaColor(245, 228, 196) });
-        TextNode msg = box.AddChild(new TextNode("Message") { Size = new Vector2(800, 100), Position = new Vector2(0, 50), FontSize = 40f, Wrap = true, Color = new RgbaColor(60, 30, 10) });
-        Node ok = Button(content, "BtnOK", new Vector2(0, 260));
-        Node cancel = Button(anchor, "BtnClose", new Vector2(410, -310));
+        ImageNode icon = content.AddChild(new ImageNode(name == "DialogDraw" ? "" : PlayerLogos[0], "ResultIcon") { Position = new Vector2(0, -80), Size = new Vector2(180, 180), Pivot = new Vector2(0.5f, 0.5f) });
+        Node box = content.AddChild(new ShapeNode(ShapeKind.Rectangle, "MessageBox") { Position = new Vector2(0, 200), Size = new Vector2(828, 100), CornerRadius = 24, Color = new RgbaColor(245, 228, 196) });
+        TextNode msg = box.AddChild(new TextNode("Message") { Size = new Vector2(780, 100), FontSize = 40f, Wrap = true, Color = new RgbaColor(60, 30, 10) });
+        Node ok = Button(anchor, "BtnOK", new Vector2(0, 330));
+        Node cancel = Button(anchor, "BtnClose", new Vector2(410, -330));
         cancel.Size = new Vector2(90, 90);
         cancel.AddChild(new TextNode("BtnCloseText") { Size = cancel.Size, FontSize = 48f, Color = RgbaColor.White }).SetLiteral("X");
         var dialog = new DialogWinLose(runtime, GameType.TWO_PLAYER, bg, audio)
