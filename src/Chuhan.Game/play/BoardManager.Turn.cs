@@ -190,6 +190,8 @@ public partial class BoardManager
     {
         Move? m = boardState?.PieceLastMove.move;
         if (m != null && ChessBoardUtils.IsValidMove(m)) chessManager.DrawLastMove(m);
+        // Back on the first position (undo, preview): the markers of the move taken back must go.
+        else chessManager.ClearHints(true);
     }
 
     // ---- making a move ----
