@@ -144,10 +144,12 @@ public static class TwoPlayerScreenBuilder
     {
         float y = playerName.Position.Y;
         Node panel = screen.AddChild(new Node(name) { Pivot = Vector2.Zero, Size = screen.Size, DrawOrder = 5 });
-        ImageNode ring = panel.AddChild(new ImageNode(ArtworkKeys.HINT_SELECT_PIECE, "ThinkRing") { Position = new Vector2(150, y), Size = new Vector2(150, 150), Visible = false });
+        // The ring image carries no artwork of its own: its beads show the fill.
+        ImageNode ring = panel.AddChild(new ImageNode("", "ThinkRing") { Position = new Vector2(150, y), Size = new Vector2(170, 170), Visible = false });
         ImageNode icon = panel.AddChild(new ImageNode(PlayerLogos[0], "Icon") { Position = new Vector2(150, y), Size = new Vector2(120, 120) });
         TextNode time = panel.AddChild(new TextNode("Time") { Position = new Vector2(930, y), Size = new Vector2(260, 70), FontSize = 50f, Color = new RgbaColor(246, 232, 204) });
         var gui = new AbsPlayer.PlayerGui { _LoadingBar = ring, _Player_Icon = icon, _Player_Name = playerName, _Player_Time = time };
+        panel.AddComponent(new ThinkRingGUI(runtime, gui, ring, 80f, 16f, new RgbaColor(236, 190, 60)));
         return panel.AddComponent(new AbsPlayer(runtime, PlayerType.PERSON, gui));
     }
 
@@ -170,7 +172,7 @@ public static class TwoPlayerScreenBuilder
         Node frame = screen.AddChild(new Node(name) { Size = screen.Size, Pivot = Vector2.Zero, DrawOrder = 100, Active = false });
         Node bg = frame.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Bg") { Size = screen.Size, Pivot = Vector2.Zero, Color = RgbaColor.Black, Interactive = true });
         Node contents = frame.AddChild(new Node(name + "Contents") { Position = new Vector2(540, 900), Size = new Vector2(900, height), Pivot = new Vector2(0.5f, 0.5f) });
-        contents.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Box") { Position = -contents.Size / 2, Size = contents.Size, Color = new RgbaColor(245, 228, 196), CornerRadius = 30 });
+        contents.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Box") { Size = contents.Size, Color = new RgbaColor(245, 228, 196), CornerRadius = 30 });
         return (frame, contents, bg);
     }
 
