@@ -93,6 +93,10 @@ public partial class BoardManager
         {
             if (view != null) chessManager.DragPieceView(view, null);
             isTouchReady = true;
+            // Put back where it was picked up: this was a tap on the piece view, which selects it in full
+            // (marker and move dots; the press only selected it quietly).
+            piece.UnSelectPiece();
+            if (_SelectPieceAt(true, target, widthOfUnit, heightOfUnit, true, true, true)) Publish(M.MSG_PIECE_UN_SELECT, true);
         }
     }
 

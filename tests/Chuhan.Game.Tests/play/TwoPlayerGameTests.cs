@@ -236,4 +236,18 @@ public class DragAndDropTests
         ServiceShareData.canDragDropPiece = false;
     }
 
+    [Fact]
+    public void With_drag_and_drop_on_a_tap_still_selects_with_marker_and_dots_and_a_second_tap_moves()
+    {
+        using var rig = new TwoPlayerRig(_ => GameData.SetPieceDragDrop(true));
+        rig.Tap(9, 0);
+        rig.Host.Advance(0.1);
+        Assert.Equal((9, 0), rig.View.Selection);
+        Assert.Equal(["a0a1", "a0a2"], rig.View.MoveDots.Select(m => m.ToString()));
+        rig.Tap(7, 0);
+        rig.Settle();
+        Assert.Equal("a0a2", rig.Position.PieceLastMove.ToString());
+        ServiceShareData.canDragDropPiece = false;
+    }
+
 }
