@@ -143,11 +143,7 @@ public partial class BoardManager : AbsComponent, IBoardController
     protected virtual void _RegisterEvents()
     {
         Subscribe(M.MSG_PREVIEW, _ => _ChangeStatePreview());
-        Subscribe(M.MSG_CLOSE_PREVIEW, _ =>
-        {
-            _GoPreviewLast();
-            _ChangeStateReadyMove();
-        });
+        Subscribe(M.MSG_CLOSE_PREVIEW, _ => _ClosePreviewToLive());
         Subscribe(M.MSG_OVER_TIME, _ => _ProcessWinLose(WinLoseType.OVER_TIME));
         Subscribe(M.MSG_CHANGE_CHECKING_SETTINGS, _ => _ProcessInValidCaptureKing(true));
         Subscribe(M.MSG_ADD_STEP_MOVE_FINISH, _ => _ProcessUpdateChessListState());

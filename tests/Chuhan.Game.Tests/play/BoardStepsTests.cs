@@ -59,6 +59,29 @@ public class BoardStepsTests
     }
 
     [Fact]
+    public void Closing_the_preview_while_a_step_slides_still_returns_to_the_live_position()
+    {
+        using var rig = new TwoPlayerRig();
+        rig.Play("h2h9", "i9h9");
+        string live = rig.Position._ToFen();
+        rig.Click("BtnPreview");
+        rig.Host.Advance(0.6);
+        rig.Click("BtnPreviewFirst");
+        rig.Settle();
+        rig.Click("BtnPreviewRight"); // a seven-point slide, longer than the bar's closing
+        rig.Host.RunFrame();
+        Assert.Equal(BoardManagerState.PREVIEWING, rig.Board.State);
+        rig.Click("BtnPreviewClose");
+        rig.Host.Advance(0.55);
+        rig.Settle(1.0);
+        Assert.Equal(BoardManagerState.READY_MOVE, rig.Board.State);
+        Assert.Equal(live, rig.Position._ToFen());
+        Assert.Equal(rig.Board.Record!._Count() - 1, rig.Board.Record._GetCurrentIndex());
+        rig.Play("b0c2");
+        Assert.Equal(4, rig.Board.Record._Count());
+    }
+
+    [Fact]
     public void Flip_turns_the_view_and_swaps_the_panels_while_rows_and_columns_keep_their_meaning()
     {
         using var rig = new TwoPlayerRig();
