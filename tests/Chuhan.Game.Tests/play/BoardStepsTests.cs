@@ -82,6 +82,24 @@ public class BoardStepsTests
     }
 
     [Fact]
+    public void A_new_game_started_while_a_move_slides_keeps_that_move_out_of_the_new_record()
+    {
+        using var rig = new TwoPlayerRig();
+        rig.Play("h2e2");
+        rig.Tap(0, 7);
+        rig.Tap(2, 6);
+        Assert.Equal(BoardManagerState.MOVING, rig.Board.State);
+        rig.Screen.Panel._ReloadTwoPlayerGame();
+        rig.Settle(2.0);
+        Assert.Equal(ChessData.WHITE_BASE_FEN, rig.Position._ToFen());
+        Assert.Equal(1, rig.Board.Record!._Count());
+        Assert.Single(rig.Db.Db.GetCurrentTwoPlayerChessGame()!);
+        Assert.Equal(BoardManagerState.READY_MOVE, rig.Board.State);
+        rig.Play("b0c2");
+        Assert.Equal(2, rig.Board.Record._Count());
+    }
+
+    [Fact]
     public void Flip_turns_the_view_and_swaps_the_panels_while_rows_and_columns_keep_their_meaning()
     {
         using var rig = new TwoPlayerRig();
