@@ -79,6 +79,7 @@ public partial class BoardManager
                         nextLevel = true;
                         ok = _CallbackNextLevel;
                         if (_CanShowDialogRatingGame()) ads = _ShowDialogRatingGame;
+                        _LogEventLevelUp(false);
                     }
                 }
                 else if (gameSession.GameType == GameType.TWO_PLAYER)

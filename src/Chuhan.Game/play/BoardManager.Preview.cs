@@ -140,8 +140,9 @@ public partial class BoardManager
     {
         if (boardManagerState != BoardManagerState.PREVIEWING) return;
         _ChangeStatePreview();
-        _ProcessInValidCaptureKing(true);
+        // The last-move markers are drawn first: drawing them clears the check marker.
         _DrawLastMove();
+        _ProcessInValidCaptureKing(true);
         _UpdateFullMoveNum();
     }
 

@@ -93,6 +93,10 @@ public partial class BoardManager
         {
             if (view != null) chessManager.DragPieceView(view, null);
             isTouchReady = true;
+            // Put back where it was picked up: this was a tap on the piece view, which selects it in full
+            // (marker and move dots; the press only selected it quietly).
+            piece.UnSelectPiece();
+            if (_SelectPieceAt(true, target, widthOfUnit, heightOfUnit, true, true, true)) Publish(M.MSG_PIECE_UN_SELECT, true);
         }
     }
 
@@ -190,6 +194,8 @@ public partial class BoardManager
     {
         Move? m = boardState?.PieceLastMove.move;
         if (m != null && ChessBoardUtils.IsValidMove(m)) chessManager.DrawLastMove(m);
+        // Back on the first position (undo, preview): the markers of the move taken back must go.
+        else chessManager.ClearHints(true);
     }
 
     // ---- making a move ----
@@ -310,6 +316,8 @@ public partial class BoardManager
             return _CheckFinishEndGame() ? WinLoseType.CANT_MOVE : WinLoseType.NONE;
         }, result =>
         {
+            // The game may have ended while the move was played or judged (time ran out, a resignation).
+            if (_IsEndGame()) return;
             if (result != WinLoseType.NONE) _ProcessWinLose(result);
             else if (!_CheckInvalidCaptureKing()) _CheckDraw();
         }));
@@ -354,6 +362,7 @@ public partial class BoardManager
             ? DrawType.LOOP_FEN
             : board._CheckDraw(), result =>
         {
+            if (_IsEndGame()) return;
             if (result != DrawType.NONE) _ProcessDraw(result);
             else _ProcessOtherNextSlide();
         }));

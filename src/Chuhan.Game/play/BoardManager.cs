@@ -223,6 +223,7 @@ public partial class BoardManager : AbsComponent, IBoardController
         LEVEL next = LevelUtils._GetNextLevel(gameSession.CLevel);
         GameData.SetUnlockLevel((int)next);
         GameData.SetSinglePlayerLevel((int)next);
+        _LogEventLevelUp(true);
         _CallbackNewGame();
     }
 

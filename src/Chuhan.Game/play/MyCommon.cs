@@ -47,11 +47,23 @@ public static class MyCommon
     public static string _GetWinLoseInfo(ILocalization l, GameType gameType, GameState gameState, ChessColor color, EndGameCause cause)
     {
         string result = GetGameResult(l, gameType, gameState, color);
-        string causeText = MessageUtils._GetMsgCause(l, (int)gameType, (int)gameState, (int)cause, (int)color).Trim();
+        string causeText = CauseText(l, gameType, gameState, color, cause);
         if (causeText.Length == 0) return result;
         if (gameState != GameState.DRAW && cause != EndGameCause.USER_REQUEST)
             return string.Format(CultureInfo.InvariantCulture, "{0} ({1}: {2})", result, _GetLoseName(l, gameState, gameType, color), causeText);
         return string.Format(CultureInfo.InvariantCulture, "{0} ({1})", result, causeText);
+    }
+
+    // A stored two-player game names its sides by colour: its cause reads as the result dialog showed it,
+    // with the real winner (the you side only when it won), so a loss never blames the winner.
+    private static string CauseText(ILocalization l, GameType gameType, GameState gameState, ChessColor color, EndGameCause cause)
+    {
+        if (gameType == GameType.TWO_PLAYER && gameState is GameState.WIN or GameState.LOSE)
+        {
+            ChessColor winner = gameState == GameState.WIN ? color : Other(color);
+            return MessageUtils._GetMsgCause(l, GameType.TWO_PLAYER, GameState.WIN, cause, winner).Trim();
+        }
+        return MessageUtils._GetMsgCause(l, (int)gameType, (int)gameState, (int)cause, (int)color).Trim();
     }
 
     public static string _GetWinLoseInfo(ILocalization l, Review review)

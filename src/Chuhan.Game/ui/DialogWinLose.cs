@@ -137,11 +137,17 @@ public class DialogWinLose : DialogWinLoseManager
         return words < 5 ? 100f : words < 9 ? 180f : 360f;
     }
 
-    private void SizeBox(string message)
+    private void SizeBox(string message) => SizeBox(BoxHeight(message), (BoxHeight(message) - 100f) * 0.5f);
+
+    /// <summary>
+    /// Sizes the message box and raises the content by <paramref name="lift"/> so a taller box keeps its
+    /// lower edge above the buttons (node space grows downwards, hence the minus).
+    /// </summary>
+    private void SizeBox(float height, float lift)
     {
-        float height = BoxHeight(message);
         if (bg_text_msg != null) bg_text_msg.Size = new Vector2(dialogWidth * 0.92f, height);
-        if (winLoseContent != null) winLoseContent.Position = new Vector2(winLoseContent.Position.X, (height - 100f) * 0.5f);
+        if (textMessage != null && textMessage.Parent == bg_text_msg) textMessage.Size = new Vector2(textMessage.Size.X, height);
+        if (winLoseContent != null) winLoseContent.Position = new Vector2(winLoseContent.Position.X, -lift);
     }
 
     public void _ShowDialogFinalWin(Action? _callbackOK, Action? _callbackCancel, Action? _callbackAds)
@@ -154,8 +160,7 @@ public class DialogWinLose : DialogWinLoseManager
         if (ads_icon != null) ads_icon.Active = false;
         _BeginShowDialog();
         fullMessage = Runtime.Localization.Get("TEXT_FINAL_WIN") + "!";
-        if (bg_text_msg != null) bg_text_msg.Size = new Vector2(dialogWidth * 0.92f, 200f);
-        if (winLoseContent != null) winLoseContent.Position = new Vector2(winLoseContent.Position.X, 50f);
+        SizeBox(200f, 50f);
         _ShowDialog();
     }
 

@@ -144,10 +144,12 @@ public static class TwoPlayerScreenBuilder
     {
         float y = playerName.Position.Y;
         Node panel = screen.AddChild(new Node(name) { Pivot = Vector2.Zero, Size = screen.Size, DrawOrder = 5 });
-        ImageNode ring = panel.AddChild(new ImageNode(ArtworkKeys.HINT_SELECT_PIECE, "ThinkRing") { Position = new Vector2(150, y), Size = new Vector2(150, 150), Visible = false });
+        // The ring image carries no artwork of its own: its beads show the fill.
+        ImageNode ring = panel.AddChild(new ImageNode("", "ThinkRing") { Position = new Vector2(150, y), Size = new Vector2(170, 170), Visible = false });
         ImageNode icon = panel.AddChild(new ImageNode(PlayerLogos[0], "Icon") { Position = new Vector2(150, y), Size = new Vector2(120, 120) });
         TextNode time = panel.AddChild(new TextNode("Time") { Position = new Vector2(930, y), Size = new Vector2(260, 70), FontSize = 50f, Color = new RgbaColor(246, 232, 204) });
         var gui = new AbsPlayer.PlayerGui { _LoadingBar = ring, _Player_Icon = icon, _Player_Name = playerName, _Player_Time = time };
+        panel.AddComponent(new ThinkRingGUI(runtime, gui, ring, 80f, 16f, new RgbaColor(236, 190, 60)));
         return panel.AddComponent(new AbsPlayer(runtime, PlayerType.PERSON, gui));
     }
 
@@ -170,7 +172,7 @@ public static class TwoPlayerScreenBuilder
         Node frame = screen.AddChild(new Node(name) { Size = screen.Size, Pivot = Vector2.Zero, DrawOrder = 100, Active = false });
         Node bg = frame.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Bg") { Size = screen.Size, Pivot = Vector2.Zero, Color = RgbaColor.Black, Interactive = true });
         Node contents = frame.AddChild(new Node(name + "Contents") { Position = new Vector2(540, 900), Size = new Vector2(900, height), Pivot = new Vector2(0.5f, 0.5f) });
-        contents.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Box") { Position = -contents.Size / 2, Size = contents.Size, Color = new RgbaColor(245, 228, 196), CornerRadius = 30 });
+        contents.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Box") { Size = contents.Size, Color = new RgbaColor(245, 228, 196), CornerRadius = 30 });
         return (frame, contents, bg);
     }
 
@@ -217,13 +219,15 @@ public static class TwoPlayerScreenBuilder
         Node frame = screen.AddChild(new Node(name) { Size = screen.Size, Pivot = Vector2.Zero, DrawOrder = 110, Active = false, Position = new Vector2(0, 0) });
         Node bg = frame.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Bg") { Size = screen.Size, Pivot = Vector2.Zero, Color = RgbaColor.Black, Interactive = true });
         Node anchor = frame.AddChild(new Node(name + "Anchor") { Position = new Vector2(540, 860) });
-        anchor.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Panel") { Position = new Vector2(0, 20), Size = new Vector2(940, 760), CornerRadius = 36, Color = new RgbaColor(92, 58, 36) });
+        // The box's lower edge stays at 250 whatever its height (the content is raised as it grows); the OK
+        // button sits below it on the anchor, so it never moves into the box.
+        anchor.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Panel") { Position = new Vector2(0, 20), Size = new Vector2(940, 800), CornerRadius = 36, Color = new RgbaColor(92, 58, 36) });
         Node content = anchor.AddChild(new Node(name + "Content") { Size = new Vector2(900, 600) });
-        ImageNode icon = content.AddChild(new ImageNode(name == "DialogDraw" ? "" : PlayerLogos[0], "ResultIcon") { Position = new Vector2(0, -180), Size = new Vector2(260, 260), Pivot = new Vector2(0.5f, 0.5f) });
-        Node box = content.AddChild(new ShapeNode(ShapeKind.Rectangle, "MessageBox") { Position = new Vector2(0, 30), Size = new Vector2(828, 100), Pivot = new Vector2(0.5f, 0f), CornerRadius = 24, Color = new RgbaColor(245, 228, 196) });
-        TextNode msg = box.AddChild(new TextNode("Message") { Size = new Vector2(800, 100), Position = new Vector2(0, 50), FontSize = 40f, Wrap = true, Color = new RgbaColor(60, 30, 10) });
-        Node ok = Button(content, "BtnOK", new Vector2(0, 260));
-        Node cancel = Button(anchor, "BtnClose", new Vector2(410, -310));
+        ImageNode icon = content.AddChild(new ImageNode(name == "DialogDraw" ? "" : PlayerLogos[0], "ResultIcon") { Position = new Vector2(0, -80), Size = new Vector2(180, 180), Pivot = new Vector2(0.5f, 0.5f) });
+        Node box = content.AddChild(new ShapeNode(ShapeKind.Rectangle, "MessageBox") { Position = new Vector2(0, 200), Size = new Vector2(828, 100), CornerRadius = 24, Color = new RgbaColor(245, 228, 196) });
+        TextNode msg = box.AddChild(new TextNode("Message") { Size = new Vector2(780, 100), FontSize = 40f, Wrap = true, Color = new RgbaColor(60, 30, 10) });
+        Node ok = Button(anchor, "BtnOK", new Vector2(0, 330));
+        Node cancel = Button(anchor, "BtnClose", new Vector2(410, -330));
         cancel.Size = new Vector2(90, 90);
         cancel.AddChild(new TextNode("BtnCloseText") { Size = cancel.Size, FontSize = 48f, Color = RgbaColor.White }).SetLiteral("X");
         var dialog = new DialogWinLose(runtime, GameType.TWO_PLAYER, bg, audio)

@@ -39,6 +39,26 @@ public class DialogsTests
         Assert.False(frame.Active);
     }
 
+    [Theory]
+    [InlineData("en", 1, EndGameCause.CAN_MOVE, 100f)]
+    [InlineData("en", 1, EndGameCause.OVER_TIME, 180f)]
+    [InlineData("vi", 0, EndGameCause.LOOP_FEN, 360f)]
+    public void The_result_box_stays_inside_the_panel_and_above_the_ok_button(string lang, int state, EndGameCause cause, float height)
+    {
+        using var rig = new TwoPlayerRig(language: lang);
+        DialogWinLose dialog = rig.DrawDialog;
+        dialog._ShowDialogWinLose(null, null, null, state, false, cause, ChessColor.BLACK);
+        rig.Host.Advance(2);
+        Node box = dialog.bg_text_msg!;
+        Assert.Equal(height, box.Size.Y);
+        RectF b = box.WorldBounds, ok = dialog.btnOK!.WorldBounds, icon = dialog.wl_icon!.WorldBounds;
+        RectF panel = rig.Host.Find<Node>("DialogDrawPanel").WorldBounds;
+        Assert.True(b.Bottom < ok.Y, $"box bottom {b.Bottom} reaches the button at {ok.Y}");
+        Assert.True(b.Y >= icon.Bottom, $"box top {b.Y} reaches the icon ending at {icon.Bottom}");
+        Assert.True(icon.Y >= panel.Y && ok.Bottom <= panel.Bottom, "content leaves the panel");
+        Assert.Equal(b.Y + b.Height / 2, dialog.textMessage!.WorldBounds.Y + dialog.textMessage.WorldBounds.Height / 2, 1f);
+    }
+
     [Fact]
     public void A_confirmation_takes_the_newest_request_and_runs_its_ok()
     {

@@ -1,6 +1,7 @@
 using Chuhan.Game.Framework;
 using Chuhan.Game.Play;
 using Chuhan.Game.Rules;
+using Chuhan.Game.UI;
 using M = Chuhan.Game.ServiceShareData.MessagesID;
 
 namespace Chuhan.Game.Tests.Play;
@@ -15,6 +16,32 @@ public class PlayersAndClocksTests
     [InlineData(3725f, "01:02:05")]
     [InlineData(36000f, "10:00:00")]
     public void Clock_texts(float seconds, string text) => Assert.Equal(text, TimeUtils._FormatTime(seconds));
+
+    [Fact]
+    public void The_think_ring_of_the_side_to_move_lights_its_beads_as_it_fills()
+    {
+        using var rig = new TwoPlayerRig();
+        rig.Play("h2e2");
+        rig.Host.Advance(1.0);
+        ThinkRingGUI Ring(AbsPlayer p) => p.Node!.GetComponent<ThinkRingGUI>()!;
+        Assert.True(rig.Screen.Rival.Gui._LoadingBar!.Visible);
+        Assert.False(rig.Screen.You.Gui._LoadingBar!.Visible);
+        // A person's ring runs 100 units at 30 a second: about 0.3 of the circle after a second.
+        Assert.InRange(Ring(rig.Screen.Rival).Lit, 6, 9);
+        Assert.Equal(ThinkRingGUI.LitBeads(rig.Screen.Rival.Gui.LoadingFill), Ring(rig.Screen.Rival).Lit);
+        rig.Host.Advance(2.0);
+        Assert.InRange(Ring(rig.Screen.Rival).Lit, 22, 24);
+        rig.Host.Advance(0.5); // wrapped round
+        Assert.InRange(Ring(rig.Screen.Rival).Lit, 1, 6);
+    }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(0.01f, 1)]
+    [InlineData(0.5f, 12)]
+    [InlineData(1f, 24)]
+    [InlineData(2f, 24)]
+    public void Lit_beads(float fill, int beads) => Assert.Equal(beads, ThinkRingGUI.LitBeads(fill));
 
     [Fact]
     public void Time_stamps()

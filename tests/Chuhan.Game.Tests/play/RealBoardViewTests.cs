@@ -1,5 +1,7 @@
+using Chuhan.Game.Framework;
 using Chuhan.Game.Play;
 using Chuhan.Game.Rules;
+using Chuhan.Game.Tests.Storage;
 using Chuhan.Game.UI;
 
 namespace Chuhan.Game.Tests.Play;
@@ -63,5 +65,49 @@ public class RealBoardViewTests
         rig.Settle(0.6);
         rig.Play("b9c7");
         Assert.Equal(Pieces(rig.Position), Views(rig));
+    }
+
+    private static bool Shown(Node? marker) => marker is { Active: true };
+
+    private static bool CheckShown(TwoPlayerRig rig)
+        => Shown(rig.RealView.Screen.HintManager.warringCheckingWhite) || Shown(rig.RealView.Screen.HintManager.warringCheckingBlack);
+
+    private static bool LastMoveShown(TwoPlayerRig rig)
+    {
+        HintManager h = rig.RealView.Screen.HintManager;
+        return Shown(h.lastMoveFromWhite) || Shown(h.lastMoveFromBlack) || Shown(h.lastMoveToWhite) || Shown(h.lastMoveToBlack);
+    }
+
+    [Fact]
+    public void Undo_back_to_the_start_leaves_no_last_move_marker()
+    {
+        using var rig = new TwoPlayerRig(realView: true);
+        rig.Play("h2e2");
+        Assert.True(LastMoveShown(rig));
+        rig.Click("BtnUndo");
+        rig.Settle();
+        Assert.Equal(ChessData.WHITE_BASE_FEN, rig.Position._ToFen());
+        Assert.False(LastMoveShown(rig));
+    }
+
+    [Fact]
+    public void Preview_back_onto_a_check_shows_the_check_marker_with_the_last_move()
+    {
+        using var db = new DbFixture();
+        Seed.TwoPlayerGame(db.Db, "4k4/9/9/9/9/8R/9/9/9/3K5 w - - 0 1");
+        using var rig = new TwoPlayerRig(db: db, realView: true);
+        rig.Play("i4i9", "e9e8");
+        Assert.False(CheckShown(rig));
+        rig.Click("BtnPreview");
+        rig.Host.Advance(0.6);
+        rig.Click("BtnPreviewLeft");
+        rig.Settle();
+        Assert.Equal("i4i9", rig.Position.PieceLastMove.ToString());
+        Assert.True(CheckShown(rig));
+        Assert.True(LastMoveShown(rig));
+        rig.Click("BtnPreviewFirst");
+        rig.Settle();
+        Assert.False(CheckShown(rig));
+        Assert.False(LastMoveShown(rig));
     }
 }

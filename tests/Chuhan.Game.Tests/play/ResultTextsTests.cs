@@ -31,6 +31,11 @@ public class ResultTextsTests
     [InlineData(GameType.TWO_PLAYER, GameState.DRAW, EndGameCause.NO_EVOLUTION, "{STATUS_DRAW} ({NO_EVOLUTION})")]
     [InlineData(GameType.TWO_PLAYER, GameState.WIN, EndGameCause.CAN_MOVE, "{RED} {STATUS_WIN}")]
     [InlineData(GameType.TWO_PLAYER, GameState.LOSE, EndGameCause.MAX_MOVE, "{BLACK} {STATUS_WIN} ({RED}: {RULE_DRAW})")]
+    [InlineData(GameType.TWO_PLAYER, GameState.WIN, EndGameCause.OVER_TIME, "{RED} {STATUS_WIN} ({BLACK}: {BLACK}: {TIME_UP})")]
+    [InlineData(GameType.TWO_PLAYER, GameState.LOSE, EndGameCause.OVER_TIME, "{BLACK} {STATUS_WIN} ({RED}: {RED}: {TIME_UP})")]
+    [InlineData(GameType.TWO_PLAYER, GameState.LOSE, EndGameCause.INVALID_CAPTURE_KING, "{BLACK} {STATUS_WIN} ({RED}: {RED}: {RULE_CHECKING_KING})")]
+    [InlineData(GameType.TWO_PLAYER, GameState.LOSE, EndGameCause.USER_REQUEST, "{BLACK} {STATUS_WIN} ({CAUSE_WHITE_RESIGN})")]
+    [InlineData(GameType.TWO_PLAYER, GameState.WIN, EndGameCause.USER_REQUEST, "{RED} {STATUS_WIN} ({CAUSE_BLACK_RESIGN})")]
     [InlineData(GameType.END_GAME_PLAYER, GameState.WIN, EndGameCause.LOOP_FEN, " ({LOOP_FEN_DRAW})")]
     public void Result_with_cause(GameType type, GameState state, EndGameCause cause, string pattern)
     {

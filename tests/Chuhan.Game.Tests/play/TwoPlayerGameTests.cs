@@ -110,6 +110,28 @@ public class TwoPlayerGameTests
     }
 
     [Fact]
+    public void Time_running_out_while_a_move_slides_ends_the_game_and_the_board_stays_closed()
+    {
+        using var rig = new TwoPlayerRig(_ => GameData.SetTwoPlayerTime(5));
+        rig.Tap(7, 7);
+        rig.Tap(7, 4);
+        Assert.Equal(BoardManagerState.MOVING, rig.Board.State);
+        rig.Host.Runtime.Bus.Publish(M.MSG_OVER_TIME, (int)ChessColor.WHITE);
+        rig.Settle();
+        rig.Host.Advance(2);
+
+        Assert.True(rig.Board._IsEndGame());
+        Assert.False(rig.Board.IsTouchReadyFlag);
+        Assert.Equal((EndGameCause.OVER_TIME, ChessColor.BLACK), (rig.WinDialog.CauseType, rig.WinDialog.WinColor));
+        Assert.Equal(1, rig.WinDialog.ShowCount);
+        Assert.Single(rig.Host.MessagesWithId(M.MSG_END_GAME));
+        rig.Tap(0, 7);
+        rig.Tap(2, 6);
+        rig.Host.Advance(1);
+        Assert.Equal("h2e2", rig.Position.PieceLastMove.ToString());
+    }
+
+    [Fact]
     public void Without_a_time_control_both_clocks_count_up_and_never_decide()
     {
         using var rig = new TwoPlayerRig();
@@ -211,6 +233,20 @@ public class DragAndDropTests
         rig.Drag(0, 7, 2, 6);
         rig.Settle();
         Assert.Equal("h9g7", rig.Position.PieceLastMove.ToString());
+        ServiceShareData.canDragDropPiece = false;
+    }
+
+    [Fact]
+    public void With_drag_and_drop_on_a_tap_still_selects_with_marker_and_dots_and_a_second_tap_moves()
+    {
+        using var rig = new TwoPlayerRig(_ => GameData.SetPieceDragDrop(true));
+        rig.Tap(9, 0);
+        rig.Host.Advance(0.1);
+        Assert.Equal((9, 0), rig.View.Selection);
+        Assert.Equal(["a0a1", "a0a2"], rig.View.MoveDots.Select(m => m.ToString()));
+        rig.Tap(7, 0);
+        rig.Settle();
+        Assert.Equal("a0a2", rig.Position.PieceLastMove.ToString());
         ServiceShareData.canDragDropPiece = false;
     }
 
