@@ -37,7 +37,7 @@ public sealed class TwoPlayerWindowTests
             // After the mate the dialog's brown panel covers the middle of the board, its message box is light.
             (byte pr, byte pg, byte pb) = mate.Pixel(70, H / 2 - 40);
             Assert.True(pr > pg && pg > pb && pr < 140, $"dialog panel is {pr},{pg},{pb}");
-            (byte mr, byte mg, byte mb) = mate.Pixel(W / 2 + 100, 470);
+            (byte mr, byte mg, byte mb) = mate.Pixel(W / 2 + 100, 530);
             Assert.True(mr > 200 && mg > 190 && mb > 150, $"message box is {mr},{mg},{mb}");
         }
         finally

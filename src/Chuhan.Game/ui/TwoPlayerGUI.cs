@@ -171,7 +171,12 @@ public static class TwoPlayerScreenBuilder
         });
         TextNode t = b.AddChild(new TextNode(name + "Text") { Size = b.Size - new Vector2(16, 0), Position = new Vector2(8, 0), Pivot = Vector2.Zero, FontSize = 38f, Color = RgbaColor.White });
         if (caption.StartsWith("TEXT_", StringComparison.Ordinal)) t.SetKey(caption);
-        else t.SetLiteral(caption);
+        else
+        {
+            // The preview bar's arrows are symbols: they need more size than a word to read.
+            t.SetLiteral(caption);
+            t.FontSize = 56f;
+        }
         b.Clicked += _ => action();
         buttons[name] = b;
     }
