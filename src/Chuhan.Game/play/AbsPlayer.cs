@@ -151,7 +151,9 @@ public class AbsPlayer : AbsComponent
     {
         Node? icon = playerGUI._Player_Icon;
         if (icon == null || piecesParent == null) return;
-        eatLocation = piecesParent.ScreenToLocal(icon.WorldPosition);
+        // Board coordinates of the pieces layer: origin on point (0, 0), y upwards (the node grows downwards).
+        Vector2 local = piecesParent.ScreenToLocal(icon.WorldPosition) + piecesParent.Pivot * piecesParent.Size;
+        eatLocation = new Vector2(local.X, -local.Y);
     }
 
     public void _StartCounter() => isCounter = true;

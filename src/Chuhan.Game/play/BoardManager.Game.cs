@@ -18,6 +18,9 @@ public partial class BoardManager
     protected virtual void _StartNewGame(float delaySecond, bool isLoadFromDB)
     {
         if (boardState == null || chessStateList == null) return;
+        // A move or step still sliding belongs to the old game and must not land in this one.
+        gameGeneration++;
+        if (boardManagerState is BoardManagerState.MOVING or BoardManagerState.UNDO) _ChangeStateReadyMove();
         // No input while the record is loaded or cleared in the background.
         isLoadPieceFinish = false;
         boardState._ClearBoard();

@@ -136,10 +136,31 @@ public partial class BoardManager
         if (_IsEndGame()) _UpdateGameIsOver();
     }
 
+    private bool closePreviewPending;
+
+    /// <summary>The preview bar has closed: back to the live position, then play resumes.</summary>
+    private void _ClosePreviewToLive()
+    {
+        // A step still sliding would land after the jump and leave an old position under live play.
+        if (boardManagerState == BoardManagerState.PREVIEWING)
+        {
+            closePreviewPending = true;
+            return;
+        }
+        _GoPreviewLast();
+        _ChangeStateReadyMove();
+    }
+
     protected virtual void _OnPreviewProcessFinish()
     {
         if (boardManagerState != BoardManagerState.PREVIEWING) return;
         _ChangeStatePreview();
+        if (closePreviewPending)
+        {
+            closePreviewPending = false;
+            _ClosePreviewToLive();
+            return;
+        }
         // The last-move markers are drawn first: drawing them clears the check marker.
         _DrawLastMove();
         _ProcessInValidCaptureKing(true);

@@ -227,9 +227,18 @@ public partial class BoardManager
     }
 
     /// <summary>Starts the slide of <paramref name="view"/>; <paramref name="onEnd"/> runs after the slide and its pause.</summary>
+    /// <summary>Counts the games set up on this screen; a slide of an earlier game ends without effect.</summary>
+    private int gameGeneration;
+
     protected void SlideView(object? view, int fromRow, int fromCol, int toRow, int toCol, bool jump, Action onEnd)
     {
         _CaculatorSizeOfUnit();
+        int generation = gameGeneration;
+        Action end = onEnd;
+        onEnd = () =>
+        {
+            if (generation == gameGeneration) end();
+        };
         Vector2 to = ChessBoardUtils.ToBoard2DPoint(toRow, toCol, widthOfUnit, heightOfUnit);
         if (jump)
         {
@@ -280,7 +289,11 @@ public partial class BoardManager
         Vibrate();
         float seconds = isAnimation && GameData.IsPieceAnimationMoveOn() ? 0.5f : 0f;
         if (!ReferenceEquals(objMonoRemove, NoView)) chessManager.CapturePieceView(objMonoRemove, _GetEatLocation(!isEatYou), seconds);
-        DelayedCall(seconds + 0.1, () => _ProcessMoveFinish(isPreview));
+        int generation = gameGeneration;
+        DelayedCall(seconds + 0.1, () =>
+        {
+            if (generation == gameGeneration) _ProcessMoveFinish(isPreview);
+        });
     }
 
     protected void _ProcessMoveFinish(bool isPreview)

@@ -71,6 +71,9 @@ public partial class BoardManager : AbsComponent, IBoardController
     private readonly HandleSlot pendingLogLevel = new();
     private bool started;
 
+    /// <summary>The side whose clock ran out, as the clock reported it (none before any time-out).</summary>
+    protected ChessColor? overTimeColor;
+
     public BoardManager(GameRuntime runtime, GameSession session, BoardScreenParts? screenParts = null,
         AbsPlayer? you = null, AbsPlayer? rival = null) : base(runtime)
     {
@@ -143,12 +146,12 @@ public partial class BoardManager : AbsComponent, IBoardController
     protected virtual void _RegisterEvents()
     {
         Subscribe(M.MSG_PREVIEW, _ => _ChangeStatePreview());
-        Subscribe(M.MSG_CLOSE_PREVIEW, _ =>
+        Subscribe(M.MSG_CLOSE_PREVIEW, _ => _ClosePreviewToLive());
+        Subscribe(M.MSG_OVER_TIME, m =>
         {
-            _GoPreviewLast();
-            _ChangeStateReadyMove();
+            overTimeColor = m.data is int c ? (ChessColor)c : null;
+            _ProcessWinLose(WinLoseType.OVER_TIME);
         });
-        Subscribe(M.MSG_OVER_TIME, _ => _ProcessWinLose(WinLoseType.OVER_TIME));
         Subscribe(M.MSG_CHANGE_CHECKING_SETTINGS, _ => _ProcessInValidCaptureKing(true));
         Subscribe(M.MSG_ADD_STEP_MOVE_FINISH, _ => _ProcessUpdateChessListState());
         Runtime.Localization.LanguageChanged -= OnChangeLocalizeEvent;

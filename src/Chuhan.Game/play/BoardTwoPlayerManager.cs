@@ -84,7 +84,9 @@ public class BoardTwoPlayerManager : BoardManager
         ChessColor other = toMove == ChessColor.WHITE ? ChessColor.BLACK : ChessColor.WHITE;
         (ChessColor winColor, EndGameCause? cause) = winLoseType switch
         {
-            WinLoseType.OVER_TIME => (other, EndGameCause.OVER_TIME),
+            // The clock that ran out names the loser; it is the side to move except in the moment between a
+            // move landing on the board and the turn passing, while the mover's clock still runs.
+            WinLoseType.OVER_TIME => (overTimeColor is ChessColor late ? PieceUtils.Other(late) : other, EndGameCause.OVER_TIME),
             WinLoseType.CANT_MOVE => (other, EndGameCause.CAN_MOVE),
             WinLoseType.INVALID_CAPTURE_KING => (toMove, EndGameCause.INVALID_CAPTURE_KING),
             WinLoseType.CURRENT_WIN => (toMove, (EndGameCause?)null),

@@ -12,6 +12,7 @@ public sealed class BoardScreenView(BoardScreen screen) : IBoardView
     private Action<PointerEvent>? onRelease;
     private TweenSequence? load;
     private BoardState lastBoard = new();
+    private GameType lastGameType = GameType.TWO_PLAYER;
 
     public BoardScreen Screen => screen;
 
@@ -25,6 +26,7 @@ public sealed class BoardScreenView(BoardScreen screen) : IBoardView
     {
         load?.Cancel();
         lastBoard = boardState;
+        lastGameType = gameType;
         screen.ChessManager._SetParentPool(screen.Pieces);
         load = fly ? screen.ChessManager.Runtime.Tweens.Sequence() : null;
         foreach (Piece p in boardState.ListPieces)
@@ -72,7 +74,7 @@ public sealed class BoardScreenView(BoardScreen screen) : IBoardView
     public object? RestorePieceView(int pieceId, ChessColor color, int row, int col)
     {
         int id = PieceUtils.GetPieceId(PieceUtils.GetPieceTypeByPieceId(pieceId), color);
-        PieceMono view = screen.ChessManager._GetViewById(GameType.TWO_PLAYER, lastBoard, id, color, false);
+        PieceMono view = screen.ChessManager._GetViewById(lastGameType, lastBoard, id, color, false);
         Hook(view.View);
         view._ClearCapture();
         view.PiecePosition = new Position(row, col);

@@ -59,6 +59,47 @@ public class BoardStepsTests
     }
 
     [Fact]
+    public void Closing_the_preview_while_a_step_slides_still_returns_to_the_live_position()
+    {
+        using var rig = new TwoPlayerRig();
+        rig.Play("h2h9", "i9h9");
+        string live = rig.Position._ToFen();
+        rig.Click("BtnPreview");
+        rig.Host.Advance(0.6);
+        rig.Click("BtnPreviewFirst");
+        rig.Settle();
+        rig.Click("BtnPreviewRight"); // a seven-point slide, longer than the bar's closing
+        rig.Host.RunFrame();
+        Assert.Equal(BoardManagerState.PREVIEWING, rig.Board.State);
+        rig.Click("BtnPreviewClose");
+        rig.Host.Advance(0.55);
+        rig.Settle(1.0);
+        Assert.Equal(BoardManagerState.READY_MOVE, rig.Board.State);
+        Assert.Equal(live, rig.Position._ToFen());
+        Assert.Equal(rig.Board.Record!._Count() - 1, rig.Board.Record._GetCurrentIndex());
+        rig.Play("b0c2");
+        Assert.Equal(4, rig.Board.Record._Count());
+    }
+
+    [Fact]
+    public void A_new_game_started_while_a_move_slides_keeps_that_move_out_of_the_new_record()
+    {
+        using var rig = new TwoPlayerRig();
+        rig.Play("h2e2");
+        rig.Tap(0, 7);
+        rig.Tap(2, 6);
+        Assert.Equal(BoardManagerState.MOVING, rig.Board.State);
+        rig.Screen.Panel._ReloadTwoPlayerGame();
+        rig.Settle(2.0);
+        Assert.Equal(ChessData.WHITE_BASE_FEN, rig.Position._ToFen());
+        Assert.Equal(1, rig.Board.Record!._Count());
+        Assert.Single(rig.Db.Db.GetCurrentTwoPlayerChessGame()!);
+        Assert.Equal(BoardManagerState.READY_MOVE, rig.Board.State);
+        rig.Play("b0c2");
+        Assert.Equal(2, rig.Board.Record._Count());
+    }
+
+    [Fact]
     public void Flip_turns_the_view_and_swaps_the_panels_while_rows_and_columns_keep_their_meaning()
     {
         using var rig = new TwoPlayerRig();

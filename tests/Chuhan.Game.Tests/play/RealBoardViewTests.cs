@@ -110,4 +110,29 @@ public class RealBoardViewTests
         Assert.False(CheckShown(rig));
         Assert.False(LastMoveShown(rig));
     }
+
+    [Fact]
+    public void A_captured_piece_flies_to_the_icon_of_the_side_that_took_it()
+    {
+        using var rig = new TwoPlayerRig(realView: true);
+        Node pieces = rig.RealView.Screen.Pieces;
+        foreach (var p in new[] { rig.Screen.You, rig.Screen.Rival })
+        {
+            System.Numerics.Vector2 target = pieces.LocalToScreen(BoardTree.ToNodeSpace(p.EatLocation));
+            Assert.True(System.Numerics.Vector2.Distance(target, p.Gui._Player_Icon!.WorldPosition) < 1f,
+                $"flies to {target}, icon at {p.Gui._Player_Icon.WorldPosition}");
+        }
+        // The flight itself ends on red's icon (red took the horse).
+        PieceMono horse = rig.RealView.Screen.ChessManager.AllViews.First(v => v.View.Active && v.IsValidPosition(0, 7));
+        rig.Tap(7, 7);
+        rig.Tap(0, 7);
+        System.Numerics.Vector2 icon = rig.Screen.You.Gui._Player_Icon!.WorldPosition;
+        float closest = float.MaxValue;
+        for (int i = 0; i < 120 && horse.View.Active; i++)
+        {
+            rig.Host.RunFrame();
+            closest = MathF.Min(closest, System.Numerics.Vector2.Distance(horse.View.WorldPosition, icon));
+        }
+        Assert.True(closest < 40f, $"closest approach {closest}");
+    }
 }

@@ -132,6 +132,23 @@ public class TwoPlayerGameTests
     }
 
     [Fact]
+    public void A_clock_running_out_just_after_its_move_landed_loses_for_that_side()
+    {
+        using var rig = new TwoPlayerRig(_ => GameData.SetTwoPlayerTime(5));
+        rig.Tap(7, 7);
+        rig.Tap(7, 4);
+        for (int i = 0; i < 200 && rig.Position.PieceLastMove.ToString() != "h2e2"; i++) rig.Host.RunFrame();
+        Assert.Equal(ChessColor.BLACK, rig.Position.CurrentSide);
+        Assert.Empty(rig.Host.MessagesWithId(M.MSG_CHANGE_PLAYER).Skip(1));
+        rig.Host.Runtime.Bus.Publish(M.MSG_OVER_TIME, (int)ChessColor.WHITE); // red's clock, still running
+        rig.Settle();
+        rig.Host.Advance(2);
+        Assert.True(rig.Board._IsEndGame());
+        Assert.Equal((EndGameCause.OVER_TIME, ChessColor.BLACK), (rig.WinDialog.CauseType, rig.WinDialog.WinColor));
+        Assert.Equal(1, rig.Screen.Rival.Win);
+    }
+
+    [Fact]
     public void Without_a_time_control_both_clocks_count_up_and_never_decide()
     {
         using var rig = new TwoPlayerRig();
