@@ -25,6 +25,9 @@ public sealed class DesktopOptions
 
     /// <summary>A point to select after the moves, as in a move string ("b3").</summary>
     public string? Select { get; private set; }
+
+    /// <summary>Open the preview bar once the moves are played (two-player screen).</summary>
+    public bool Preview { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>Draw every frame in full even when nothing changed (to measure the full cost).</summary>
@@ -44,6 +47,7 @@ public sealed class DesktopOptions
         "  --lang CODE             language: en, vi, zh-Hans, zh-Hant\n" +
         "  --moves \"h2e2 h9g7\"    play these moves once the board is laid out\n" +
         "  --select b3             then select the piece on this point\n" +
+        "  --preview               then open the preview bar (two-player screen)\n" +
         "  --no-frame-cache        redraw every frame in full, even when nothing changed\n";
 
     /// <summary>Parses <paramref name="args"/>; on a bad argument returns null and sets <paramref name="error"/>.</summary>
@@ -113,6 +117,9 @@ public sealed class DesktopOptions
                 case "--moves":
                     o.Moves = (Next() ?? "").Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
                     if (o.Moves.Any(m => !IsMoveText(m))) { error = "--moves needs move strings such as h2e2"; return null; }
+                    break;
+                case "--preview":
+                    o.Preview = true;
                     break;
                 case "--select":
                     o.Select = Next();

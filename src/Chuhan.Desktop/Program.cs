@@ -68,7 +68,7 @@ public static class Program
             case "ARTWORK":
                 return new ArtworkSheetScene();
             case "TWO_PLAYER":
-                return new TwoPlayerSceneHost(services, localization, audio, window.BackKey, window.Lifetime, options.Moves);
+                return new TwoPlayerSceneHost(services, localization, audio, window.BackKey, window.Lifetime, options.Moves) { OpenPreview = options.Preview };
             case "BOARD":
                 return new BoardSceneHost(services, localization, audio, window.BackKey, window.Lifetime, options.Fen, options.Moves, options.Select);
             default:

@@ -47,7 +47,14 @@ public sealed class TwoPlayerSceneHost : IDesktopScene
 
     public GameRuntime Runtime => runtime;
 
-    public bool IsSettled => idleFrames >= 20 && script.Count == 0;
+    /// <summary>Opens the preview bar once the scripted moves are played.</summary>
+    public bool OpenPreview { get; init; }
+
+    public bool IsSettled => idleFrames >= 20 && script.Count == 0 && (!OpenPreview || previewFrames > PREVIEW_SLIDE_FRAMES);
+
+    // The bar's slide lasts half a second.
+    private const int PREVIEW_SLIDE_FRAMES = 40;
+    private int previewFrames = -1;
 
     public bool CoversLayout => true;
 
@@ -72,6 +79,12 @@ public sealed class TwoPlayerSceneHost : IDesktopScene
         bool idle = (screen.Board._IsReadyMove() || screen.Board._IsEndGame()) && !dialogBusy;
         idleFrames = idle && runtime.Jobs.RunningCount == 0 ? idleFrames + 1 : 0;
         if (idleFrames > 2) RunScript();
+        if (previewFrames >= 0) previewFrames++;
+        else if (OpenPreview && idleFrames > 2 && script.Count == 0)
+        {
+            screen.Panel._OpenPreview();
+            previewFrames = 0;
+        }
     }
 
     /// <summary>Plays the scripted moves (for screenshots) through the board's input API, tap by tap.</summary>

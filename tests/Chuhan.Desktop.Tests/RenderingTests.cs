@@ -33,6 +33,7 @@ public sealed class RenderingTests
         var label = host.Root.AddChild(new TextNode("label") { Position = new(10, 10), Size = new(100, 20) });
         label.SetLiteral("1. Red to move");
         var hidden = host.Root.AddChild(new ImageNode("HINT/select") { Active = false, Size = new(50, 50) });
+        var ring = host.Root.AddChild(new ShapeNode(ShapeKind.Ring) { Position = new(200, 200), Size = new(80, 80), InnerRadius = 30, FillAmount = 0.25f });
 
         int first = renderer.Signature(host.Root);
         Assert.Equal(first, renderer.Signature(host.Root));
@@ -50,6 +51,10 @@ public sealed class RenderingTests
             () => label.SetLiteral("2. Black to move"),
             () => hidden.Active = true,
             () => piece.DrawOrder = 5,
+            () => ring.FillAmount = 0.3f,
+            () => ring.InnerRadius = 20,
+            () => ring.StartAngle = 90,
+            () => ring.Clockwise = false,
         };
         int previous = first;
         foreach (Action change in changes)

@@ -58,6 +58,11 @@ public sealed class NodeRenderer(ArtworkCache artwork, FontCache fonts, ILocaliz
                     h.Add(sh.Filled);
                     h.Add(sh.StrokeWidth);
                     h.Add(sh.CornerRadius);
+                    if (sh.Shape == ShapeKind.Ring)
+                    {
+                        h.Add(sh.InnerRadius);
+                        h.Add(sh.FilledArc);
+                    }
                     break;
             }
         }
@@ -170,6 +175,9 @@ public sealed class NodeRenderer(ArtworkCache artwork, FontCache fonts, ILocaliz
                 if (s.Filled) Raylib.DrawEllipse((int)centre.X, (int)centre.Y, px.X / 2f, px.Y / 2f, color);
                 else Raylib.DrawEllipseLines((int)centre.X, (int)centre.Y, px.X / 2f, px.Y / 2f, color);
                 break;
+            case ShapeKind.Ring:
+                DrawRing(s, centre, px, color);
+                break;
             case ShapeKind.Line:
             {
                 RectF b = s.LocalBounds;
@@ -191,6 +199,18 @@ public sealed class NodeRenderer(ArtworkCache artwork, FontCache fonts, ILocaliz
             }
         }
         NodesDrawn++;
+    }
+
+    private static void DrawRing(ShapeNode s, Vector2 centre, Vector2 px, Color color)
+    {
+        (float from, float to) = s.FilledArc;
+        if (to - from <= 0.01f) return;
+        float outer = Math.Min(px.X, px.Y) / 2f;
+        float inner = Math.Clamp(s.InnerRadius * MathF.Abs(s.WorldScale.X), 0f, outer);
+        // Raylib measures angles from the +x axis, clockwise on screen; ours start at the node's top.
+        float turn = s.WorldRotation - 90f;
+        int segments = Math.Max(8, (int)MathF.Ceiling((to - from) / 4f));
+        Raylib.DrawRing(centre, inner, outer, from + turn, to + turn, segments, color);
     }
 
     private void PushClip(RectF r)

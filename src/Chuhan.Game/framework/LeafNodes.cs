@@ -108,6 +108,11 @@ public enum ShapeKind
     Ellipse,
     /// <summary>A segment from the box's top-left corner to its bottom-right one; give it zero height for a horizontal line.</summary>
     Line,
+    /// <summary>
+    /// A band between <see cref="ShapeNode.InnerRadius"/> and the circle inscribed in the box, filled over
+    /// <see cref="ShapeNode.FillAmount"/> of a turn from <see cref="ShapeNode.StartAngle"/>.
+    /// </summary>
+    Ring,
 }
 
 /// <summary>A plain shape filled or outlined with the node's colour.</summary>
@@ -125,9 +130,40 @@ public sealed class ShapeNode(ShapeKind shape = ShapeKind.Rectangle, string? nam
     /// <summary>Rounding of rectangle corners, in local units.</summary>
     public float CornerRadius { get; set; }
 
+    /// <summary>A ring's inner radius in local units (0 draws a pie sector).</summary>
+    public float InnerRadius { get; set; }
+
+    /// <summary>How much of a ring's full turn is drawn, 0..1.</summary>
+    public float FillAmount
+    {
+        get => fillAmount;
+        set => fillAmount = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+    }
+
+    /// <summary>Where a ring's fill starts, in degrees clockwise from the top of the node.</summary>
+    public float StartAngle { get; set; }
+
+    /// <summary>A ring fills clockwise from its start (otherwise anticlockwise).</summary>
+    public bool Clockwise { get; set; } = true;
+
+    /// <summary>
+    /// The arc a ring covers, in degrees clockwise from the top of the node: from <c>From</c> to <c>To</c>
+    /// with <c>From</c> ≤ <c>To</c>; empty when nothing is filled.
+    /// </summary>
+    public (float From, float To) FilledArc
+    {
+        get
+        {
+            float sweep = 360f * fillAmount;
+            return Clockwise ? (StartAngle, StartAngle + sweep) : (StartAngle - sweep, StartAngle);
+        }
+    }
+
+    private float fillAmount = 1f;
+
     public override bool ContainsLocalPoint(Vector2 local)
     {
-        if (Shape != ShapeKind.Ellipse) return base.ContainsLocalPoint(local);
+        if (Shape is not (ShapeKind.Ellipse or ShapeKind.Ring)) return base.ContainsLocalPoint(local);
         RectF b = LocalBounds;
         if (b.Width <= 0 || b.Height <= 0) return false;
         float dx = (local.X - (b.X + b.Width / 2)) / (b.Width / 2);

@@ -5,42 +5,35 @@ using Chuhan.Game.Play;
 namespace Chuhan.Game.UI;
 
 /// <summary>
-/// Draws a panel's think ring as a circle of beads around the side's icon: as many beads are lit as the
-/// ring's fill (0..1) covers, clockwise from the top. The ring node itself is shown only on that side's turn.
+/// Draws a panel's think ring around the side's icon: a faint full band with the ring's fill (0..1) drawn
+/// over it clockwise from the top. The ring node itself is shown only on that side's turn.
 /// </summary>
 public sealed class ThinkRingGUI : AbsComponent
 {
+    /// <summary>The steps <see cref="Lit"/> counts the fill in.</summary>
     public const int BEADS = 24;
     private readonly AbsPlayer.PlayerGui gui;
-    private readonly Node[] beads = new Node[BEADS];
-    private int lit = -1;
+    private readonly ShapeNode fill;
 
     public ThinkRingGUI(GameRuntime runtime, AbsPlayer.PlayerGui gui, Node ring, float radius, float beadSize, RgbaColor color) : base(runtime)
     {
         this.gui = gui;
-        for (int i = 0; i < BEADS; i++)
+        var box = new Vector2((radius + beadSize / 2f) * 2f);
+        float inner = radius - beadSize / 2f;
+        ring.AddChild(new ShapeNode(ShapeKind.Ring, "Track")
         {
-            float a = MathF.PI * 2f * i / BEADS;
-            beads[i] = ring.AddChild(new ShapeNode(ShapeKind.Ellipse, "Bead" + i)
-            {
-                Position = new Vector2(MathF.Sin(a) * radius, -MathF.Cos(a) * radius),
-                Size = new Vector2(beadSize),
-                Color = color,
-                Visible = false,
-            });
-        }
+            Size = box, InnerRadius = inner, FillAmount = 1f, Color = new RgbaColor(color.R, color.G, color.B, 60),
+        });
+        fill = ring.AddChild(new ShapeNode(ShapeKind.Ring, "Fill") { Size = box, InnerRadius = inner, FillAmount = 0f, Color = color });
     }
 
-    /// <summary>How many beads are lit for a fill.</summary>
+    /// <summary>How many of the <see cref="BEADS"/> steps a fill covers (any part of a step counts).</summary>
     public static int LitBeads(float fill) => (int)MathF.Ceiling(Math.Clamp(fill, 0f, 1f) * BEADS - 0.001f);
 
-    public int Lit => Math.Max(lit, 0);
+    public int Lit => LitBeads(fill.FillAmount);
 
-    protected internal override void Update(float deltaTime)
-    {
-        int n = LitBeads(gui.LoadingFill);
-        if (n == lit) return;
-        lit = n;
-        for (int i = 0; i < BEADS; i++) beads[i].Visible = i < n;
-    }
+    /// <summary>The band drawn over the track as far as the ring is filled.</summary>
+    public ShapeNode FillNode => fill;
+
+    protected internal override void Update(float deltaTime) => fill.FillAmount = gui.LoadingFill;
 }

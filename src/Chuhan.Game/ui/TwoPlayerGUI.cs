@@ -76,7 +76,7 @@ public static class TwoPlayerScreenBuilder
             DrawOrder = -1,
         });
 
-        AbsPlayer rival = BuildPanel(runtime, screen, "RivalPanel", board.TopName);
+        AbsPlayer rival = BuildPanel(runtime, screen, "RivalPanel", board.TopName, facingAway: true);
         AbsPlayer you = BuildPanel(runtime, screen, "YouPanel", board.BottomName);
 
         TextNode textInfo = board.InfoText;
@@ -140,14 +140,23 @@ public static class TwoPlayerScreenBuilder
         };
     }
 
-    private static AbsPlayer BuildPanel(GameRuntime runtime, Node screen, string name, TextNode playerName)
+    /// <param name="facingAway">The far side's panel: turned half round to face the player across the table.</param>
+    private static AbsPlayer BuildPanel(GameRuntime runtime, Node screen, string name, TextNode playerName, bool facingAway = false)
     {
         float y = playerName.Position.Y;
-        Node panel = screen.AddChild(new Node(name) { Pivot = Vector2.Zero, Size = screen.Size, DrawOrder = 5 });
-        // The ring image carries no artwork of its own: its beads show the fill.
-        ImageNode ring = panel.AddChild(new ImageNode("", "ThinkRing") { Position = new Vector2(150, y), Size = new Vector2(170, 170), Visible = false });
-        ImageNode icon = panel.AddChild(new ImageNode(PlayerLogos[0], "Icon") { Position = new Vector2(150, y), Size = new Vector2(120, 120) });
-        TextNode time = panel.AddChild(new TextNode("Time") { Position = new Vector2(930, y), Size = new Vector2(260, 70), FontSize = 50f, Color = new RgbaColor(246, 232, 204) });
+        // Laid out about the screen's middle column so that a half turn mirrors it onto the far side.
+        Node panel = screen.AddChild(new Node(name)
+        {
+            Position = new Vector2(BoardLayout.SCREEN_WIDTH / 2f, y), Size = new Vector2(BoardLayout.SCREEN_WIDTH, 200), DrawOrder = 5,
+            Rotation = facingAway ? 180f : 0f,
+        });
+        if (facingAway) playerName.Rotation = 180f;
+        const float iconX = 150f - BoardLayout.SCREEN_WIDTH / 2f, timeX = 930f - BoardLayout.SCREEN_WIDTH / 2f;
+        panel.AddChild(new ShapeNode(ShapeKind.Ellipse, "IconDisc") { Position = new Vector2(iconX, 0), Size = new Vector2(136, 136), Color = new RgbaColor(112, 72, 46) });
+        // The ring image carries no artwork of its own: its bands show the fill.
+        ImageNode ring = panel.AddChild(new ImageNode("", "ThinkRing") { Position = new Vector2(iconX, 0), Size = new Vector2(170, 170), Visible = false });
+        ImageNode icon = panel.AddChild(new ImageNode(PlayerLogos[0], "Icon") { Position = new Vector2(iconX, 0), Size = new Vector2(120, 120) });
+        TextNode time = panel.AddChild(new TextNode("Time") { Position = new Vector2(timeX, 0), Size = new Vector2(260, 70), FontSize = 50f, Color = new RgbaColor(246, 232, 204) });
         var gui = new AbsPlayer.PlayerGui { _LoadingBar = ring, _Player_Icon = icon, _Player_Name = playerName, _Player_Time = time };
         panel.AddComponent(new ThinkRingGUI(runtime, gui, ring, 80f, 16f, new RgbaColor(236, 190, 60)));
         return panel.AddComponent(new AbsPlayer(runtime, PlayerType.PERSON, gui));
@@ -160,9 +169,14 @@ public static class TwoPlayerScreenBuilder
             Position = new Vector2(30 + slot * 210, 10), Size = new Vector2(190, bar.Size.Y - 20), Pivot = Vector2.Zero, CornerRadius = 18,
             Color = new RgbaColor(120, 80, 50),
         });
-        TextNode t = b.AddChild(new TextNode(name + "Text") { Size = b.Size, Pivot = Vector2.Zero, FontSize = 30f, Color = RgbaColor.White });
+        TextNode t = b.AddChild(new TextNode(name + "Text") { Size = b.Size - new Vector2(16, 0), Position = new Vector2(8, 0), Pivot = Vector2.Zero, FontSize = 38f, Color = RgbaColor.White });
         if (caption.StartsWith("TEXT_", StringComparison.Ordinal)) t.SetKey(caption);
-        else t.SetLiteral(caption);
+        else
+        {
+            // The preview bar's arrows are symbols: they need more size than a word to read.
+            t.SetLiteral(caption);
+            t.FontSize = 56f;
+        }
         b.Clicked += _ => action();
         buttons[name] = b;
     }
