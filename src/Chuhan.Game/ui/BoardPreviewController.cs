@@ -100,22 +100,7 @@ public sealed class BoardPreviewController : AbsComponent, IBoardController
         bool fly = isAnimation && GameData.IsPieceAnimationMoveOn();
         isLoadPieceFinish = false;
         TweenSequence? load = fly ? NewSequence() : null;
-        foreach (Piece p in boardState.ListPieces)
-        {
-            PieceMono view = screen.ChessManager._GetOrCreateView(gameType, boardState, p.PieceType, p.PieceColor, false);
-            Hook(view.View);
-            view._ClearCapture();
-            view.View.Scale = Vector2.One;
-            if (fly)
-            {
-                view._ResetInitBoardPos(p.Position!);
-                load!.Join(view.View.MoveTo(BoardTree.ToNodeSpace(view.prePiecePos), LOAD_DURATION, Ease.OutQuad));
-            }
-            else
-            {
-                view.PiecePosition = p.Position!;
-            }
-        }
+        screen.ChessManager._PlacePieces(boardState, gameType, load, LOAD_DURATION, Hook);
         audio?._PlaySoundReplay();
         if (load is null)
         {

@@ -29,22 +29,7 @@ public sealed class BoardScreenView(BoardScreen screen) : IBoardView
         lastGameType = gameType;
         screen.ChessManager._SetParentPool(screen.Pieces);
         load = fly ? screen.ChessManager.Runtime.Tweens.Sequence() : null;
-        foreach (Piece p in boardState.ListPieces)
-        {
-            PieceMono view = screen.ChessManager._GetOrCreateView(gameType, boardState, p.PieceType, p.PieceColor, false);
-            Hook(view.View);
-            view._ClearCapture();
-            view.View.Scale = Vector2.One;
-            if (fly)
-            {
-                view._ResetInitBoardPos(p.Position!);
-                load!.Join(view.View.MoveTo(BoardTree.ToNodeSpace(view.prePiecePos), seconds, Ease.OutQuad));
-            }
-            else
-            {
-                view.PiecePosition = p.Position!;
-            }
-        }
+        screen.ChessManager._PlacePieces(boardState, gameType, load, seconds, Hook);
         load?.Play();
     }
 

@@ -150,6 +150,30 @@ public sealed class ChessManager : AbsComponent
         icon.Size = new Vector2(BoardLayout.ICON_SIZE);
     }
 
+    /// <summary>
+    /// Takes a view for every piece of the position and sets it on its point, or, with a sequence, joins a
+    /// fly-in from its start point to it. <paramref name="onView"/> sees each view first (for input hooks).
+    /// </summary>
+    public void _PlacePieces(BoardState boardState, GameType gameType, TweenSequence? flyIn, double seconds, Action<Node> onView)
+    {
+        foreach (Piece p in boardState.ListPieces)
+        {
+            PieceMono view = _GetOrCreateView(gameType, boardState, p.PieceType, p.PieceColor, false);
+            onView(view.View);
+            view._ClearCapture();
+            view.View.Scale = Vector2.One;
+            if (flyIn is not null)
+            {
+                view._ResetInitBoardPos(p.Position!);
+                flyIn.Join(view.View.MoveTo(BoardTree.ToNodeSpace(view.prePiecePos), seconds, Ease.OutQuad));
+            }
+            else
+            {
+                view.PiecePosition = p.Position!;
+            }
+        }
+    }
+
     public PieceMono _GetOrCreateView(GameType gameType, BoardState boardState, PieceType _pieceType, ChessColor _pieceColor, bool autoRotation)
         => _GetViewById(gameType, boardState, PieceUtils.GetPieceId(_pieceType, _pieceColor), _pieceColor, autoRotation);
 
