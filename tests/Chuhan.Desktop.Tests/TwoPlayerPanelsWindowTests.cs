@@ -17,17 +17,7 @@ public sealed class TwoPlayerPanelsWindowTests
     private static readonly (byte, byte, byte) ButtonColor = (120, 80, 50);
 
     private static PngImage Shot(DisplayLauncher launcher, string folder, string name, params string[] extra)
-    {
-        string file = Path.Combine(folder, name + ".png");
-        var args = new List<string> { "--screenshot", file, "--data-dir", Path.Combine(folder, name), "--size", $"{W}x{H}", "--lang", "en" };
-        args.AddRange(extra);
-        (int code, string output) = launcher.Run(args);
-        Assert.True(code == 0, $"exit {code}: {output}");
-        Assert.True(File.Exists(file), "no screenshot written: " + output);
-        PngImage image = PngImage.Read(file);
-        Assert.Equal((W, H), (image.Width, image.Height));
-        return image;
-    }
+        => launcher.Shot(folder, name, W, H, extra);
 
     private static bool Near((byte R, byte G, byte B) p, (byte R, byte G, byte B) c, int tolerance)
         => Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;

@@ -6,15 +6,7 @@ public sealed class TwoPlayerWindowTests
     private const int W = 540, H = 960;
 
     private static PngImage Shot(DisplayLauncher launcher, string folder, string name, params string[] extra)
-    {
-        string file = Path.Combine(folder, name + ".png");
-        var args = new List<string> { "--screenshot", file, "--data-dir", Path.Combine(folder, name), "--size", $"{W}x{H}", "--lang", "en" };
-        args.AddRange(extra);
-        (int code, string output) = launcher.Run(args);
-        Assert.True(code == 0, $"exit {code}: {output}");
-        Assert.True(File.Exists(file), "no screenshot written: " + output);
-        return PngImage.Read(file);
-    }
+        => launcher.Shot(folder, name, W, H, extra);
 
     [SkippableFact]
     public void A_mate_played_on_the_two_player_screen_opens_the_result_dialog()

@@ -158,6 +158,21 @@ public sealed class DisplayLauncher
         return null;
     }
 
+    /// <summary>
+    /// Renders one screenshot at the given window size in English, with its own data folder under
+    /// <paramref name="folder"/>, and reads it back; fails the test when the app fails or writes nothing.
+    /// </summary>
+    internal PngImage Shot(string folder, string name, int width, int height, params string[] extra)
+    {
+        string file = Path.Combine(folder, name + ".png");
+        var args = new List<string> { "--screenshot", file, "--data-dir", Path.Combine(folder, name), "--size", $"{width}x{height}", "--lang", "en" };
+        args.AddRange(extra);
+        (int code, string output) = Run(args);
+        Assert.True(code == 0, $"exit {code}: {output}");
+        Assert.True(File.Exists(file), "no screenshot written: " + output);
+        return PngImage.Read(file);
+    }
+
     public (int Code, string Output) Run(IReadOnlyList<string> appArgs)
     {
         string app = Path.Combine(AppContext.BaseDirectory, "Chuhan.Desktop.dll");
