@@ -6,7 +6,7 @@ namespace Chuhan.Engine.Board;
 /// Static exchange evaluation: plays the capture sequence on one point with the least valuable attacker
 /// each time, recomputing attackers on the changed board so cannon screens and horse legs stay right.
 /// </summary>
-public sealed partial class Position
+public sealed unsafe partial class Position
 {
     /// <summary>Rough piece values for exchanges, by kind.</summary>
     public static readonly int[] SeeValue = [0, 5000, 900, 400, 450, 200, 200, 100];
@@ -19,8 +19,9 @@ public sealed partial class Position
     public int See(int move)
     {
         int from = Move.From(move), to = Move.To(move);
-        int attacker = board[from];
-        int victim = board[to];
+        int* b = pBoard;
+        int attacker = b[from];
+        int victim = b[to];
         int changes = 0;
         // Remember the points we change so the board can be put back exactly.
         seeSquares[changes] = from;
@@ -30,8 +31,8 @@ public sealed partial class Position
 
         int d = 0;
         seeGain[0] = SeeValue[TypeOf(victim)];
-        board[to] = attacker;
-        board[from] = 0;
+        b[to] = attacker;
+        b[from] = 0;
         int stm = ColorOf(attacker) ^ 1;
         int onTarget = attacker;
         while (d < 30)
@@ -41,11 +42,11 @@ public sealed partial class Position
             d++;
             seeGain[d] = SeeValue[TypeOf(onTarget)] - seeGain[d - 1];
             if (Math.Max(-seeGain[d - 1], seeGain[d]) < 0) break;
-            onTarget = board[sq];
+            onTarget = b[sq];
             seeSquares[changes] = sq;
             seePieces[changes++] = onTarget;
-            board[to] = onTarget;
-            board[sq] = 0;
+            b[to] = onTarget;
+            b[sq] = 0;
             stm ^= 1;
         }
         while (d > 0)
@@ -53,7 +54,7 @@ public sealed partial class Position
             seeGain[d - 1] = -Math.Max(-seeGain[d - 1], seeGain[d]);
             d--;
         }
-        for (int i = changes - 1; i >= 0; i--) board[seeSquares[i]] = seePieces[i];
+        for (int i = changes - 1; i >= 0; i--) b[seeSquares[i]] = seePieces[i];
         return seeGain[0];
     }
 
@@ -62,7 +63,8 @@ public sealed partial class Position
 
     private int LeastValuableAttacker(int sq, int color)
     {
-        int[] b = board;
+        int* b = pBoard;
+        bool* inb = InBoardPtr;
         int pawn = (color << 3) | Pawn;
         if (b[sq - Forward(color)] == pawn) return sq - Forward(color);
         if (Crossed(color, sq))
@@ -70,41 +72,50 @@ public sealed partial class Position
             if (b[sq - 1] == pawn) return sq - 1;
             if (b[sq + 1] == pawn) return sq + 1;
         }
-        if (InPalace[color][sq])
+        bool inPalace = InPalacePtr[(color << 8) | sq];
+        if (inPalace)
         {
             int advisor = (color << 3) | Advisor;
-            foreach (int step in AdvisorSteps)
-                if (b[sq + step] == advisor) return sq + step;
+            if (b[sq - 17] == advisor) return sq - 17;
+            if (b[sq - 15] == advisor) return sq - 15;
+            if (b[sq + 15] == advisor) return sq + 15;
+            if (b[sq + 17] == advisor) return sq + 17;
         }
-        if (OwnHalf[color][sq])
+        if (OwnHalfPtr[(color << 8) | sq])
         {
             int elephant = (color << 3) | Elephant;
-            foreach (int step in ElephantSteps)
-                if (b[sq + step] == elephant && b[sq + step / 2] == 0) return sq + step;
+            if (b[sq - 34] == elephant && b[sq - 17] == 0) return sq - 34;
+            if (b[sq - 30] == elephant && b[sq - 15] == 0) return sq - 30;
+            if (b[sq + 30] == elephant && b[sq + 15] == 0) return sq + 30;
+            if (b[sq + 34] == elephant && b[sq + 17] == 0) return sq + 34;
         }
         int horse = (color << 3) | Horse;
+        int* jumps = HorseJumpsPtr, attackLegs = HorseAttackLegsPtr;
         for (int i = 0; i < 8; i++)
-            if (b[sq - HorseJumps[i]] == horse && b[sq + HorseAttackLegs[i]] == 0) return sq - HorseJumps[i];
+            if (b[sq - jumps[i]] == horse && b[sq + attackLegs[i]] == 0) return sq - jumps[i];
 
         int cannon = (color << 3) | Cannon, rook = (color << 3) | Rook;
         int rookSq = 0;
+        // Directions in the order up, down, left, right.
         for (int dIdx = 0; dIdx < 4; dIdx++)
         {
-            int step = KingSteps[dIdx];
+            int step = dIdx switch { 0 => -16, 1 => 16, 2 => -1, _ => 1 };
             int s = sq + step;
-            while (InBoard[s] && b[s] == 0) s += step;
-            if (!InBoard[s]) continue;
+            while (inb[s] && b[s] == 0) s += step;
+            if (!inb[s]) continue;
             if (b[s] == rook) rookSq = s;
             s += step;
-            while (InBoard[s] && b[s] == 0) s += step;
-            if (InBoard[s] && b[s] == cannon) return s;
+            while (inb[s] && b[s] == 0) s += step;
+            if (inb[s] && b[s] == cannon) return s;
         }
         if (rookSq != 0) return rookSq;
-        if (InPalace[color][sq])
+        if (inPalace)
         {
             int king = (color << 3) | King;
-            foreach (int step in KingSteps)
-                if (b[sq + step] == king) return sq + step;
+            if (b[sq - 16] == king) return sq - 16;
+            if (b[sq + 16] == king) return sq + 16;
+            if (b[sq - 1] == king) return sq - 1;
+            if (b[sq + 1] == king) return sq + 1;
         }
         return 0;
     }

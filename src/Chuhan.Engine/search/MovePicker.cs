@@ -16,8 +16,11 @@ internal sealed class MovePicker
     private readonly int[] moves = new int[Position.MaxMoves];
     private readonly int[] scores = new int[Position.MaxMoves];
     private readonly int[] bad = new int[Position.MaxMoves];
+    private readonly long[] sortKeys = new long[Position.MaxMoves];
     private int count, index, badCount, badIndex;
     private int stage;
+    private bool sorted;
+    private const int LazyQuietPicks = 3;
     private Position pos = null!;
     private int ttMove, killer1, killer2, counter;
     private bool capturesOnly;
@@ -99,12 +102,23 @@ internal sealed class MovePicker
                         scores[i] = history[(pos.PieceAt(Move.From(m)) << 8) | Move.To(m)];
                     }
                     index = 0;
-                    SortDescending();
+                    sorted = false;
                     stage = StageQuiets;
                     break;
                 case StageQuiets:
                     while (index < count)
                     {
+                        // Most nodes cut off after a few quiet moves: pick those one at a time and sort
+                        // the rest only when the node goes on. Either way the order is that of a stable sort.
+                        if (!sorted)
+                        {
+                            if (index < LazyQuietPicks) MoveFirstBestToFront();
+                            else
+                            {
+                                SortDescending(index);
+                                sorted = true;
+                            }
+                        }
                         int m = moves[index++];
                         if (m == ttMove || m == killer1 || m == killer2 || m == counter) continue;
                         return m;
@@ -124,21 +138,43 @@ internal sealed class MovePicker
     private bool IsUsefulQuiet(int m)
         => m != 0 && m != ttMove && pos.PieceAt(Move.To(m)) == 0 && pos.IsPseudoLegal(m);
 
-    /// <summary>Insertion sort by score, best first: cheap for the few dozen quiet moves of a node.</summary>
-    private void SortDescending()
+    /// <summary>Brings the first of the best-scored remaining moves to <see cref="index"/>, the others keeping their order.</summary>
+    private void MoveFirstBestToFront()
     {
-        for (int i = 1; i < count; i++)
+        int best = index, bestScore = scores[index];
+        for (int i = index + 1; i < count; i++)
         {
-            int m = moves[i], sc = scores[i];
-            int j = i - 1;
-            while (j >= 0 && scores[j] < sc)
+            if (scores[i] > bestScore)
             {
-                moves[j + 1] = moves[j];
-                scores[j + 1] = scores[j];
-                j--;
+                bestScore = scores[i];
+                best = i;
             }
-            moves[j + 1] = m;
-            scores[j + 1] = sc;
+        }
+        if (best == index) return;
+        int m = moves[best];
+        Array.Copy(moves, index, moves, index + 1, best - index);
+        Array.Copy(scores, index, scores, index + 1, best - index);
+        moves[index] = m;
+        scores[index] = bestScore;
+    }
+
+    /// <summary>
+    /// Sorts the moves from <paramref name="start"/> on, best first, ties in generation order: the key holds
+    /// the negated score, then the position, then the move, so a plain ascending sort of unique keys gives
+    /// exactly the order of a stable sort.
+    /// </summary>
+    private void SortDescending(int start)
+    {
+        int n = count - start;
+        if (n < 2) return;
+        Span<long> keys = sortKeys.AsSpan(0, n);
+        for (int i = 0; i < n; i++)
+            keys[i] = ((long)-scores[start + i] << 32) | ((long)i << 16) | (uint)moves[start + i];
+        keys.Sort();
+        for (int i = 0; i < n; i++)
+        {
+            moves[start + i] = (int)(keys[i] & 0xFFFF);
+            scores[start + i] = -(int)(keys[i] >> 32);
         }
     }
 
