@@ -434,14 +434,15 @@ public sealed unsafe partial class Position
     public int RepetitionState()
     {
         int hp = HistoryPly;
-        int limit = lastIrreversible[hp];
+        int limit = pLastIrreversible[hp];
         ulong k = Key;
+        ulong* keyStack = pKeys;
         for (int i = hp - 4; i >= limit; i -= 2)
         {
-            if (keys[i] != k) continue;
+            if (keyStack[i] != k) continue;
             bool otherChecked = true, selfChecked = true;
-            for (int j = hp; j > i; j -= 2) otherChecked &= checks[j];
-            for (int j = hp - 1; j > i; j -= 2) selfChecked &= checks[j];
+            for (int j = hp; j > i; j -= 2) otherChecked &= pChecks[j];
+            for (int j = hp - 1; j > i; j -= 2) selfChecked &= pChecks[j];
             if (otherChecked && !selfChecked) return 2;
             if (selfChecked && !otherChecked) return 3;
             return 1;
