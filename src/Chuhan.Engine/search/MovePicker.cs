@@ -7,15 +7,24 @@ namespace Chuhan.Engine.Search;
 /// losing ones set aside by exchange evaluation), killers and counter move, quiet moves by history,
 /// then the losing captures. Moves are generated only when their stage is reached.
 /// </summary>
-internal sealed class MovePicker
+internal sealed unsafe class MovePicker
 {
     private const int StageTt = 0, StageGenCaptures = 1, StageGoodCaptures = 2, StageKiller1 = 3,
         StageKiller2 = 4, StageCounter = 5, StageGenQuiets = 6, StageQuiets = 7, StageBadCaptures = 8,
         StageDone = 9;
 
-    private readonly int[] moves = new int[Position.MaxMoves];
-    private readonly int[] scores = new int[Position.MaxMoves];
-    private readonly int[] bad = new int[Position.MaxMoves];
+    private readonly int[] moves = GC.AllocateArray<int>(Position.MaxMoves, pinned: true);
+    private readonly int[] scores = GC.AllocateArray<int>(Position.MaxMoves, pinned: true);
+    private readonly int[] bad = GC.AllocateArray<int>(Position.MaxMoves, pinned: true);
+    // Raw pointers to the pinned lists above.
+    private readonly int* pMoves, pScores, pBad;
+
+    public MovePicker()
+    {
+        pMoves = (int*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref moves[0]);
+        pScores = (int*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref scores[0]);
+        pBad = (int*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref bad[0]);
+    }
     private readonly long[] sortKeys = new long[Position.MaxMoves];
     private int count, index, badCount, badIndex;
     private int stage;
@@ -61,8 +70,8 @@ internal sealed class MovePicker
                     count = pos.GenerateCaptures(moves, 0);
                     for (int i = 0; i < count; i++)
                     {
-                        int m = moves[i];
-                        scores[i] = MvvValue[pos.PieceAt(Move.To(m)) & 7] * 8 - (pos.PieceAt(Move.From(m)) & 7);
+                        int m = pMoves[i];
+                        pScores[i] = MvvValue[pos.PieceAt(Move.To(m)) & 7] * 8 - (pos.PieceAt(Move.From(m)) & 7);
                     }
                     index = 0;
                     stage = StageGoodCaptures;
@@ -75,7 +84,7 @@ internal sealed class MovePicker
                         int attacker = pos.PieceAt(Move.From(m)) & 7, victim = pos.PieceAt(Move.To(m)) & 7;
                         if (Position.SeeValue[attacker] > Position.SeeValue[victim] && pos.See(m) < 0)
                         {
-                            bad[badCount++] = m;
+                            pBad[badCount++] = m;
                             continue;
                         }
                         return m;
@@ -98,8 +107,8 @@ internal sealed class MovePicker
                     count = pos.GenerateQuiets(moves, 0);
                     for (int i = 0; i < count; i++)
                     {
-                        int m = moves[i];
-                        scores[i] = history[(pos.PieceAt(Move.From(m)) << 8) | Move.To(m)];
+                        int m = pMoves[i];
+                        pScores[i] = history[(pos.PieceAt(Move.From(m)) << 8) | Move.To(m)];
                     }
                     index = 0;
                     sorted = false;
@@ -119,14 +128,14 @@ internal sealed class MovePicker
                                 sorted = true;
                             }
                         }
-                        int m = moves[index++];
+                        int m = pMoves[index++];
                         if (m == ttMove || m == killer1 || m == killer2 || m == counter) continue;
                         return m;
                     }
                     stage = StageBadCaptures;
                     break;
                 case StageBadCaptures:
-                    if (badIndex < badCount) return bad[badIndex++];
+                    if (badIndex < badCount) return pBad[badIndex++];
                     stage = StageDone;
                     break;
                 default:
@@ -141,21 +150,24 @@ internal sealed class MovePicker
     /// <summary>Brings the first of the best-scored remaining moves to <see cref="index"/>, the others keeping their order.</summary>
     private void MoveFirstBestToFront()
     {
-        int best = index, bestScore = scores[index];
+        int best = index, bestScore = pScores[index];
         for (int i = index + 1; i < count; i++)
         {
-            if (scores[i] > bestScore)
+            if (pScores[i] > bestScore)
             {
-                bestScore = scores[i];
+                bestScore = pScores[i];
                 best = i;
             }
         }
         if (best == index) return;
-        int m = moves[best];
-        Array.Copy(moves, index, moves, index + 1, best - index);
-        Array.Copy(scores, index, scores, index + 1, best - index);
-        moves[index] = m;
-        scores[index] = bestScore;
+        int m = pMoves[best];
+        for (int i = best; i > index; i--)
+        {
+            pMoves[i] = pMoves[i - 1];
+            pScores[i] = pScores[i - 1];
+        }
+        pMoves[index] = m;
+        pScores[index] = bestScore;
     }
 
     /// <summary>
@@ -169,30 +181,30 @@ internal sealed class MovePicker
         if (n < 2) return;
         Span<long> keys = sortKeys.AsSpan(0, n);
         for (int i = 0; i < n; i++)
-            keys[i] = ((long)-scores[start + i] << 32) | ((long)i << 16) | (uint)moves[start + i];
+            keys[i] = ((long)-pScores[start + i] << 32) | ((long)i << 16) | (uint)pMoves[start + i];
         keys.Sort();
         for (int i = 0; i < n; i++)
         {
-            moves[start + i] = (int)(keys[i] & 0xFFFF);
-            scores[start + i] = -(int)(keys[i] >> 32);
+            pMoves[start + i] = (int)(keys[i] & 0xFFFF);
+            pScores[start + i] = -(int)(keys[i] >> 32);
         }
     }
 
     private int PickBest()
     {
         int best = index;
-        int bestScore = scores[index];
+        int bestScore = pScores[index];
         for (int i = index + 1; i < count; i++)
         {
-            if (scores[i] > bestScore)
+            if (pScores[i] > bestScore)
             {
-                bestScore = scores[i];
+                bestScore = pScores[i];
                 best = i;
             }
         }
-        int m = moves[best];
-        moves[best] = moves[index];
-        scores[best] = scores[index];
+        int m = pMoves[best];
+        pMoves[best] = pMoves[index];
+        pScores[best] = pScores[index];
         index++;
         return m;
     }
