@@ -40,6 +40,12 @@ public static unsafe class Geometry
     /// <summary>[(color &lt;&lt; 8) | sq].</summary>
     public static readonly bool* OwnHalfPtr;
     public static readonly int* HorseJumpsPtr, HorseLegsPtr, HorseAttackLegsPtr;
+    private static readonly int[] HorseFromFlat = GC.AllocateArray<int>(2 * 8 * Size + Size, pinned: true);
+    /// <summary>
+    /// From each point the horse jumps that stay on the board, in the order of <see cref="HorseJumps"/>:
+    /// [sq * 8 + k] the jump and its leg, count in <see cref="HorseJumpCountPtr"/>[sq].
+    /// </summary>
+    public static readonly int* HorseJumpFromPtr, HorseLegFromPtr, HorseJumpCountPtr;
 
     public static readonly int[] KingSteps = [-16, 16, -1, 1];
     public static readonly int[] AdvisorSteps = [-17, -15, 15, 17];
@@ -80,6 +86,21 @@ public static unsafe class Geometry
             HorseFlat[8 + i] = HorseLegs[i];
             HorseFlat[16 + i] = HorseAttackLegs[i];
         }
+        for (int sq = 0; sq < Size; sq++)
+        {
+            int k = 0;
+            for (int i = 0; i < 8 && InBoard[sq]; i++)
+            {
+                if (!InBoard[sq + HorseJumps[i]]) continue;
+                HorseFromFlat[sq * 8 + k] = HorseJumps[i];
+                HorseFromFlat[8 * Size + sq * 8 + k] = HorseLegs[i];
+                k++;
+            }
+            HorseFromFlat[16 * Size + sq] = k;
+        }
+        HorseJumpFromPtr = (int*)Unsafe.AsPointer(ref HorseFromFlat[0]);
+        HorseLegFromPtr = HorseJumpFromPtr + 8 * Size;
+        HorseJumpCountPtr = HorseJumpFromPtr + 16 * Size;
         InBoardPtr = (bool*)Unsafe.AsPointer(ref InBoard[0]);
         InPalacePtr = (bool*)Unsafe.AsPointer(ref PalaceFlat[0]);
         OwnHalfPtr = (bool*)Unsafe.AsPointer(ref OwnHalfFlat[0]);

@@ -27,7 +27,6 @@ public sealed partial class Position
         int* slots = pSlotSq;
         bool* palace = InPalacePtr + (side << 8);
         bool* ownHalf = OwnHalfPtr + (side << 8);
-        int* jumps = HorseJumpsPtr, legs = HorseLegsPtr;
         int baseSlot = side * SlotsPerSide;
         int enemyBit = (side ^ 1) << 3;
         for (int s = baseSlot; s < baseSlot + SlotsPerSide; s++)
@@ -69,13 +68,16 @@ public sealed partial class Position
                     break;
                 }
                 case Horse:
-                    for (int i = 0; i < 8; i++)
+                {
+                    int* jumps = HorseJumpFromPtr + from * 8, legs = HorseLegFromPtr + from * 8;
+                    for (int i = 0, count = HorseJumpCountPtr[from]; i < count; i++)
                     {
                         int to = from + jumps[i];
-                        if (!inb[to] || b[from + legs[i]] != 0) continue;
+                        if (b[from + legs[i]] != 0) continue;
                         n = AddStep(list, b, n, from, to, caps, quiets, enemyBit);
                     }
                     break;
+                }
                 case Pawn:
                 {
                     int to = from + Forward(side);

@@ -20,8 +20,6 @@ public static class Evaluator
     public static unsafe int Evaluate(Position pos, EvalParams p)
     {
         int* b = pos.pBoard, slots = pos.pSlotSq, rankBits = pos.pRankBits, fileBits = pos.pFileBits;
-        bool* inb = InBoardPtr;
-        int* horseJumps = HorseJumpsPtr, horseLegs = HorseLegsPtr;
         sbyte* rankLow = LineTables.RankFirstLowPtr, rankHigh = LineTables.RankFirstHighPtr;
         sbyte* fileLow = LineTables.FileFirstLowPtr, fileHigh = LineTables.FileFirstHighPtr;
         int mg = pos.Mg, eg = pos.Eg;
@@ -73,11 +71,11 @@ public static class Evaluator
                     case Horse:
                     {
                         int mob = 0, blocked = 0;
-                        for (int i = 0; i < 8; i++)
+                        int* jumps = HorseJumpFromPtr + sq * 8, legs = HorseLegFromPtr + sq * 8;
+                        for (int i = 0, n = HorseJumpCountPtr[sq]; i < n; i++)
                         {
-                            int t = sq + horseJumps[i];
-                            if (!inb[t]) continue;
-                            if (b[sq + horseLegs[i]] != 0)
+                            int t = sq + jumps[i];
+                            if (b[sq + legs[i]] != 0)
                             {
                                 blocked++;
                                 continue;
