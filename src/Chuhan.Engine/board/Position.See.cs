@@ -33,6 +33,8 @@ public sealed unsafe partial class Position
         seeGain[0] = SeeValue[TypeOf(victim)];
         b[to] = attacker;
         b[from] = 0;
+        // Line occupancy follows the pieces taken off, so the sliders below are table reads.
+        Toggle(from);
         int stm = ColorOf(attacker) ^ 1;
         int onTarget = attacker;
         while (d < 30)
@@ -47,6 +49,7 @@ public sealed unsafe partial class Position
             seePieces[changes++] = onTarget;
             b[to] = onTarget;
             b[sq] = 0;
+            Toggle(sq);
             stm ^= 1;
         }
         while (d > 0)
@@ -55,6 +58,8 @@ public sealed unsafe partial class Position
             d--;
         }
         for (int i = changes - 1; i >= 0; i--) b[seeSquares[i]] = seePieces[i];
+        Toggle(from);
+        for (int i = 2; i < changes; i++) Toggle(seeSquares[i]);
         return seeGain[0];
     }
 
@@ -64,7 +69,6 @@ public sealed unsafe partial class Position
     private int LeastValuableAttacker(int sq, int color)
     {
         int* b = pBoard;
-        bool* inb = InBoardPtr;
         int pawn = (color << 3) | Pawn;
         if (b[sq - Forward(color)] == pawn) return sq - Forward(color);
         if (Crossed(color, sq))
@@ -95,18 +99,41 @@ public sealed unsafe partial class Position
             if (b[sq - jumps[i]] == horse && b[sq + attackLegs[i]] == 0) return sq - jumps[i];
 
         int cannon = (color << 3) | Cannon, rook = (color << 3) | Rook;
+        // A cannon behind a screen goes first (up, down, left, right); of the rooks, the last one seen.
         int rookSq = 0;
-        // Directions in the order up, down, left, right.
-        for (int dIdx = 0; dIdx < 4; dIdx++)
+        int r = (sq >> 4) - 3, c = (sq & 15) - 3;
+        int ri = (c << 10) | pRankBits[r], fi = (r << 10) | pFileBits[c];
+        int x = LineTables.FileFirstLowPtr[fi];
+        if (x >= 0)
         {
-            int step = dIdx switch { 0 => -16, 1 => 16, 2 => -1, _ => 1 };
-            int s = sq + step;
-            while (inb[s] && b[s] == 0) s += step;
-            if (!inb[s]) continue;
-            if (b[s] == rook) rookSq = s;
-            s += step;
-            while (inb[s] && b[s] == 0) s += step;
-            if (inb[s] && b[s] == cannon) return s;
+            int t = sq + ((x - r) << 4);
+            if (b[t] == rook) rookSq = t;
+            x = LineTables.FileSecondLowPtr[fi];
+            if (x >= 0 && b[t = sq + ((x - r) << 4)] == cannon) return t;
+        }
+        x = LineTables.FileFirstHighPtr[fi];
+        if (x < Rows)
+        {
+            int t = sq + ((x - r) << 4);
+            if (b[t] == rook) rookSq = t;
+            x = LineTables.FileSecondHighPtr[fi];
+            if (x < Rows && b[t = sq + ((x - r) << 4)] == cannon) return t;
+        }
+        x = LineTables.RankFirstLowPtr[ri];
+        if (x >= 0)
+        {
+            int t = sq + x - c;
+            if (b[t] == rook) rookSq = t;
+            x = LineTables.RankSecondLowPtr[ri];
+            if (x >= 0 && b[t = sq + x - c] == cannon) return t;
+        }
+        x = LineTables.RankFirstHighPtr[ri];
+        if (x < Cols)
+        {
+            int t = sq + x - c;
+            if (b[t] == rook) rookSq = t;
+            x = LineTables.RankSecondHighPtr[ri];
+            if (x < Cols && b[t = sq + x - c] == cannon) return t;
         }
         if (rookSq != 0) return rookSq;
         if (inPalace)
