@@ -18,14 +18,16 @@ internal sealed unsafe class MovePicker
     private readonly int[] bad = GC.AllocateArray<int>(Position.MaxMoves, pinned: true);
     // Raw pointers to the pinned lists above.
     private readonly int* pMoves, pScores, pBad;
+    private readonly long* pSortKeys;
 
     public MovePicker()
     {
         pMoves = (int*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref moves[0]);
         pScores = (int*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref scores[0]);
         pBad = (int*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref bad[0]);
+        pSortKeys = (long*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref sortKeys[0]);
     }
-    private readonly long[] sortKeys = new long[Position.MaxMoves];
+    private readonly long[] sortKeys = GC.AllocateArray<long>(Position.MaxMoves, pinned: true);
     private int count, index, badCount, badIndex;
     private int stage;
     private bool sorted;
@@ -172,22 +174,29 @@ internal sealed unsafe class MovePicker
 
     /// <summary>
     /// Sorts the moves from <paramref name="start"/> on, best first, ties in generation order: the key holds
-    /// the negated score, then the position, then the move, so a plain ascending sort of unique keys gives
+    /// the negated score, then the position, then the move, so an ascending sort of unique keys gives
     /// exactly the order of a stable sort.
     /// </summary>
     private void SortDescending(int start)
     {
         int n = count - start;
         if (n < 2) return;
-        Span<long> keys = sortKeys.AsSpan(0, n);
-        for (int i = 0; i < n; i++)
-            keys[i] = ((long)-pScores[start + i] << 32) | ((long)i << 16) | (uint)pMoves[start + i];
-        keys.Sort();
+        long* keys = pSortKeys;
+        int* m = pMoves + start, sc = pScores + start;
+        // Insertion sort: one array of keys to shift instead of two lists.
         for (int i = 0; i < n; i++)
         {
-            pMoves[start + i] = (int)(keys[i] & 0xFFFF);
-            pScores[start + i] = -(int)(keys[i] >> 32);
+            long key = ((long)-sc[i] << 32) | ((long)i << 16) | (uint)m[i];
+            int j = i - 1;
+            while (j >= 0 && keys[j] > key)
+            {
+                keys[j + 1] = keys[j];
+                j--;
+            }
+            keys[j + 1] = key;
         }
+        // Only the moves are read after the sort.
+        for (int i = 0; i < n; i++) m[i] = (int)(keys[i] & 0xFFFF);
     }
 
     private int PickBest()
