@@ -379,51 +379,49 @@ public sealed unsafe partial class Position
     public bool IsAttacked(int sq, int by)
     {
         int* b = pBoard;
+        int rook = (by << 3) | Rook, cannon = (by << 3) | Cannon, king = (by << 3) | King;
+        int horse = (by << 3) | Horse, pawn = (by << 3) | Pawn;
+        int r = (sq >> 4) - 3, c = (sq & 15) - 3;
+        int ri = (c << 10) | pRankBits[r], fi = (r << 10) | pFileBits[c];
+        int x = LineTables.RankFirstLowPtr[ri];
+        if (x >= 0)
         {
-            int rook = (by << 3) | Rook, cannon = (by << 3) | Cannon, king = (by << 3) | King;
-            int horse = (by << 3) | Horse, pawn = (by << 3) | Pawn;
-            int r = (sq >> 4) - 3, c = (sq & 15) - 3;
-            int ri = (c << 10) | pRankBits[r], fi = (r << 10) | pFileBits[c];
-            int x = LineTables.RankFirstLowPtr[ri];
-            if (x >= 0)
-            {
-                if (b[sq + x - c] == rook) return true;
-                x = LineTables.RankSecondLowPtr[ri];
-                if (x >= 0 && b[sq + x - c] == cannon) return true;
-            }
-            x = LineTables.RankFirstHighPtr[ri];
-            if (x < Cols)
-            {
-                if (b[sq + x - c] == rook) return true;
-                x = LineTables.RankSecondHighPtr[ri];
-                if (x < Cols && b[sq + x - c] == cannon) return true;
-            }
-            x = LineTables.FileFirstLowPtr[fi];
-            if (x >= 0)
-            {
-                int p = b[sq + ((x - r) << 4)];
-                if (p == rook || p == king) return true;
-                x = LineTables.FileSecondLowPtr[fi];
-                if (x >= 0 && b[sq + ((x - r) << 4)] == cannon) return true;
-            }
-            x = LineTables.FileFirstHighPtr[fi];
-            if (x < Rows)
-            {
-                int p = b[sq + ((x - r) << 4)];
-                if (p == rook || p == king) return true;
-                x = LineTables.FileSecondHighPtr[fi];
-                if (x < Rows && b[sq + ((x - r) << 4)] == cannon) return true;
-            }
-            // Horse at sq - jump with its leg at sq + attackLeg.
-            if ((b[sq - 33] == horse && b[sq - 17] == 0) || (b[sq - 31] == horse && b[sq - 15] == 0)
-                || (b[sq - 18] == horse && b[sq - 17] == 0) || (b[sq - 14] == horse && b[sq - 15] == 0)
-                || (b[sq + 14] == horse && b[sq + 15] == 0) || (b[sq + 18] == horse && b[sq + 17] == 0)
-                || (b[sq + 31] == horse && b[sq + 15] == 0) || (b[sq + 33] == horse && b[sq + 17] == 0))
-                return true;
-            if (b[sq - Forward(by)] == pawn) return true;
-            if (Crossed(by, sq) && (b[sq - 1] == pawn || b[sq + 1] == pawn)) return true;
-            return false;
+            if (b[sq + x - c] == rook) return true;
+            x = LineTables.RankSecondLowPtr[ri];
+            if (x >= 0 && b[sq + x - c] == cannon) return true;
         }
+        x = LineTables.RankFirstHighPtr[ri];
+        if (x < Cols)
+        {
+            if (b[sq + x - c] == rook) return true;
+            x = LineTables.RankSecondHighPtr[ri];
+            if (x < Cols && b[sq + x - c] == cannon) return true;
+        }
+        x = LineTables.FileFirstLowPtr[fi];
+        if (x >= 0)
+        {
+            int p = b[sq + ((x - r) << 4)];
+            if (p == rook || p == king) return true;
+            x = LineTables.FileSecondLowPtr[fi];
+            if (x >= 0 && b[sq + ((x - r) << 4)] == cannon) return true;
+        }
+        x = LineTables.FileFirstHighPtr[fi];
+        if (x < Rows)
+        {
+            int p = b[sq + ((x - r) << 4)];
+            if (p == rook || p == king) return true;
+            x = LineTables.FileSecondHighPtr[fi];
+            if (x < Rows && b[sq + ((x - r) << 4)] == cannon) return true;
+        }
+        // Horse at sq - jump with its leg at sq + attackLeg.
+        if ((b[sq - 33] == horse && b[sq - 17] == 0) || (b[sq - 31] == horse && b[sq - 15] == 0)
+            || (b[sq - 18] == horse && b[sq - 17] == 0) || (b[sq - 14] == horse && b[sq - 15] == 0)
+            || (b[sq + 14] == horse && b[sq + 15] == 0) || (b[sq + 18] == horse && b[sq + 17] == 0)
+            || (b[sq + 31] == horse && b[sq + 15] == 0) || (b[sq + 33] == horse && b[sq + 17] == 0))
+            return true;
+        if (b[sq - Forward(by)] == pawn) return true;
+        if (Crossed(by, sq) && (b[sq - 1] == pawn || b[sq + 1] == pawn)) return true;
+        return false;
     }
 
     /// <summary>
