@@ -1,10 +1,12 @@
+using System.Runtime.CompilerServices;
+
 namespace Chuhan.Engine.Board;
 
 /// <summary>
 /// The 16x16 padded board: point (row, col) lives at (row + 3) * 16 + col + 3, so every step and jump
 /// stays inside the array and off-board points are caught by one table lookup.
 /// </summary>
-public static class Geometry
+public static unsafe class Geometry
 {
     public const int Rows = 10;
     public const int Cols = 9;
@@ -22,11 +24,28 @@ public static class Geometry
     public const int Elephant = 6;
     public const int Pawn = 7;
 
-    public static readonly bool[] InBoard = new bool[Size];
+    public static readonly bool[] InBoard = GC.AllocateArray<bool>(Size, pinned: true);
     /// <summary>[color][sq]: inside that colour's palace.</summary>
     public static readonly bool[][] InPalace = [new bool[Size], new bool[Size]];
     /// <summary>[color][sq]: on that colour's own side of the river.</summary>
     public static readonly bool[][] OwnHalf = [new bool[Size], new bool[Size]];
+
+    // The same tables as raw pointers (pinned, never moved) for the hot paths: no bounds checks.
+    private static readonly bool[] PalaceFlat = GC.AllocateArray<bool>(2 * Size, pinned: true);
+    private static readonly bool[] OwnHalfFlat = GC.AllocateArray<bool>(2 * Size, pinned: true);
+    private static readonly int[] HorseFlat = GC.AllocateArray<int>(24, pinned: true);
+    public static readonly bool* InBoardPtr;
+    /// <summary>[(color &lt;&lt; 8) | sq].</summary>
+    public static readonly bool* InPalacePtr;
+    /// <summary>[(color &lt;&lt; 8) | sq].</summary>
+    public static readonly bool* OwnHalfPtr;
+    public static readonly int* HorseJumpsPtr, HorseLegsPtr, HorseAttackLegsPtr;
+    private static readonly int[] HorseFromFlat = GC.AllocateArray<int>(2 * 8 * Size + Size, pinned: true);
+    /// <summary>
+    /// From each point the horse jumps that stay on the board, in the order of <see cref="HorseJumps"/>:
+    /// [sq * 8 + k] the jump and its leg, count in <see cref="HorseJumpCountPtr"/>[sq].
+    /// </summary>
+    public static readonly int* HorseJumpFromPtr, HorseLegFromPtr, HorseJumpCountPtr;
 
     public static readonly int[] KingSteps = [-16, 16, -1, 1];
     public static readonly int[] AdvisorSteps = [-17, -15, 15, 17];
@@ -53,6 +72,41 @@ public static class Geometry
             }
         }
         for (int i = 0; i < 8; i++) HorseAttackLegs[i] = -HorseJumps[i] + HorseLegs[i];
+        for (int sq = 0; sq < Size; sq++)
+        {
+            for (int color = 0; color < 2; color++)
+            {
+                PalaceFlat[(color << 8) | sq] = InPalace[color][sq];
+                OwnHalfFlat[(color << 8) | sq] = OwnHalf[color][sq];
+            }
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            HorseFlat[i] = HorseJumps[i];
+            HorseFlat[8 + i] = HorseLegs[i];
+            HorseFlat[16 + i] = HorseAttackLegs[i];
+        }
+        for (int sq = 0; sq < Size; sq++)
+        {
+            int k = 0;
+            for (int i = 0; i < 8 && InBoard[sq]; i++)
+            {
+                if (!InBoard[sq + HorseJumps[i]]) continue;
+                HorseFromFlat[sq * 8 + k] = HorseJumps[i];
+                HorseFromFlat[8 * Size + sq * 8 + k] = HorseLegs[i];
+                k++;
+            }
+            HorseFromFlat[16 * Size + sq] = k;
+        }
+        HorseJumpFromPtr = (int*)Unsafe.AsPointer(ref HorseFromFlat[0]);
+        HorseLegFromPtr = HorseJumpFromPtr + 8 * Size;
+        HorseJumpCountPtr = HorseJumpFromPtr + 16 * Size;
+        InBoardPtr = (bool*)Unsafe.AsPointer(ref InBoard[0]);
+        InPalacePtr = (bool*)Unsafe.AsPointer(ref PalaceFlat[0]);
+        OwnHalfPtr = (bool*)Unsafe.AsPointer(ref OwnHalfFlat[0]);
+        HorseJumpsPtr = (int*)Unsafe.AsPointer(ref HorseFlat[0]);
+        HorseLegsPtr = HorseJumpsPtr + 8;
+        HorseAttackLegsPtr = HorseJumpsPtr + 16;
     }
 
     public static int Square(int row, int col) => ((row + 3) << 4) + col + 3;
@@ -69,5 +123,6 @@ public static class Geometry
     /// <summary>Index 0-89 of a point, row by row from black's back rank.</summary>
     public static int Index90(int sq) => RowOf(sq) * Cols + ColOf(sq);
 
-    public static bool Crossed(int color, int sq) => !OwnHalf[color][sq];
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Crossed(int color, int sq) => !OwnHalfPtr[(color << 8) | sq];
 }

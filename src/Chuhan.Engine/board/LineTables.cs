@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Chuhan.Engine.Board;
 
 /// <summary>
@@ -6,18 +8,30 @@ namespace Chuhan.Engine.Board;
 /// second, so sliding moves and attacks are a few table reads instead of walks.
 /// Entries are -1 below the line's start and the line length above its end.
 /// </summary>
-public static class LineTables
+public static unsafe class LineTables
 {
     /// <summary>Index (pos * 1024 + mask); rank tables use length 9, file tables length 10.</summary>
-    public static readonly sbyte[] RankFirstLow = new sbyte[9 * 1024], RankFirstHigh = new sbyte[9 * 1024];
-    public static readonly sbyte[] RankSecondLow = new sbyte[9 * 1024], RankSecondHigh = new sbyte[9 * 1024];
-    public static readonly sbyte[] FileFirstLow = new sbyte[10 * 1024], FileFirstHigh = new sbyte[10 * 1024];
-    public static readonly sbyte[] FileSecondLow = new sbyte[10 * 1024], FileSecondHigh = new sbyte[10 * 1024];
+    public static readonly sbyte[] RankFirstLow = GC.AllocateArray<sbyte>(9 * 1024, pinned: true), RankFirstHigh = GC.AllocateArray<sbyte>(9 * 1024, pinned: true);
+    public static readonly sbyte[] RankSecondLow = GC.AllocateArray<sbyte>(9 * 1024, pinned: true), RankSecondHigh = GC.AllocateArray<sbyte>(9 * 1024, pinned: true);
+    public static readonly sbyte[] FileFirstLow = GC.AllocateArray<sbyte>(10 * 1024, pinned: true), FileFirstHigh = GC.AllocateArray<sbyte>(10 * 1024, pinned: true);
+    public static readonly sbyte[] FileSecondLow = GC.AllocateArray<sbyte>(10 * 1024, pinned: true), FileSecondHigh = GC.AllocateArray<sbyte>(10 * 1024, pinned: true);
+
+    // The same tables as raw pointers (pinned) for the hot paths.
+    public static readonly sbyte* RankFirstLowPtr, RankFirstHighPtr, RankSecondLowPtr, RankSecondHighPtr;
+    public static readonly sbyte* FileFirstLowPtr, FileFirstHighPtr, FileSecondLowPtr, FileSecondHighPtr;
 
     static LineTables()
     {
         Fill(9, RankFirstLow, RankFirstHigh, RankSecondLow, RankSecondHigh);
         Fill(10, FileFirstLow, FileFirstHigh, FileSecondLow, FileSecondHigh);
+        RankFirstLowPtr = (sbyte*)Unsafe.AsPointer(ref RankFirstLow[0]);
+        RankFirstHighPtr = (sbyte*)Unsafe.AsPointer(ref RankFirstHigh[0]);
+        RankSecondLowPtr = (sbyte*)Unsafe.AsPointer(ref RankSecondLow[0]);
+        RankSecondHighPtr = (sbyte*)Unsafe.AsPointer(ref RankSecondHigh[0]);
+        FileFirstLowPtr = (sbyte*)Unsafe.AsPointer(ref FileFirstLow[0]);
+        FileFirstHighPtr = (sbyte*)Unsafe.AsPointer(ref FileFirstHigh[0]);
+        FileSecondLowPtr = (sbyte*)Unsafe.AsPointer(ref FileSecondLow[0]);
+        FileSecondHighPtr = (sbyte*)Unsafe.AsPointer(ref FileSecondHigh[0]);
     }
 
     private static void Fill(int len, sbyte[] firstLow, sbyte[] firstHigh, sbyte[] secondLow, sbyte[] secondHigh)

@@ -18,19 +18,20 @@ public sealed partial class Position
     private unsafe int Generate(int[] moveList, int n, bool caps, bool quiets)
     {
         fixed (int* list = moveList)
-        fixed (int* b = board)
-        fixed (bool* inb = InBoard)
-            return Generate(list, b, inb, n, caps, quiets);
+            return Generate(list, pBoard, InBoardPtr, n, caps, quiets);
     }
 
     private unsafe int Generate(int* list, int* b, bool* inb, int n, bool caps, bool quiets)
     {
         int side = SideToMove;
+        int* slots = pSlotSq;
+        bool* palace = InPalacePtr + (side << 8);
+        bool* ownHalf = OwnHalfPtr + (side << 8);
         int baseSlot = side * SlotsPerSide;
         int enemyBit = (side ^ 1) << 3;
         for (int s = baseSlot; s < baseSlot + SlotsPerSide; s++)
         {
-            int from = slotSq[s];
+            int from = slots[s];
             if (from == 0) continue;
             switch (TypeOf(b[from]))
             {
@@ -39,9 +40,9 @@ public sealed partial class Position
                 {
                     bool rook = (b[from] & 7) == Rook;
                     int r = (from >> 4) - 3, c = (from & 15) - 3;
-                    int ri = (c << 10) | rankBits[r], fi = (r << 10) | fileBits[c];
-                    int lo = LineTables.RankFirstLow[ri], hi = LineTables.RankFirstHigh[ri];
-                    int up = LineTables.FileFirstLow[fi], down = LineTables.FileFirstHigh[fi];
+                    int ri = (c << 10) | pRankBits[r], fi = (r << 10) | pFileBits[c];
+                    int lo = LineTables.RankFirstLowPtr[ri], hi = LineTables.RankFirstHighPtr[ri];
+                    int up = LineTables.FileFirstLowPtr[fi], down = LineTables.FileFirstHighPtr[fi];
                     if (quiets)
                     {
                         for (int x = lo + 1; x < c; x++) list[n++] = from | ((from + x - c) << 8);
@@ -53,10 +54,10 @@ public sealed partial class Position
                     {
                         if (!rook)
                         {
-                            lo = LineTables.RankSecondLow[ri];
-                            hi = LineTables.RankSecondHigh[ri];
-                            up = LineTables.FileSecondLow[fi];
-                            down = LineTables.FileSecondHigh[fi];
+                            lo = LineTables.RankSecondLowPtr[ri];
+                            hi = LineTables.RankSecondHighPtr[ri];
+                            up = LineTables.FileSecondLowPtr[fi];
+                            down = LineTables.FileSecondHighPtr[fi];
                         }
                         int t;
                         if (lo >= 0 && (b[t = from + lo - c] & 8) == enemyBit && b[t] != 0) list[n++] = from | (t << 8);
@@ -67,13 +68,16 @@ public sealed partial class Position
                     break;
                 }
                 case Horse:
-                    for (int i = 0; i < 8; i++)
+                {
+                    int* jumps = HorseJumpFromPtr + from * 8, legs = HorseLegFromPtr + from * 8;
+                    for (int i = 0, count = HorseJumpCountPtr[from]; i < count; i++)
                     {
-                        int to = from + HorseJumps[i];
-                        if (!inb[to] || b[from + HorseLegs[i]] != 0) continue;
+                        int to = from + jumps[i];
+                        if (b[from + legs[i]] != 0) continue;
                         n = AddStep(list, b, n, from, to, caps, quiets, enemyBit);
                     }
                     break;
+                }
                 case Pawn:
                 {
                     int to = from + Forward(side);
@@ -89,14 +93,14 @@ public sealed partial class Position
                     for (int d = 0; d < 4; d++)
                     {
                         int to = from + KingSteps[d];
-                        if (InPalace[side][to]) n = AddStep(list, b, n, from, to, caps, quiets, enemyBit);
+                        if (palace[to]) n = AddStep(list, b, n, from, to, caps, quiets, enemyBit);
                     }
                     break;
                 case Advisor:
                     for (int d = 0; d < 4; d++)
                     {
                         int to = from + AdvisorSteps[d];
-                        if (InPalace[side][to]) n = AddStep(list, b, n, from, to, caps, quiets, enemyBit);
+                        if (palace[to]) n = AddStep(list, b, n, from, to, caps, quiets, enemyBit);
                     }
                     break;
                 case Elephant:
@@ -104,7 +108,7 @@ public sealed partial class Position
                     {
                         int step = ElephantSteps[d];
                         int to = from + step;
-                        if (inb[to] && OwnHalf[side][to] && b[from + step / 2] == 0)
+                        if (inb[to] && ownHalf[to] && b[from + step / 2] == 0)
                             n = AddStep(list, b, n, from, to, caps, quiets, enemyBit);
                     }
                     break;

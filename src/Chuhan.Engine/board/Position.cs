@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using static Chuhan.Engine.Board.Geometry;
 
 namespace Chuhan.Engine.Board;
@@ -7,36 +8,43 @@ namespace Chuhan.Engine.Board;
 /// One position with its history: padded mailbox, piece slots per side, incremental hash and
 /// material/placement sums, and a stack of small undo records.
 /// </summary>
-public sealed partial class Position
+public sealed unsafe partial class Position
 {
     public const int MaxHistory = 4096;
     public const int SlotsPerSide = 16;
 
-    internal readonly int[] board = new int[Size];
-    internal readonly int[] slotAt = new int[Size];
+    internal readonly int[] board = GC.AllocateArray<int>(Size, pinned: true);
+    internal readonly int[] slotAt = GC.AllocateArray<int>(Size, pinned: true);
     /// <summary>Point of each slot (0 when the piece is off the board); slots 0-15 red, 16-31 black.</summary>
-    internal readonly int[] slotSq = new int[2 * SlotsPerSide];
-    internal readonly int[] kingSq = new int[2];
+    internal readonly int[] slotSq = GC.AllocateArray<int>(2 * SlotsPerSide, pinned: true);
+    internal readonly int[] kingSq = GC.AllocateArray<int>(2, pinned: true);
     /// <summary>Occupancy of each rank (bit = column) and each file (bit = row).</summary>
-    internal readonly int[] rankBits = new int[Rows];
-    internal readonly int[] fileBits = new int[Cols];
+    internal readonly int[] rankBits = GC.AllocateArray<int>(Rows, pinned: true);
+    internal readonly int[] fileBits = GC.AllocateArray<int>(Cols, pinned: true);
     /// <summary>Pieces on the board per piece code.</summary>
-    internal readonly int[] pieceCount = new int[16];
+    internal readonly int[] pieceCount = GC.AllocateArray<int>(16, pinned: true);
+
+    // The arrays above and the undo records below are pinned; the hot paths use these raw pointers
+    // to them, which costs no bounds checks.
+    internal readonly int* pBoard, pSlotAt, pSlotSq, pKingSq, pRankBits, pFileBits, pPieceCount;
+    private readonly ulong* pKeys;
+    private readonly int* pMoves, pCaptured, pCapturedSlot, pMgStack, pEgStack, pPhaseStack, pLastIrreversible;
+    private readonly bool* pChecks;
 
     private IPieceSquareScores psq;
     // The tables themselves, so making a move does no interface calls.
     private int[] mgTable, egTable, phaseTable;
 
     // Undo records, one per ply made.
-    private readonly ulong[] keys = new ulong[MaxHistory + 1];
-    private readonly int[] moves = new int[MaxHistory + 1];
-    private readonly int[] captured = new int[MaxHistory + 1];
-    private readonly int[] capturedSlot = new int[MaxHistory + 1];
-    private readonly int[] mgStack = new int[MaxHistory + 1];
-    private readonly int[] egStack = new int[MaxHistory + 1];
-    private readonly int[] phaseStack = new int[MaxHistory + 1];
-    private readonly bool[] checks = new bool[MaxHistory + 1];
-    private readonly int[] lastIrreversible = new int[MaxHistory + 1];
+    private readonly ulong[] keys = GC.AllocateArray<ulong>(MaxHistory + 1, pinned: true);
+    private readonly int[] moves = GC.AllocateArray<int>(MaxHistory + 1, pinned: true);
+    private readonly int[] captured = GC.AllocateArray<int>(MaxHistory + 1, pinned: true);
+    private readonly int[] capturedSlot = GC.AllocateArray<int>(MaxHistory + 1, pinned: true);
+    private readonly int[] mgStack = GC.AllocateArray<int>(MaxHistory + 1, pinned: true);
+    private readonly int[] egStack = GC.AllocateArray<int>(MaxHistory + 1, pinned: true);
+    private readonly int[] phaseStack = GC.AllocateArray<int>(MaxHistory + 1, pinned: true);
+    private readonly bool[] checks = GC.AllocateArray<bool>(MaxHistory + 1, pinned: true);
+    private readonly int[] lastIrreversible = GC.AllocateArray<int>(MaxHistory + 1, pinned: true);
 
     public int SideToMove { get; private set; }
     /// <summary>Number of plies on the history stack (the game moves given plus the search path).</summary>
@@ -50,12 +58,31 @@ public sealed partial class Position
 
     public Position(IPieceSquareScores scores)
     {
+        pBoard = Pin(board);
+        pSlotAt = Pin(slotAt);
+        pSlotSq = Pin(slotSq);
+        pKingSq = Pin(kingSq);
+        pRankBits = Pin(rankBits);
+        pFileBits = Pin(fileBits);
+        pPieceCount = Pin(pieceCount);
+        pKeys = (ulong*)Unsafe.AsPointer(ref keys[0]);
+        pMoves = Pin(moves);
+        pCaptured = Pin(captured);
+        pCapturedSlot = Pin(capturedSlot);
+        pMgStack = Pin(mgStack);
+        pEgStack = Pin(egStack);
+        pPhaseStack = Pin(phaseStack);
+        pLastIrreversible = Pin(lastIrreversible);
+        pChecks = (bool*)Unsafe.AsPointer(ref checks[0]);
         psq = scores;
         mgTable = scores.Mg;
         egTable = scores.Eg;
         phaseTable = scores.PhaseWeight;
         Clear();
     }
+
+    /// <summary>Address of a pinned array's first element.</summary>
+    private static int* Pin(int[] pinnedArray) => (int*)Unsafe.AsPointer(ref pinnedArray[0]);
 
     public IPieceSquareScores Scores => psq;
 
@@ -69,12 +96,12 @@ public sealed partial class Position
         RecomputeSums();
     }
 
-    public int PieceAt(int sq) => board[sq];
+    public int PieceAt(int sq) => pBoard[sq];
     public int KingSquare(int color) => kingSq[color];
     public int SlotSquare(int slot) => slotSq[slot];
     /// <summary>Slot of the piece on the point (it follows the piece as it moves), -1 when empty.</summary>
     public int SlotAt(int sq) => slotAt[sq];
-    public bool InCheckNow => checks[HistoryPly];
+    public bool InCheckNow => pChecks[HistoryPly];
     public int LastMove => HistoryPly > 0 ? moves[HistoryPly] : Move.None;
     public int CapturedAt(int ply) => captured[ply];
 
@@ -168,8 +195,8 @@ public sealed partial class Position
     private void Toggle(int sq)
     {
         int r = (sq >> 4) - 3, c = (sq & 15) - 3;
-        rankBits[r] ^= 1 << c;
-        fileBits[c] ^= 1 << r;
+        pRankBits[r] ^= 1 << c;
+        pFileBits[c] ^= 1 << r;
     }
 
     /// <summary>Resets the history so the current position is ply 0 (used after set-up).</summary>
@@ -189,51 +216,57 @@ public sealed partial class Position
     public void MakeMove(int move)
     {
         int from = Move.From(move), to = Move.To(move);
-        int piece = board[from], victim = board[to];
+        int* b = pBoard;
+        int piece = b[from], victim = b[to];
         int hp = ++HistoryPly;
-        mgStack[hp] = Mg;
-        egStack[hp] = Eg;
-        phaseStack[hp] = Phase;
-        moves[hp] = move;
-        captured[hp] = victim;
+        pMgStack[hp] = Mg;
+        pEgStack[hp] = Eg;
+        pPhaseStack[hp] = Phase;
+        pMoves[hp] = move;
+        pCaptured[hp] = victim;
 
-        int[] mgT = mgTable, egT = egTable;
-        ulong k = Key ^ Zobrist.Side ^ Zobrist.Pieces[(piece << 8) | from] ^ Zobrist.Pieces[(piece << 8) | to];
-        int mg = Mg - mgT[(piece << 8) | from] + mgT[(piece << 8) | to];
-        int eg = Eg - egT[(piece << 8) | from] + egT[(piece << 8) | to];
+        ref int mgT = ref MemoryMarshal.GetArrayDataReference(mgTable);
+        ref int egT = ref MemoryMarshal.GetArrayDataReference(egTable);
+        ref ulong zob = ref MemoryMarshal.GetArrayDataReference(Zobrist.Pieces);
+        int pf = (piece << 8) | from, pt = (piece << 8) | to;
+        ulong k = Key ^ Zobrist.Side ^ Unsafe.Add(ref zob, pf) ^ Unsafe.Add(ref zob, pt);
+        int mg = Mg - Unsafe.Add(ref mgT, pf) + Unsafe.Add(ref mgT, pt);
+        int eg = Eg - Unsafe.Add(ref egT, pf) + Unsafe.Add(ref egT, pt);
         if (victim != 0)
         {
-            int vs = slotAt[to];
-            capturedSlot[hp] = vs;
-            slotSq[vs] = 0;
-            k ^= Zobrist.Pieces[(victim << 8) | to];
-            mg -= mgT[(victim << 8) | to];
-            eg -= egT[(victim << 8) | to];
+            int vs = pSlotAt[to];
+            int vt = (victim << 8) | to;
+            pCapturedSlot[hp] = vs;
+            pSlotSq[vs] = 0;
+            k ^= Unsafe.Add(ref zob, vt);
+            mg -= Unsafe.Add(ref mgT, vt);
+            eg -= Unsafe.Add(ref egT, vt);
             Phase -= phaseTable[victim];
-            pieceCount[victim]--;
-            lastIrreversible[hp] = hp;
+            pPieceCount[victim]--;
+            pLastIrreversible[hp] = hp;
         }
         else
         {
-            lastIrreversible[hp] = TypeOf(piece) == Pawn ? hp : lastIrreversible[hp - 1];
+            pLastIrreversible[hp] = TypeOf(piece) == Pawn ? hp : pLastIrreversible[hp - 1];
             Toggle(to);
         }
         Toggle(from);
-        int slot = slotAt[from];
-        slotAt[to] = slot;
-        slotAt[from] = -1;
-        slotSq[slot] = to;
-        board[to] = piece;
-        board[from] = 0;
-        if (TypeOf(piece) == King) kingSq[ColorOf(piece)] = to;
+        int slot = pSlotAt[from];
+        pSlotAt[to] = slot;
+        pSlotAt[from] = -1;
+        pSlotSq[slot] = to;
+        b[to] = piece;
+        b[from] = 0;
+        if (TypeOf(piece) == King) pKingSq[ColorOf(piece)] = to;
 
         Mg = mg;
         Eg = eg;
         Key = k;
-        keys[hp] = k;
-        SideToMove ^= 1;
-        int enemyKing = kingSq[SideToMove];
-        checks[hp] = (TypeOf(piece) == Horse || Near(enemyKing, from) || Near(enemyKing, to)) && IsAttacked(enemyKing, SideToMove ^ 1);
+        pKeys[hp] = k;
+        int stm = SideToMove ^ 1;
+        SideToMove = stm;
+        int enemyKing = pKingSq[stm];
+        pChecks[hp] = (TypeOf(piece) == Horse || Near(enemyKing, from) || Near(enemyKing, to)) && IsAttacked(enemyKing, stm ^ 1);
     }
 
     /// <summary>
@@ -250,35 +283,36 @@ public sealed partial class Position
     public void UndoMove()
     {
         int hp = HistoryPly;
-        int move = moves[hp];
+        int move = pMoves[hp];
         int from = Move.From(move), to = Move.To(move);
-        int piece = board[to], victim = captured[hp];
-        int slot = slotAt[to];
-        board[from] = piece;
-        slotAt[from] = slot;
-        slotSq[slot] = from;
+        int* b = pBoard;
+        int piece = b[to], victim = pCaptured[hp];
+        int slot = pSlotAt[to];
+        b[from] = piece;
+        pSlotAt[from] = slot;
+        pSlotSq[slot] = from;
         Toggle(from);
         if (victim != 0)
         {
-            int vs = capturedSlot[hp];
-            board[to] = victim;
-            slotAt[to] = vs;
-            slotSq[vs] = to;
-            pieceCount[victim]++;
+            int vs = pCapturedSlot[hp];
+            b[to] = victim;
+            pSlotAt[to] = vs;
+            pSlotSq[vs] = to;
+            pPieceCount[victim]++;
         }
         else
         {
-            board[to] = 0;
-            slotAt[to] = -1;
+            b[to] = 0;
+            pSlotAt[to] = -1;
             Toggle(to);
         }
-        if (TypeOf(piece) == King) kingSq[ColorOf(piece)] = from;
+        if (TypeOf(piece) == King) pKingSq[ColorOf(piece)] = from;
         SideToMove ^= 1;
-        Mg = mgStack[hp];
-        Eg = egStack[hp];
-        Phase = phaseStack[hp];
+        Mg = pMgStack[hp];
+        Eg = pEgStack[hp];
+        Phase = pPhaseStack[hp];
         HistoryPly = hp - 1;
-        Key = keys[hp - 1];
+        Key = pKeys[hp - 1];
     }
 
     /// <summary>
@@ -298,10 +332,10 @@ public sealed partial class Position
     /// <summary>Makes the move and keeps it only when the mover's king is then safe.</summary>
     public bool TryMakeMove(int move)
     {
-        bool wasInCheck = checks[HistoryPly];
+        bool wasInCheck = pChecks[HistoryPly];
         MakeMove(move);
         int mover = SideToMove ^ 1;
-        int king = kingSq[mover];
+        int king = pKingSq[mover];
         int from = Move.From(move), to = Move.To(move);
         if ((wasInCheck || king == to || Near(king, from) || Near(king, to)) && IsAttacked(king, SideToMove))
         {
@@ -342,54 +376,52 @@ public sealed partial class Position
     /// True when a rook, cannon, horse or pawn of <paramref name="by"/> attacks the point, or its king sees
     /// it along an open file (which is how facing kings are caught).
     /// </summary>
-    public unsafe bool IsAttacked(int sq, int by)
+    public bool IsAttacked(int sq, int by)
     {
-        fixed (int* b = board)
+        int* b = pBoard;
+        int rook = (by << 3) | Rook, cannon = (by << 3) | Cannon, king = (by << 3) | King;
+        int horse = (by << 3) | Horse, pawn = (by << 3) | Pawn;
+        int r = (sq >> 4) - 3, c = (sq & 15) - 3;
+        int ri = (c << 10) | pRankBits[r], fi = (r << 10) | pFileBits[c];
+        int x = LineTables.RankFirstLowPtr[ri];
+        if (x >= 0)
         {
-            int rook = (by << 3) | Rook, cannon = (by << 3) | Cannon, king = (by << 3) | King;
-            int horse = (by << 3) | Horse, pawn = (by << 3) | Pawn;
-            int r = (sq >> 4) - 3, c = (sq & 15) - 3;
-            int ri = (c << 10) | rankBits[r], fi = (r << 10) | fileBits[c];
-            int x = LineTables.RankFirstLow[ri];
-            if (x >= 0)
-            {
-                if (b[sq + x - c] == rook) return true;
-                x = LineTables.RankSecondLow[ri];
-                if (x >= 0 && b[sq + x - c] == cannon) return true;
-            }
-            x = LineTables.RankFirstHigh[ri];
-            if (x < Cols)
-            {
-                if (b[sq + x - c] == rook) return true;
-                x = LineTables.RankSecondHigh[ri];
-                if (x < Cols && b[sq + x - c] == cannon) return true;
-            }
-            x = LineTables.FileFirstLow[fi];
-            if (x >= 0)
-            {
-                int p = b[sq + ((x - r) << 4)];
-                if (p == rook || p == king) return true;
-                x = LineTables.FileSecondLow[fi];
-                if (x >= 0 && b[sq + ((x - r) << 4)] == cannon) return true;
-            }
-            x = LineTables.FileFirstHigh[fi];
-            if (x < Rows)
-            {
-                int p = b[sq + ((x - r) << 4)];
-                if (p == rook || p == king) return true;
-                x = LineTables.FileSecondHigh[fi];
-                if (x < Rows && b[sq + ((x - r) << 4)] == cannon) return true;
-            }
-            // Horse at sq - jump with its leg at sq + attackLeg.
-            if ((b[sq - 33] == horse && b[sq - 17] == 0) || (b[sq - 31] == horse && b[sq - 15] == 0)
-                || (b[sq - 18] == horse && b[sq - 17] == 0) || (b[sq - 14] == horse && b[sq - 15] == 0)
-                || (b[sq + 14] == horse && b[sq + 15] == 0) || (b[sq + 18] == horse && b[sq + 17] == 0)
-                || (b[sq + 31] == horse && b[sq + 15] == 0) || (b[sq + 33] == horse && b[sq + 17] == 0))
-                return true;
-            if (b[sq - Forward(by)] == pawn) return true;
-            if (Crossed(by, sq) && (b[sq - 1] == pawn || b[sq + 1] == pawn)) return true;
-            return false;
+            if (b[sq + x - c] == rook) return true;
+            x = LineTables.RankSecondLowPtr[ri];
+            if (x >= 0 && b[sq + x - c] == cannon) return true;
         }
+        x = LineTables.RankFirstHighPtr[ri];
+        if (x < Cols)
+        {
+            if (b[sq + x - c] == rook) return true;
+            x = LineTables.RankSecondHighPtr[ri];
+            if (x < Cols && b[sq + x - c] == cannon) return true;
+        }
+        x = LineTables.FileFirstLowPtr[fi];
+        if (x >= 0)
+        {
+            int p = b[sq + ((x - r) << 4)];
+            if (p == rook || p == king) return true;
+            x = LineTables.FileSecondLowPtr[fi];
+            if (x >= 0 && b[sq + ((x - r) << 4)] == cannon) return true;
+        }
+        x = LineTables.FileFirstHighPtr[fi];
+        if (x < Rows)
+        {
+            int p = b[sq + ((x - r) << 4)];
+            if (p == rook || p == king) return true;
+            x = LineTables.FileSecondHighPtr[fi];
+            if (x < Rows && b[sq + ((x - r) << 4)] == cannon) return true;
+        }
+        // Horse at sq - jump with its leg at sq + attackLeg.
+        if ((b[sq - 33] == horse && b[sq - 17] == 0) || (b[sq - 31] == horse && b[sq - 15] == 0)
+            || (b[sq - 18] == horse && b[sq - 17] == 0) || (b[sq - 14] == horse && b[sq - 15] == 0)
+            || (b[sq + 14] == horse && b[sq + 15] == 0) || (b[sq + 18] == horse && b[sq + 17] == 0)
+            || (b[sq + 31] == horse && b[sq + 15] == 0) || (b[sq + 33] == horse && b[sq + 17] == 0))
+            return true;
+        if (b[sq - Forward(by)] == pawn) return true;
+        if (Crossed(by, sq) && (b[sq - 1] == pawn || b[sq + 1] == pawn)) return true;
+        return false;
     }
 
     /// <summary>
@@ -400,14 +432,15 @@ public sealed partial class Position
     public int RepetitionState()
     {
         int hp = HistoryPly;
-        int limit = lastIrreversible[hp];
+        int limit = pLastIrreversible[hp];
         ulong k = Key;
+        ulong* keyStack = pKeys;
         for (int i = hp - 4; i >= limit; i -= 2)
         {
-            if (keys[i] != k) continue;
+            if (keyStack[i] != k) continue;
             bool otherChecked = true, selfChecked = true;
-            for (int j = hp; j > i; j -= 2) otherChecked &= checks[j];
-            for (int j = hp - 1; j > i; j -= 2) selfChecked &= checks[j];
+            for (int j = hp; j > i; j -= 2) otherChecked &= pChecks[j];
+            for (int j = hp - 1; j > i; j -= 2) selfChecked &= pChecks[j];
             if (otherChecked && !selfChecked) return 2;
             if (selfChecked && !otherChecked) return 3;
             return 1;

@@ -19,20 +19,13 @@ public static class Evaluator
 
     public static unsafe int Evaluate(Position pos, EvalParams p)
     {
-        fixed (int* b = pos.board)
-        fixed (int* slots = pos.slotSq)
-        fixed (bool* inb = InBoard)
-        fixed (int* horseJumps = HorseJumps)
-        fixed (int* horseLegs = HorseLegs)
-            return Evaluate(pos, p, b, slots, inb, horseJumps, horseLegs);
-    }
-
-    private static unsafe int Evaluate(Position pos, EvalParams p, int* b, int* slots, bool* inb, int* horseJumps, int* horseLegs)
-    {
+        int* b = pos.pBoard, slots = pos.pSlotSq, rankBits = pos.pRankBits, fileBits = pos.pFileBits;
+        sbyte* rankLow = LineTables.RankFirstLowPtr, rankHigh = LineTables.RankFirstHighPtr;
+        sbyte* fileLow = LineTables.FileFirstLowPtr, fileHigh = LineTables.FileFirstHighPtr;
         int mg = pos.Mg, eg = pos.Eg;
 
         // Defenders first: king safety of each side depends on the other's count.
-        int[] counts = pos.pieceCount;
+        int* counts = pos.pPieceCount;
         int redAdv = counts[Advisor], redEle = counts[Elephant];
         int blackAdv = counts[8 | Advisor], blackEle = counts[8 | Elephant];
 
@@ -47,7 +40,7 @@ public static class Evaluator
         for (int color = 0; color < 2; color++)
         {
             int enemy = color ^ 1;
-            int enemyKing = pos.kingSq[enemy];
+            int enemyKing = pos.pKingSq[enemy];
             int enemyKingCol = enemyKing & 15;
             int enemyBit = enemy << 3;
             int sMg = 0, sEg = 0, attackers = 0, cannons = 0;
@@ -61,14 +54,14 @@ public static class Evaluator
                     case Rook:
                     {
                         int r = (sq >> 4) - 3, c = (sq & 15) - 3;
-                        int ri = (c << 10) | pos.rankBits[r], fi = (r << 10) | pos.fileBits[c];
+                        int ri = (c << 10) | rankBits[r], fi = (r << 10) | fileBits[c];
+                        int lo = rankLow[ri], hi = rankHigh[ri], up = fileLow[fi], down = fileHigh[fi];
                         // Points up to and including the first piece each way.
-                        int mob = LineTables.RankFirstHigh[ri] - LineTables.RankFirstLow[ri]
-                                  + LineTables.FileFirstHigh[fi] - LineTables.FileFirstLow[fi] - 4;
-                        if (LineTables.RankFirstLow[ri] >= 0) mob++;
-                        if (LineTables.RankFirstHigh[ri] < Cols) mob++;
-                        if (LineTables.FileFirstLow[fi] >= 0) mob++;
-                        if (LineTables.FileFirstHigh[fi] < Rows) mob++;
+                        int mob = hi - lo + down - up - 4;
+                        if (lo >= 0) mob++;
+                        if (hi < Cols) mob++;
+                        if (up >= 0) mob++;
+                        if (down < Rows) mob++;
                         sMg += mob * rookMobMg;
                         sEg += mob * rookMobEg;
                         attackers += Crossed(color, sq) ? 2 : 1;
@@ -78,11 +71,11 @@ public static class Evaluator
                     case Horse:
                     {
                         int mob = 0, blocked = 0;
-                        for (int i = 0; i < 8; i++)
+                        int* jumps = HorseJumpFromPtr + sq * 8, legs = HorseLegFromPtr + sq * 8;
+                        for (int i = 0, n = HorseJumpCountPtr[sq]; i < n; i++)
                         {
-                            int t = sq + horseJumps[i];
-                            if (!inb[t]) continue;
-                            if (b[sq + horseLegs[i]] != 0)
+                            int t = sq + jumps[i];
+                            if (b[sq + legs[i]] != 0)
                             {
                                 blocked++;
                                 continue;
@@ -98,9 +91,8 @@ public static class Evaluator
                     {
                         cannons++;
                         int r = (sq >> 4) - 3, c = (sq & 15) - 3;
-                        int ri = (c << 10) | pos.rankBits[r], fi = (r << 10) | pos.fileBits[c];
-                        int mob = LineTables.RankFirstHigh[ri] - LineTables.RankFirstLow[ri]
-                                  + LineTables.FileFirstHigh[fi] - LineTables.FileFirstLow[fi] - 4;
+                        int ri = (c << 10) | rankBits[r], fi = (r << 10) | fileBits[c];
+                        int mob = rankHigh[ri] - rankLow[ri] + fileHigh[fi] - fileLow[fi] - 4;
                         sMg += mob * cannonMobMg;
                         sEg += mob * cannonMobEg;
                         if (Crossed(color, sq)) attackers++;
@@ -109,7 +101,7 @@ public static class Evaluator
                             int kr = (enemyKing >> 4) - 3;
                             int lowRow = Math.Min(r, kr), highRow = Math.Max(r, kr);
                             int betweenMask = ((1 << highRow) - 1) & ~((1 << (lowRow + 1)) - 1);
-                            int between = System.Numerics.BitOperations.PopCount((uint)(pos.fileBits[c] & betweenMask));
+                            int between = System.Numerics.BitOperations.PopCount((uint)(fileBits[c] & betweenMask));
                             if (between == 0) sMg += cannonOpen;
                             else if (between == 1) sMg += cannonScreen;
                         }

@@ -7,17 +7,31 @@ namespace Chuhan.Engine.Search;
 /// losing ones set aside by exchange evaluation), killers and counter move, quiet moves by history,
 /// then the losing captures. Moves are generated only when their stage is reached.
 /// </summary>
-internal sealed class MovePicker
+internal sealed unsafe class MovePicker
 {
     private const int StageTt = 0, StageGenCaptures = 1, StageGoodCaptures = 2, StageKiller1 = 3,
         StageKiller2 = 4, StageCounter = 5, StageGenQuiets = 6, StageQuiets = 7, StageBadCaptures = 8,
         StageDone = 9;
 
-    private readonly int[] moves = new int[Position.MaxMoves];
-    private readonly int[] scores = new int[Position.MaxMoves];
-    private readonly int[] bad = new int[Position.MaxMoves];
+    private readonly int[] moves = GC.AllocateArray<int>(Position.MaxMoves, pinned: true);
+    private readonly int[] scores = GC.AllocateArray<int>(Position.MaxMoves, pinned: true);
+    private readonly int[] bad = GC.AllocateArray<int>(Position.MaxMoves, pinned: true);
+    // Raw pointers to the pinned lists above.
+    private readonly int* pMoves, pScores, pBad;
+    private readonly long* pSortKeys;
+
+    public MovePicker()
+    {
+        pMoves = (int*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref moves[0]);
+        pScores = (int*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref scores[0]);
+        pBad = (int*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref bad[0]);
+        pSortKeys = (long*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref sortKeys[0]);
+    }
+    private readonly long[] sortKeys = GC.AllocateArray<long>(Position.MaxMoves, pinned: true);
     private int count, index, badCount, badIndex;
     private int stage;
+    private bool sorted;
+    private const int LazyQuietPicks = 3;
     private Position pos = null!;
     private int ttMove, killer1, killer2, counter;
     private bool capturesOnly;
@@ -58,8 +72,8 @@ internal sealed class MovePicker
                     count = pos.GenerateCaptures(moves, 0);
                     for (int i = 0; i < count; i++)
                     {
-                        int m = moves[i];
-                        scores[i] = MvvValue[pos.PieceAt(Move.To(m)) & 7] * 8 - (pos.PieceAt(Move.From(m)) & 7);
+                        int m = pMoves[i];
+                        pScores[i] = MvvValue[pos.PieceAt(Move.To(m)) & 7] * 8 - (pos.PieceAt(Move.From(m)) & 7);
                     }
                     index = 0;
                     stage = StageGoodCaptures;
@@ -72,7 +86,7 @@ internal sealed class MovePicker
                         int attacker = pos.PieceAt(Move.From(m)) & 7, victim = pos.PieceAt(Move.To(m)) & 7;
                         if (Position.SeeValue[attacker] > Position.SeeValue[victim] && pos.See(m) < 0)
                         {
-                            bad[badCount++] = m;
+                            pBad[badCount++] = m;
                             continue;
                         }
                         return m;
@@ -95,24 +109,35 @@ internal sealed class MovePicker
                     count = pos.GenerateQuiets(moves, 0);
                     for (int i = 0; i < count; i++)
                     {
-                        int m = moves[i];
-                        scores[i] = history[(pos.PieceAt(Move.From(m)) << 8) | Move.To(m)];
+                        int m = pMoves[i];
+                        pScores[i] = history[(pos.PieceAt(Move.From(m)) << 8) | Move.To(m)];
                     }
                     index = 0;
-                    SortDescending();
+                    sorted = false;
                     stage = StageQuiets;
                     break;
                 case StageQuiets:
                     while (index < count)
                     {
-                        int m = moves[index++];
+                        // Most nodes cut off after a few quiet moves: pick those one at a time and sort
+                        // the rest only when the node goes on. Either way the order is that of a stable sort.
+                        if (!sorted)
+                        {
+                            if (index < LazyQuietPicks) MoveFirstBestToFront();
+                            else
+                            {
+                                SortDescending(index);
+                                sorted = true;
+                            }
+                        }
+                        int m = pMoves[index++];
                         if (m == ttMove || m == killer1 || m == killer2 || m == counter) continue;
                         return m;
                     }
                     stage = StageBadCaptures;
                     break;
                 case StageBadCaptures:
-                    if (badIndex < badCount) return bad[badIndex++];
+                    if (badIndex < badCount) return pBad[badIndex++];
                     stage = StageDone;
                     break;
                 default:
@@ -124,39 +149,71 @@ internal sealed class MovePicker
     private bool IsUsefulQuiet(int m)
         => m != 0 && m != ttMove && pos.PieceAt(Move.To(m)) == 0 && pos.IsPseudoLegal(m);
 
-    /// <summary>Insertion sort by score, best first: cheap for the few dozen quiet moves of a node.</summary>
-    private void SortDescending()
+    /// <summary>Brings the first of the best-scored remaining moves to <see cref="index"/>, the others keeping their order.</summary>
+    private void MoveFirstBestToFront()
     {
-        for (int i = 1; i < count; i++)
+        int best = index, bestScore = pScores[index];
+        for (int i = index + 1; i < count; i++)
         {
-            int m = moves[i], sc = scores[i];
-            int j = i - 1;
-            while (j >= 0 && scores[j] < sc)
+            if (pScores[i] > bestScore)
             {
-                moves[j + 1] = moves[j];
-                scores[j + 1] = scores[j];
+                bestScore = pScores[i];
+                best = i;
+            }
+        }
+        if (best == index) return;
+        int m = pMoves[best];
+        for (int i = best; i > index; i--)
+        {
+            pMoves[i] = pMoves[i - 1];
+            pScores[i] = pScores[i - 1];
+        }
+        pMoves[index] = m;
+        pScores[index] = bestScore;
+    }
+
+    /// <summary>
+    /// Sorts the moves from <paramref name="start"/> on, best first, ties in generation order: the key holds
+    /// the negated score, then the position, then the move, so an ascending sort of unique keys gives
+    /// exactly the order of a stable sort.
+    /// </summary>
+    private void SortDescending(int start)
+    {
+        int n = count - start;
+        if (n < 2) return;
+        long* keys = pSortKeys;
+        int* m = pMoves + start, sc = pScores + start;
+        // Insertion sort: one array of keys to shift instead of two lists.
+        for (int i = 0; i < n; i++)
+        {
+            long key = ((long)-sc[i] << 32) | ((long)i << 16) | (uint)m[i];
+            int j = i - 1;
+            while (j >= 0 && keys[j] > key)
+            {
+                keys[j + 1] = keys[j];
                 j--;
             }
-            moves[j + 1] = m;
-            scores[j + 1] = sc;
+            keys[j + 1] = key;
         }
+        // Only the moves are read after the sort.
+        for (int i = 0; i < n; i++) m[i] = (int)(keys[i] & 0xFFFF);
     }
 
     private int PickBest()
     {
         int best = index;
-        int bestScore = scores[index];
+        int bestScore = pScores[index];
         for (int i = index + 1; i < count; i++)
         {
-            if (scores[i] > bestScore)
+            if (pScores[i] > bestScore)
             {
-                bestScore = scores[i];
+                bestScore = pScores[i];
                 best = i;
             }
         }
-        int m = moves[best];
-        moves[best] = moves[index];
-        scores[best] = scores[index];
+        int m = pMoves[best];
+        pMoves[best] = pMoves[index];
+        pScores[best] = pScores[index];
         index++;
         return m;
     }

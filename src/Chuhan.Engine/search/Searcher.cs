@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Chuhan.Engine.Board;
 using Chuhan.Engine.Eval;
 
@@ -8,7 +9,7 @@ namespace Chuhan.Engine.Search;
 /// hash table, null move, late-move reductions, futility pruning, check extensions and quiescence.
 /// The game's end rules live here too: no legal move loses, perpetual check loses, repetition draws.
 /// </summary>
-internal sealed class Searcher
+internal sealed unsafe class Searcher
 {
     public const int MaxPly = 100;
     private const int LazyMargin = 250;
@@ -19,10 +20,12 @@ internal sealed class Searcher
     private EvalParams ev;
 
     private readonly MovePicker[] pickers = new MovePicker[MaxPly + 1];
-    private readonly int[] history = new int[16 * 256];
-    private readonly int[] counters = new int[16 * 256];
-    private readonly int[] killers = new int[(MaxPly + 2) * 2];
-    private readonly int[] staticEvals = new int[MaxPly + 2];
+    private readonly int[] history = GC.AllocateArray<int>(16 * 256, pinned: true);
+    private readonly int[] counters = GC.AllocateArray<int>(16 * 256, pinned: true);
+    private readonly int[] killers = GC.AllocateArray<int>((MaxPly + 2) * 2, pinned: true);
+    private readonly int[] staticEvals = GC.AllocateArray<int>(MaxPly + 2, pinned: true);
+    // Raw pointers to the pinned tables above, for the node loop.
+    private readonly int* pHistory, pCounters, pKillers, pStaticEvals;
     private readonly int[][] pv = new int[MaxPly + 2][];
     private readonly int[] pvLength = new int[MaxPly + 2];
     private readonly int[] quietsTried = new int[Position.MaxMoves];
@@ -46,6 +49,11 @@ internal sealed class Searcher
         threadId = id;
         ev = evalParams;
         pos = new Position(evalParams);
+        pHistory = (int*)Unsafe.AsPointer(ref history[0]);
+        pCounters = (int*)Unsafe.AsPointer(ref counters[0]);
+        pKillers = (int*)Unsafe.AsPointer(ref killers[0]);
+        pStaticEvals = (int*)Unsafe.AsPointer(ref staticEvals[0]);
+        evalTable = (EvalEntry*)Unsafe.AsPointer(ref evalCache[0]);
         for (int i = 0; i < pickers.Length; i++) pickers[i] = new MovePicker();
         for (int i = 0; i < pv.Length; i++) pv[i] = new int[MaxPly + 2];
     }
@@ -62,7 +70,7 @@ internal sealed class Searcher
     public void SetEval(EvalParams p)
     {
         ev = p;
-        Array.Clear(evalCacheKeys);
+        Array.Clear(evalCache);
         pos.SetScores(p);
     }
 
@@ -89,24 +97,32 @@ internal sealed class Searcher
         for (int i = 0; i < history.Length; i++) history[i] /= 4;
     }
 
-    private const int EvalCacheSize = 1 << 15;
-    private readonly ulong[] evalCacheKeys = new ulong[EvalCacheSize];
-    private readonly int[] evalCacheScores = new int[EvalCacheSize];
+    private const int EvalCacheSize = 1 << 16;
+
+    /// <summary>Key and score side by side, so a probe touches one cache line.</summary>
+    private struct EvalEntry
+    {
+        public ulong Key;
+        public int Score;
+    }
+
+    private readonly EvalEntry[] evalCache = GC.AllocateArray<EvalEntry>(EvalCacheSize, pinned: true);
+    private readonly EvalEntry* evalTable;
 
     private int Evaluate()
     {
         ulong key = pos.Key;
-        int slot = (int)(key & (EvalCacheSize - 1));
+        EvalEntry* e = evalTable + (int)(key & (EvalCacheSize - 1));
         int score;
-        if (evalCacheKeys[slot] == key)
+        if (e->Key == key)
         {
-            score = evalCacheScores[slot];
+            score = e->Score;
         }
         else
         {
             score = Evaluator.Evaluate(pos, ev);
-            evalCacheKeys[slot] = key;
-            evalCacheScores[slot] = score;
+            e->Key = key;
+            e->Score = score;
         }
         int noise = ctx.Style.Randomness;
         if (noise > 0)
@@ -271,8 +287,8 @@ internal sealed class Searcher
         int staticEval;
         if (inCheck) staticEval = -Score.Infinite;
         else staticEval = ttHit ? ttEval : Evaluate();
-        staticEvals[ply] = staticEval;
-        bool improving = !inCheck && ply >= 2 && staticEval > staticEvals[ply - 2];
+        pStaticEvals[ply] = staticEval;
+        bool improving = !inCheck && ply >= 2 && staticEval > pStaticEvals[ply - 2];
 
         if (!inCheck && !pvNode && Math.Abs(beta) < Score.MateBound)
         {
@@ -302,9 +318,10 @@ internal sealed class Searcher
         if (depth >= 5 && ttMove == 0) depth--;
 
         int prevMove = pos.LastMove;
-        int counterMove = prevMove != 0 ? counters[(pos.PieceAt(Move.To(prevMove)) << 8) | Move.To(prevMove)] : 0;
+        int counterMove = prevMove != 0 ? pCounters[(pos.PieceAt(Move.To(prevMove)) << 8) | Move.To(prevMove)] : 0;
+        int killer1 = pKillers[ply * 2], killer2 = pKillers[ply * 2 + 1];
         MovePicker mp = pickers[ply];
-        mp.Init(pos, ttMove, killers[ply * 2], killers[ply * 2 + 1], counterMove, history, false);
+        mp.Init(pos, ttMove, killer1, killer2, counterMove, history, false);
 
         int best = -Score.Infinite, bestMove = 0, legal = 0, quietCount = 0;
         int originalAlpha = alpha;
@@ -352,8 +369,8 @@ internal sealed class Searcher
                     r = Reductions[Math.Min(depth, 63), Math.Min(legal, 63)];
                     if (pvNode) r--;
                     if (!improving) r++;
-                    if (m == killers[ply * 2] || m == killers[ply * 2 + 1] || m == counterMove) r--;
-                    r -= Math.Clamp(history[(piece << 8) | to] / 4000, -2, 2);
+                    if (m == killer1 || m == killer2 || m == counterMove) r--;
+                    r -= Math.Clamp(pHistory[(piece << 8) | to] / 4000, -2, 2);
                     r = Math.Clamp(r, 0, newDepth - 1);
                 }
                 score = -Search(-alpha - 1, -alpha, newDepth - r, ply + 1, true);
@@ -409,7 +426,7 @@ internal sealed class Searcher
 
     private void AddHistory(int idx, int bonus)
     {
-        history[idx] += bonus - history[idx] * Math.Abs(bonus) / 16384;
+        pHistory[idx] += bonus - pHistory[idx] * Math.Abs(bonus) / 16384;
     }
 
     private int QSearch(int alpha, int beta, int ply)

@@ -7,7 +7,7 @@ namespace Chuhan.Engine.Search;
 /// second, so threads can read and write without locks and a torn entry simply fails to match.
 /// Buckets of four entries; a new result replaces the same key, else the shallowest or oldest entry.
 /// </summary>
-public sealed class TranspositionTable
+public sealed unsafe class TranspositionTable
 {
     public const int BoundUpper = 1;
     public const int BoundLower = 2;
@@ -20,6 +20,8 @@ public sealed class TranspositionTable
     }
 
     private Entry[] entries = [];
+    /// <summary>The pinned entries as a raw pointer: probes and stores go without bounds checks.</summary>
+    private Entry* table;
     private ulong bucketMask;
     private int generation;
 
@@ -34,6 +36,7 @@ public sealed class TranspositionTable
         long buckets = 1;
         while (buckets * 64 * 2 <= bytes) buckets *= 2;
         entries = GC.AllocateArray<Entry>((int)(buckets * 4), pinned: true);
+        table = (Entry*)Unsafe.AsPointer(ref entries[0]);
         bucketMask = (ulong)buckets - 1;
         Megabytes = megabytes;
         generation = 0;
@@ -51,7 +54,7 @@ public sealed class TranspositionTable
     {
         if (!System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
         int baseIdx = (int)((key >> 20) & bucketMask) << 2;
-        fixed (Entry* p = &entries[baseIdx]) System.Runtime.Intrinsics.X86.Sse.Prefetch0(p);
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(table + baseIdx);
     }
 
     /// <summary>Called once per search so older entries are preferred for replacement.</summary>
@@ -60,12 +63,11 @@ public sealed class TranspositionTable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Probe(ulong key, out int move, out int score, out int eval, out int depth, out int bound)
     {
-        int baseIdx = (int)((key >> 20) & bucketMask) << 2;
-        Entry[] e = entries;
+        Entry* e = table + ((int)((key >> 20) & bucketMask) << 2);
         for (int i = 0; i < 4; i++)
         {
-            ulong data = e[baseIdx + i].Data;
-            if ((e[baseIdx + i].Check ^ data) != key) continue;
+            ulong data = e[i].Data;
+            if ((e[i].Check ^ data) != key) continue;
             move = (int)(data & 0xFFFF);
             score = (short)((data >> 16) & 0xFFFF);
             eval = (short)((data >> 32) & 0xFFFF);
@@ -80,7 +82,7 @@ public sealed class TranspositionTable
     public void Store(ulong key, int move, int score, int eval, int depth, int bound)
     {
         int baseIdx = (int)((key >> 20) & bucketMask) << 2;
-        Entry[] e = entries;
+        Entry* e = table;
         int victim = baseIdx;
         int worst = int.MaxValue;
         for (int i = 0; i < 4; i++)

@@ -129,4 +129,23 @@ public class PerftTests
         Assert.Equal(key, pos.Key);
         Assert.Equal(Geometry.Horse + 8, pos.PieceAt(Geometry.Square(2, 2)));
     }
+
+    [Theory]
+    // Rook takes a pawn guarded by a cannon over a screen on the file: loses the rook.
+    [InlineData("4k4/9/4c4/9/4p4/4p4/9/9/4R4/3K5 w", "e1e4", 100 - 900)]
+    // Rook takes a pawn; the black rook would retake, but the red rook behind the first one retakes too.
+    [InlineData("3k5/9/9/9/2r1p1RR1/9/9/9/9/4K4 w", "g5e5", 100)]
+    // Rook takes a pawn, the cannon on the same rank recaptures over the pawn's neighbour, the red rook behind comes back.
+    [InlineData("4k4/9/9/9/9/1c1Np1R1R/9/9/9/3K5 w", "g4e4", 100 - 900 + 450)]
+    public void Exchange_evaluation_follows_the_lines_through_the_target(string fen, string move, int expected)
+    {
+        EnginePosition pos = Load(fen);
+        int m = Move.Parse(move);
+        Assert.True(pos.IsLegal(m), move);
+        List<int> before = pos.LegalMoves();
+        Assert.Equal(expected, pos.See(m));
+        // The exchange is played on the board and taken back: every line and attack is as it was.
+        Assert.Equal(before, pos.LegalMoves());
+        Assert.Equal(fen.Split(' ')[0], pos.ToFen().Split(' ')[0]);
+    }
 }
