@@ -56,7 +56,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
     }
 
-    private sealed class Channel(string name) : IAudioChannel
+    private sealed class Channel(string name) : AudioChannelBase(name)
     {
         private Raylib_cs.Sound sound;
         private bool loaded;
@@ -65,16 +65,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         private bool paused;
         private float appliedVolume = -1f, appliedPitch = -1f;
 
-        public string name { get; set; } = name;
-        public float volume { get; set; } = 1f;
-        public float pitch { get; set; } = 1f;
-        public float spatialBlend { get; set; }
-        public bool loop { get; set; }
-        public bool playOnAwake { get; set; }
-        public AudioMixerGroup? outputAudioMixerGroup { get; set; }
-        public Vector3 position { get; set; }
-
-        public AudioClip? clip
+        public override AudioClip? clip
         {
             get => current;
             set
@@ -86,9 +77,9 @@ public sealed class RaylibAudioDevice : IAudioDevice
             }
         }
 
-        public bool isPlaying => loaded && !paused && (Raylib.IsSoundPlaying(sound) || (loop && wantPlaying));
+        public override bool isPlaying => loaded && !paused && (Raylib.IsSoundPlaying(sound) || (loop && wantPlaying));
 
-        public void Play()
+        public override void Play()
         {
             if (!loaded) return;
             Apply();
@@ -97,21 +88,21 @@ public sealed class RaylibAudioDevice : IAudioDevice
             paused = false;
         }
 
-        public void Stop()
+        public override void Stop()
         {
             wantPlaying = false;
             paused = false;
             if (loaded) Raylib.StopSound(sound);
         }
 
-        public void Pause()
+        public override void Pause()
         {
             if (!loaded || !wantPlaying) return;
             Raylib.PauseSound(sound);
             paused = true;
         }
 
-        public void UnPause()
+        public override void UnPause()
         {
             if (!loaded || !paused) return;
             Raylib.ResumeSound(sound);
@@ -162,6 +153,6 @@ public sealed class RaylibAudioDevice : IAudioDevice
             wantPlaying = false;
         }
 
-        public void Dispose() => Unload();
+        public override void Dispose() => Unload();
     }
 }

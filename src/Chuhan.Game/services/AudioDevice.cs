@@ -42,6 +42,28 @@ public interface IAudioChannel : IDisposable
     void UnPause();
 }
 
+/// <summary>The plain settings every channel keeps; devices add playback on top.</summary>
+public abstract class AudioChannelBase(string name) : IAudioChannel
+{
+    public string name { get; set; } = name;
+    public float volume { get; set; } = 1f;
+    public float pitch { get; set; } = 1f;
+    public float spatialBlend { get; set; }
+    public bool loop { get; set; }
+    public bool playOnAwake { get; set; }
+    public virtual AudioClip? clip { get; set; }
+    public AudioMixerGroup? outputAudioMixerGroup { get; set; }
+    public Vector3 position { get; set; }
+
+    public abstract bool isPlaying { get; }
+
+    public abstract void Play();
+    public abstract void Stop();
+    public abstract void Pause();
+    public abstract void UnPause();
+    public abstract void Dispose();
+}
+
 /// <summary>The sound card, or silence.</summary>
 public interface IAudioDevice : IDisposable
 {
@@ -88,25 +110,15 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public void Dispose() => channels.Clear();
 
-    public sealed class SilentChannel(string name, Func<double> now) : IAudioChannel
+    public sealed class SilentChannel(string name, Func<double> now) : AudioChannelBase(name)
     {
         private double startedAt = double.NaN;
         private bool paused;
 
-        public string name { get; set; } = name;
-        public float volume { get; set; } = 1f;
-        public float pitch { get; set; } = 1f;
-        public float spatialBlend { get; set; }
-        public bool loop { get; set; }
-        public bool playOnAwake { get; set; }
-        public AudioClip? clip { get; set; }
-        public AudioMixerGroup? outputAudioMixerGroup { get; set; }
-        public Vector3 position { get; set; }
-
         /// <summary>How many times playback was started.</summary>
         public int PlayCount { get; private set; }
 
-        public bool isPlaying
+        public override bool isPlaying
         {
             get
             {
@@ -119,23 +131,23 @@ public sealed class SilentAudioDevice : IAudioDevice
 
         public bool IsDisposed { get; private set; }
 
-        public void Play()
+        public override void Play()
         {
             startedAt = now();
             paused = false;
             PlayCount++;
         }
 
-        public void Stop()
+        public override void Stop()
         {
             startedAt = double.NaN;
             paused = false;
         }
 
-        public void Pause() => paused = !double.IsNaN(startedAt);
+        public override void Pause() => paused = !double.IsNaN(startedAt);
 
-        public void UnPause() => paused = false;
+        public override void UnPause() => paused = false;
 
-        public void Dispose() => IsDisposed = true;
+        public override void Dispose() => IsDisposed = true;
     }
 }
