@@ -81,14 +81,7 @@ public class PlayersAndClocksTests
         using var host = new HeadlessHost();
         var node = host.Root.AddChild(new Node("p"));
         var gui = new AbsPlayer.PlayerGui { _LoadingBar = new ImageNode("ring") };
-        var player = node.AddComponent(new AbsPlayer(host.Runtime, PlayerType.COMPUTER, gui));
-        player.SetName(GameType.END_GAME_PLAYER, -1);
-        var board = new BoardManager(host.Runtime, new GameSession(GameType.END_GAME_PLAYER), null, null, player);
-        board.Start();
-        board.Session.GameState = ChineseChessState.PLAYING;
-        player.Setup(GameType.END_GAME_PLAYER, ChessColor.WHITE, 0, 0, 0);
-        player._StartCounter();
-        host.Bus.Publish(M.MSG_CHANGE_PLAYER);
+        (AbsPlayer player, _) = ComputerTurnRig.Start(host, node, gui);
         Assert.False(player.IsStartFillCircle);
         host.Bus.Publish(M.MSG_START_THINK, 2000);
         host.Advance(1);

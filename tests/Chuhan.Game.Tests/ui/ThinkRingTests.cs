@@ -44,14 +44,7 @@ public class ThinkRingTests
         var ringNode = node.AddChild(new ImageNode("", "ring"));
         var gui = new AbsPlayer.PlayerGui { _LoadingBar = ringNode };
         var ring = node.AddComponent(new ThinkRingGUI(host.Runtime, gui, ringNode, 80f, 16f, RgbaColor.White));
-        var player = node.AddComponent(new AbsPlayer(host.Runtime, PlayerType.COMPUTER, gui));
-        player.SetName(GameType.END_GAME_PLAYER, -1);
-        var board = new BoardManager(host.Runtime, new GameSession(GameType.END_GAME_PLAYER), null, null, player);
-        board.Start();
-        board.Session.GameState = ChineseChessState.PLAYING;
-        player.Setup(GameType.END_GAME_PLAYER, ChessColor.WHITE, 0, 0, 0);
-        player._StartCounter();
-        host.Bus.Publish(M.MSG_CHANGE_PLAYER);
+        _ = ComputerTurnRig.Start(host, node, gui);
         host.Bus.Publish(M.MSG_START_THINK, 4000);
         host.Advance(1);
         Assert.Equal(0.25f, ring.FillNode.FillAmount, 0.03f);
