@@ -98,13 +98,13 @@ public static unsafe class Geometry
             }
             HorseFromFlat[16 * Size + sq] = k;
         }
-        HorseJumpFromPtr = (int*)Unsafe.AsPointer(ref HorseFromFlat[0]);
+        HorseJumpFromPtr = Pinned.Ptr(HorseFromFlat);
         HorseLegFromPtr = HorseJumpFromPtr + 8 * Size;
         HorseJumpCountPtr = HorseJumpFromPtr + 16 * Size;
-        InBoardPtr = (bool*)Unsafe.AsPointer(ref InBoard[0]);
-        InPalacePtr = (bool*)Unsafe.AsPointer(ref PalaceFlat[0]);
-        OwnHalfPtr = (bool*)Unsafe.AsPointer(ref OwnHalfFlat[0]);
-        HorseJumpsPtr = (int*)Unsafe.AsPointer(ref HorseFlat[0]);
+        InBoardPtr = Pinned.Ptr(InBoard);
+        InPalacePtr = Pinned.Ptr(PalaceFlat);
+        OwnHalfPtr = Pinned.Ptr(OwnHalfFlat);
+        HorseJumpsPtr = Pinned.Ptr(HorseFlat);
         HorseLegsPtr = HorseJumpsPtr + 8;
         HorseAttackLegsPtr = HorseJumpsPtr + 16;
     }

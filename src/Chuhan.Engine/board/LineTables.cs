@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 
 namespace Chuhan.Engine.Board;
 
@@ -24,14 +23,14 @@ public static unsafe class LineTables
     {
         Fill(9, RankFirstLow, RankFirstHigh, RankSecondLow, RankSecondHigh);
         Fill(10, FileFirstLow, FileFirstHigh, FileSecondLow, FileSecondHigh);
-        RankFirstLowPtr = (sbyte*)Unsafe.AsPointer(ref RankFirstLow[0]);
-        RankFirstHighPtr = (sbyte*)Unsafe.AsPointer(ref RankFirstHigh[0]);
-        RankSecondLowPtr = (sbyte*)Unsafe.AsPointer(ref RankSecondLow[0]);
-        RankSecondHighPtr = (sbyte*)Unsafe.AsPointer(ref RankSecondHigh[0]);
-        FileFirstLowPtr = (sbyte*)Unsafe.AsPointer(ref FileFirstLow[0]);
-        FileFirstHighPtr = (sbyte*)Unsafe.AsPointer(ref FileFirstHigh[0]);
-        FileSecondLowPtr = (sbyte*)Unsafe.AsPointer(ref FileSecondLow[0]);
-        FileSecondHighPtr = (sbyte*)Unsafe.AsPointer(ref FileSecondHigh[0]);
+        RankFirstLowPtr = Pinned.Ptr(RankFirstLow);
+        RankFirstHighPtr = Pinned.Ptr(RankFirstHigh);
+        RankSecondLowPtr = Pinned.Ptr(RankSecondLow);
+        RankSecondHighPtr = Pinned.Ptr(RankSecondHigh);
+        FileFirstLowPtr = Pinned.Ptr(FileFirstLow);
+        FileFirstHighPtr = Pinned.Ptr(FileFirstHigh);
+        FileSecondLowPtr = Pinned.Ptr(FileSecondLow);
+        FileSecondHighPtr = Pinned.Ptr(FileSecondHigh);
     }
 
     private static void Fill(int len, sbyte[] firstLow, sbyte[] firstHigh, sbyte[] secondLow, sbyte[] secondHigh)

@@ -58,31 +58,28 @@ public sealed unsafe partial class Position
 
     public Position(IPieceSquareScores scores)
     {
-        pBoard = Pin(board);
-        pSlotAt = Pin(slotAt);
-        pSlotSq = Pin(slotSq);
-        pKingSq = Pin(kingSq);
-        pRankBits = Pin(rankBits);
-        pFileBits = Pin(fileBits);
-        pPieceCount = Pin(pieceCount);
-        pKeys = (ulong*)Unsafe.AsPointer(ref keys[0]);
-        pMoves = Pin(moves);
-        pCaptured = Pin(captured);
-        pCapturedSlot = Pin(capturedSlot);
-        pMgStack = Pin(mgStack);
-        pEgStack = Pin(egStack);
-        pPhaseStack = Pin(phaseStack);
-        pLastIrreversible = Pin(lastIrreversible);
-        pChecks = (bool*)Unsafe.AsPointer(ref checks[0]);
+        pBoard = Pinned.Ptr(board);
+        pSlotAt = Pinned.Ptr(slotAt);
+        pSlotSq = Pinned.Ptr(slotSq);
+        pKingSq = Pinned.Ptr(kingSq);
+        pRankBits = Pinned.Ptr(rankBits);
+        pFileBits = Pinned.Ptr(fileBits);
+        pPieceCount = Pinned.Ptr(pieceCount);
+        pKeys = Pinned.Ptr(keys);
+        pMoves = Pinned.Ptr(moves);
+        pCaptured = Pinned.Ptr(captured);
+        pCapturedSlot = Pinned.Ptr(capturedSlot);
+        pMgStack = Pinned.Ptr(mgStack);
+        pEgStack = Pinned.Ptr(egStack);
+        pPhaseStack = Pinned.Ptr(phaseStack);
+        pLastIrreversible = Pinned.Ptr(lastIrreversible);
+        pChecks = Pinned.Ptr(checks);
         psq = scores;
         mgTable = scores.Mg;
         egTable = scores.Eg;
         phaseTable = scores.PhaseWeight;
         Clear();
     }
-
-    /// <summary>Address of a pinned array's first element.</summary>
-    private static int* Pin(int[] pinnedArray) => (int*)Unsafe.AsPointer(ref pinnedArray[0]);
 
     public IPieceSquareScores Scores => psq;
 

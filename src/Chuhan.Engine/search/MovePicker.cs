@@ -22,10 +22,10 @@ internal sealed unsafe class MovePicker
 
     public MovePicker()
     {
-        pMoves = (int*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref moves[0]);
-        pScores = (int*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref scores[0]);
-        pBad = (int*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref bad[0]);
-        pSortKeys = (long*)System.Runtime.CompilerServices.Unsafe.AsPointer(ref sortKeys[0]);
+        pMoves = Pinned.Ptr(moves);
+        pScores = Pinned.Ptr(scores);
+        pBad = Pinned.Ptr(bad);
+        pSortKeys = Pinned.Ptr(sortKeys);
     }
     private readonly long[] sortKeys = GC.AllocateArray<long>(Position.MaxMoves, pinned: true);
     private int count, index, badCount, badIndex;

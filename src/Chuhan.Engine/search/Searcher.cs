@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Chuhan.Engine.Board;
 using Chuhan.Engine.Eval;
 
@@ -49,11 +48,11 @@ internal sealed unsafe class Searcher
         threadId = id;
         ev = evalParams;
         pos = new Position(evalParams);
-        pHistory = (int*)Unsafe.AsPointer(ref history[0]);
-        pCounters = (int*)Unsafe.AsPointer(ref counters[0]);
-        pKillers = (int*)Unsafe.AsPointer(ref killers[0]);
-        pStaticEvals = (int*)Unsafe.AsPointer(ref staticEvals[0]);
-        evalTable = (EvalEntry*)Unsafe.AsPointer(ref evalCache[0]);
+        pHistory = Pinned.Ptr(history);
+        pCounters = Pinned.Ptr(counters);
+        pKillers = Pinned.Ptr(killers);
+        pStaticEvals = Pinned.Ptr(staticEvals);
+        evalTable = Pinned.Ptr(evalCache);
         for (int i = 0; i < pickers.Length; i++) pickers[i] = new MovePicker();
         for (int i = 0; i < pv.Length; i++) pv[i] = new int[MaxPly + 2];
     }

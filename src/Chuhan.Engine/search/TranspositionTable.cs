@@ -1,3 +1,4 @@
+using Chuhan.Engine.Board;
 using System.Runtime.CompilerServices;
 
 namespace Chuhan.Engine.Search;
@@ -36,7 +37,7 @@ public sealed unsafe class TranspositionTable
         long buckets = 1;
         while (buckets * 64 * 2 <= bytes) buckets *= 2;
         entries = GC.AllocateArray<Entry>((int)(buckets * 4), pinned: true);
-        table = (Entry*)Unsafe.AsPointer(ref entries[0]);
+        table = Pinned.Ptr(entries);
         bucketMask = (ulong)buckets - 1;
         Megabytes = megabytes;
         generation = 0;
