@@ -81,4 +81,77 @@ public sealed class ComputerBrainTests : IDisposable
         Assert.Empty(r.Board.ComputerMoves);
         Assert.True(r.Brain._IsAIReady());
     }
+
+    /// <summary>Plays the opening until the computer (black, at the given level) has answered with an expected reply.</summary>
+    private string ComputerAnswersWithExpectedReply(LEVEL level)
+    {
+        r.Start(level, ChessColor.WHITE);
+        r.HandOver();
+        r.Board.PlayerMove("h2e2");
+        r.RunUntil(() => r.Board.ComputerMoves.Count == 1);
+        r.Advance(FakeTurnBoard.SLIDE_SECONDS + 0.05);
+        Assert.NotEqual("", r.Brain.tempPonder);
+        return r.Brain.tempPonder;
+    }
+
+    [Fact]
+    public void Playing_the_expected_reply_after_the_pre_think_finished_plays_its_answer_without_a_new_request()
+    {
+        string expected = ComputerAnswersWithExpectedReply(LEVEL.PRO_1);
+        // The pre-think starts 0.2 + 0.5 s into the player's turn and runs on the position after the reply.
+        r.Advance(0.75);
+        Assert.Equal(AIState.THINK_AI, r.Brain.statePreThinkAI);
+        r.WaitFor(() => r.Brain.tempPreThinkBestMove.Length > 0);
+        string prepared = r.Brain.tempPreThinkBestMove;
+        int negos = NegoCount;
+
+        r.Board.PlayerMove(expected);
+        // At PRO_1 the apparent think is 840 ms × (10..60) % = under a second: played at once.
+        r.Advance(ComputerBrain.DELAY_MOVE_PIECE + 0.05);
+
+        Assert.Equal(prepared, r.Board.ComputerMoves[^1]);
+        Assert.Equal(negos, NegoCount);
+    }
+
+    [Fact]
+    public void Playing_another_reply_drops_the_pre_think_and_the_computer_thinks_afresh()
+    {
+        string expected = ComputerAnswersWithExpectedReply(LEVEL.PRO_1);
+        r.Advance(0.75);
+        r.WaitFor(() => r.Brain.tempPreThinkBestMove.Length > 0);
+        using BoardState now = r.Board.Board();
+        string other = now._GenerateAllMoves(ChessColor.WHITE).Select(m => m.ToString()).First(m => m != expected);
+        int negos = NegoCount;
+
+        r.Board.PlayerMove(other);
+        Assert.Equal("", r.Brain.tempPreThinkBestMove);
+        r.RunUntil(() => r.Board.ComputerMoves.Count == 2);
+
+        Assert.Equal(negos + 1, NegoCount);
+        // The answer fits the position the player left (the slide has not ended yet).
+        using BoardState before = r.Board.Board();
+        Assert.NotNull(before._CheckCanMove(r.Board.ComputerMoves[^1]));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_answer_arriving_after_an_undo_or_a_new_game_is_dropped(bool newGame)
+    {
+        r.Start(LEVEL.PRO_1, ChessColor.WHITE);
+        r.HandOver();
+        r.Board.PlayerMove("h2e2");
+        // The request goes out; before its answer comes the player takes the move back (or starts again).
+        r.Advance(0.65);
+        Assert.Equal(AIState.THINK_AI, r.Brain.stateThinkAI);
+        r.Brain._ResetForNewPosition();
+        r.Board.Moves.Clear();
+        if (newGame) r.Brain._StartGame(r.Board.Snapshot());
+        else r.Brain.Update(r.Board.Snapshot());
+        r.WaitFor(() => r.Recorded.Replies.Count(l => l.StartsWith("bestmove", StringComparison.Ordinal)) >= 1);
+        r.Advance(2);
+
+        Assert.Empty(r.Board.ComputerMoves);
+        Assert.DoesNotContain(r.Board.Calls, c => c.What == "problem");
+    }
 }
