@@ -76,8 +76,10 @@ public sealed class ComputerTurnSnapshot
         foreach (string text in Moves)
         {
             Move? move = ChessBoardUtils.StringToMove(text);
-            if (move == null) break;
-            board._MovePieceWithoutUpdateGui(move);
+            Piece? from = move == null ? null : board._GetPieceAt(move.fromRow, move.fromCol);
+            if (from == null) break;
+            // As the live board plays it: the move counters advance too.
+            board._UpdatePieceMove(from, board._GetPieceAt(move!.toRow, move.toCol), move.toRow, move.toCol, true);
             record._AddStepMove(board);
         }
         record._BuildFirstFenEngine(board);

@@ -103,4 +103,26 @@ public sealed class ComputerBrainRecoveryTests : IDisposable
         r.Advance(1.2);
         Assert.Contains(r.Lines, l => l.StartsWith("nebanmoves", StringComparison.Ordinal) && l.Contains("f1e1"));
     }
+
+    [Theory]
+    // custom seconds, engine time in the opening, engine time later, announced time
+    [InlineData(-1, 2000, 0, 10000)]
+    [InlineData(1, 1000, 1000, 1000)]
+    [InlineData(5, 2000, 5000, 5000)]
+    public void The_top_levels_think_time_follows_the_custom_choice(int custom, int opening, int later, int announced)
+    {
+        r.Board.CustomThinkSeconds = custom;
+        r.Start(LEVEL.INVINCIBLE, ChessColor.BLACK);
+        Assert.Equal(opening, r.Brain._ChangeCustomThinkMilliSeconds(LEVEL.INVINCIBLE));
+        Assert.True(r.Brain.isValidFastThink);
+        Assert.Equal(announced, r.Brain._CustomThinkMilliSeconds());
+
+        // Past the second full move the opening allowance is over.
+        r.Board.Moves.AddRange(["h2e2", "h9g7", "h0g2", "i9h9", "i0h0"]);
+        r.Brain.Update(r.Board.Snapshot());
+        Assert.Equal(later, r.Brain._ChangeCustomThinkMilliSeconds(LEVEL.INVINCIBLE));
+        Assert.False(r.Brain.isValidFastThink);
+        // Below the top level the engine always gets the level's own time.
+        Assert.Equal(0, r.Brain._ChangeCustomThinkMilliSeconds(LEVEL.GRAND_MASTER));
+    }
 }
