@@ -125,4 +125,20 @@ public sealed class ComputerBrainRecoveryTests : IDisposable
         // Below the top level the engine always gets the level's own time.
         Assert.Equal(0, r.Brain._ChangeCustomThinkMilliSeconds(LEVEL.GRAND_MASTER));
     }
+
+    [Fact]
+    public void When_the_computer_opens_with_black_from_the_start_position_it_plays_a_book_reply_without_an_engine()
+    {
+        // Black moves first: the computer's opening is one of the instant replies.
+        r.Start(LEVEL.MASTER, ChessColor.WHITE, ChessData.WHITE_BASE_FEN.Replace(" w", " b", StringComparison.Ordinal));
+        int negos = r.Lines.Count(l => l.StartsWith("nego", StringComparison.Ordinal));
+        double start = r.Now;
+        r.HandOver();
+        r.Advance(2);
+
+        string move = Assert.Single(r.Board.ComputerMoves);
+        Assert.Contains(move, r.Brain.fakeAI.listFirstMove);
+        Assert.Equal(negos, r.Lines.Count(l => l.StartsWith("nego", StringComparison.Ordinal)));
+        At(start + 0.1 + ComputerBrain.DELAY_FIRST_THINK + ComputerBrain.DELAY_MOVE_PIECE, r.Board.TimeOf("move " + move));
+    }
 }
