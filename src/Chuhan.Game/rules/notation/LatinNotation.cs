@@ -145,18 +145,8 @@ internal sealed class LatinNotation
             };
             return type == PieceType.EMPTY ? 0 : 1;
         }
-        // English and WXF letters, with the chess letters some writers use (N, B, G for general).
-        type = char.ToUpperInvariant(s[0]) switch
-        {
-            'K' or 'G' => PieceType.KING,
-            'R' => PieceType.ROOK,
-            'H' or 'N' => PieceType.HORSE,
-            'C' => PieceType.CANNON,
-            'A' => PieceType.ADVISOR,
-            'E' or 'B' => PieceType.ELEPHANT,
-            'P' => PieceType.PAWN,
-            _ => PieceType.EMPTY,
-        };
+        // English and WXF letters, and the FEN letters N and B some writers use; G for general.
+        type = char.ToUpperInvariant(s[0]) == 'G' ? PieceType.KING : FenUtils.PieceCharToType(s[0]);
         return type == PieceType.EMPTY ? 0 : 1;
     }
 }

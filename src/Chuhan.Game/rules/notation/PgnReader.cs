@@ -247,6 +247,8 @@ public static class PgnReader
                 "WXF" => position!.Read(word, NotationStyle.WXF),
                 _ => position!.ReadAny(word),
             };
+            // A file whose moves are not in the form its Format tag names is still read by their look.
+            if (r.Error == NotationError.UNREADABLE) r = position.ReadAny(word);
             if (!r.IsOk)
             {
                 int ply = game.Moves.Count + 1;

@@ -1,29 +1,39 @@
 using Chuhan.Game.Rules;
+using Chuhan.Game.Rules.Notation;
 
 namespace Chuhan.Game.Tests.Rules.Notation;
 
-/// <summary>Positions reached by seeded random play from the start, for the round-trip tests.</summary>
+/// <summary>Positions and games from seeded random play, for the round-trip tests.</summary>
 internal static class NotationTestPositions
 {
-    /// <summary><paramref name="count"/> FENs, the first ply of every game included, games of at most 160 plies.</summary>
+    /// <summary><paramref name="count"/> FENs from the start of games of at most 160 plies.</summary>
     public static List<string> FromRandomGames(int count, int seed)
     {
         Random random = new(seed);
         List<string> fens = new(count);
-        using BoardState board = new();
         while (fens.Count < count)
-        {
-            board.FromFen(ChessData.WHITE_BASE_FEN);
-            for (int ply = 0; ply < 160 && fens.Count < count; ply++)
-            {
-                List<Move> moves = board._GenerateAllMoves(board.CurrentSide);
-                if (moves.Count == 0) break;
-                fens.Add(board._ToFen());
-                Move move = moves[random.Next(moves.Count)];
-                Piece from = board._GetPieceAt(move.fromRow, move.fromCol)!;
-                board._UpdatePieceMove(from, board._GetPieceAt(move.toRow, move.toCol), move.toRow, move.toCol, true);
-            }
-        }
+            RandomGame(ChessData.WHITE_BASE_FEN, random, Math.Min(160, count - fens.Count), fens);
         return fens;
+    }
+
+    /// <summary>Up to <paramref name="plies"/> random legal moves from <paramref name="fen"/>, and the final FEN.</summary>
+    public static (List<Move> moves, string finalFen) RandomGame(string fen, int seed, int plies)
+        => RandomGame(fen, new Random(seed), plies, null);
+
+    private static (List<Move> moves, string finalFen) RandomGame(string fen, Random random, int plies, List<string>? positions)
+    {
+        using BoardState board = new();
+        board.FromFen(fen);
+        List<Move> moves = [];
+        for (int i = 0; i < plies; i++)
+        {
+            List<Move> legal = board._GenerateAllMoves(board.CurrentSide);
+            if (legal.Count == 0) break;
+            positions?.Add(board._ToFen());
+            Move move = legal[random.Next(legal.Count)];
+            moves.Add(move);
+            MoveNotation.Play(board, move);
+        }
+        return (moves, board._ToFen());
     }
 }

@@ -11,24 +11,6 @@ public class PgnTests
     /// <summary>A set-up position with black to move and counters other than the start's.</summary>
     private const string SetUpBlackToMove = "3akab2/9/4b4/p3p3p/2p3p2/9/P1P1P1P1P/4B4/4A4/2RAK1B2 b - - 4 17";
 
-    private static (List<Move> moves, string finalFen) RandomGame(string fen, int seed, int plies)
-    {
-        Random random = new(seed);
-        using BoardState board = new();
-        board.FromFen(fen);
-        List<Move> moves = [];
-        for (int i = 0; i < plies; i++)
-        {
-            List<Move> legal = board._GenerateAllMoves(board.CurrentSide);
-            if (legal.Count == 0) break;
-            Move move = legal[random.Next(legal.Count)];
-            moves.Add(move);
-            Piece from = board._GetPieceAt(move.fromRow, move.fromCol)!;
-            board._UpdatePieceMove(from, board._GetPieceAt(move.toRow, move.toCol), move.toRow, move.toCol, true);
-        }
-        return (moves, board._ToFen());
-    }
-
     public static TheoryData<NotationStyle, string, int> RoundTrips()
     {
         TheoryData<NotationStyle, string, int> data = [];
@@ -43,7 +25,7 @@ public class PgnTests
     [MemberData(nameof(RoundTrips))]
     public void An_exported_game_reads_back_to_the_same_moves_tags_result_and_final_position(NotationStyle style, string fen, int seed)
     {
-        (List<Move> moves, string finalFen) = RandomGame(fen, seed, 150);
+        (List<Move> moves, string finalFen) = NotationTestPositions.RandomGame(fen, seed, 150);
         PgnGame game = new() { StartFen = fen, Result = PgnGame.RESULT_BLACK_WINS };
         game.Moves.AddRange(moves);
         game.SetTag("Event", "Club \"open\" \\ 2026");
@@ -111,6 +93,11 @@ public class PgnTests
             "coordinates in both spellings and a black first move",
             "[Game \"Chinese Chess\"]\n[SetUp \"1\"]\n[FEN \"" + SetUpBlackToMove + "\"]\n[Format \"ICCS\"]\n\n17... C5-C4 18. c3c4 1/2-1/2\n",
             ["c5c4", "c3c4"]
+        },
+        {
+            "moves in another form than the Format tag says",
+            "[Game \"Chinese Chess\"]\n[Format \"ICCS\"]\n\n1. 炮二平五 H8+7 *\n",
+            ["h2e2", "h9g7"]
         },
         {
             "a bare move list from the clipboard",
