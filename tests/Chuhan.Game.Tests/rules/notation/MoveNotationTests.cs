@@ -31,12 +31,17 @@ public class MoveNotationTests
 
     private static Move M(string iccs) => ChessBoardUtils.StringToMove(iccs)!;
 
+    /// <summary>Pawns bunched across the river on both sides: random play stacks them three high and on two files.</summary>
+    private const string CrossedPawns = "3k5/9/9/3PP4/2P1PP3/3pp1p2/4pp3/9/9/4K4 w - - 0 1";
+
     [Fact]
-    public void Every_legal_move_of_1000_random_positions_round_trips_in_every_style()
+    public void Every_legal_move_of_1300_random_positions_round_trips_in_every_style()
     {
         List<string> failures = [];
-        HashSet<char> marksSeen = [];
-        foreach (string fen in NotationTestPositions.FromRandomGames(1000, seed: 20261224))
+        HashSet<string> formsSeen = [];
+        IEnumerable<string> positions = NotationTestPositions.FromRandomGames(1000, seed: 20261224)
+            .Concat(NotationTestPositions.FromRandomGames(300, seed: 7, CrossedPawns));
+        foreach (string fen in positions)
         {
             using BoardState board = Load(fen);
             PositionNotation position = new(board);
@@ -52,14 +57,18 @@ public class MoveNotationTests
                     NotationResult read = position.Read(text, style);
                     if (!read.IsOk || read.Move!.ToString() != move.ToString())
                         failures.Add($"{fen} {move} {style}: \"{text}\" read as {read.Move?.ToString() ?? read.Message}");
-                    if (style == NotationStyle.ZH_HANS) marksSeen.Add(text[0]);
+                    // The form: the first character, and whether a file number follows it.
+                    if (style == NotationStyle.ZH_HANS) formsSeen.Add(text[0] + (text[1] is >= '１' and <= '９' || "一二三四五六七八九".Contains(text[1]) ? "#" : ""));
                 }
             }
         }
         Assert.True(failures.Count == 0, string.Join('\n', failures.Take(20)));
-        // Random play does stack like pieces on a file, so the front/rear forms were exercised too.
-        Assert.Contains('前', marksSeen);
-        Assert.Contains('后', marksSeen);
+        // Random play stacks like pieces on a file, so the front/middle/rear forms and the pawn forms naming the
+        // file were exercised too.
+        Assert.Contains("前", formsSeen);
+        Assert.Contains("后", formsSeen);
+        Assert.Contains("中", formsSeen);
+        Assert.Contains("前#", formsSeen);
     }
 
     public static TheoryData<string, string, string, string, string, string, string> TrickyCases => new()

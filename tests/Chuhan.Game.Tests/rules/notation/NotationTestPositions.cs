@@ -6,13 +6,13 @@ namespace Chuhan.Game.Tests.Rules.Notation;
 /// <summary>Positions and games from seeded random play, for the round-trip tests.</summary>
 internal static class NotationTestPositions
 {
-    /// <summary><paramref name="count"/> FENs from the start of games of at most 160 plies.</summary>
-    public static List<string> FromRandomGames(int count, int seed)
+    /// <summary><paramref name="count"/> FENs from games of at most 160 plies from <paramref name="fen"/>.</summary>
+    public static List<string> FromRandomGames(int count, int seed, string fen = ChessData.WHITE_BASE_FEN)
     {
         Random random = new(seed);
         List<string> fens = new(count);
         while (fens.Count < count)
-            RandomGame(ChessData.WHITE_BASE_FEN, random, Math.Min(160, count - fens.Count), fens);
+            RandomGame(fen, random, Math.Min(160, count - fens.Count), fens);
         return fens;
     }
 
