@@ -183,7 +183,10 @@ public partial class ComputerBrain : AbsComponent
     {
         ArgumentNullException.ThrowIfNull(next);
         if (ReferenceEquals(next, snapshot)) return;
+        ComputerTurnSnapshot? previous = snapshot;
         snapshot = next;
+        // A move more is played on; anything else (undo, new game) is replayed from the start.
+        if (previous != null && board != null && record != null && next.TryExtend(previous, board, record)) return;
         board?.Dispose();
         record?.Dispose();
         (board, record) = next.Replay();

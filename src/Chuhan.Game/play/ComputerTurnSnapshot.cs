@@ -74,18 +74,36 @@ public sealed class ComputerTurnSnapshot
         board.IsWhitePlayFirst = board.CurrentSide == ChessColor.WHITE;
         record._AddStepMove(board);
         foreach (string text in Moves)
-        {
-            Move? move = ChessBoardUtils.StringToMove(text);
-            Piece? from = move == null ? null : board._GetPieceAt(move.fromRow, move.fromCol);
-            if (from == null) break;
-            // As the live board plays it: the move counters advance too.
-            board._UpdatePieceMove(from, board._GetPieceAt(move!.toRow, move.toCol), move.toRow, move.toCol, true);
-            record._AddStepMove(board);
-        }
+            if (!PlayOn(board, record, text)) break;
         record._BuildFirstFenEngine(board);
-        record._SetLastIndex();
         board._CheckLose();
         return (board, record);
+    }
+
+    /// <summary>
+    /// Brings a replay of <paramref name="previous"/> up to this snapshot when this one only adds a move to
+    /// it; false (nothing changed) otherwise.
+    /// </summary>
+    public bool TryExtend(ComputerTurnSnapshot previous, BoardState board, ChessStateList record)
+    {
+        if (previous.FirstFen != FirstFen || previous.PlayerColor != PlayerColor || Moves.Count != previous.Moves.Count + 1)
+            return false;
+        for (int i = previous.Moves.Count - 1; i >= 0 && i >= previous.Moves.Count - 4; i--)
+            if (previous.Moves[i] != Moves[i]) return false;
+        if (!PlayOn(board, record, Moves[^1])) return false;
+        board._CheckLose();
+        return true;
+    }
+
+    /// <summary>Plays one move as the live board does (the counters advance) and records it.</summary>
+    private static bool PlayOn(BoardState board, ChessStateList record, string text)
+    {
+        Move? move = ChessBoardUtils.StringToMove(text);
+        Piece? from = move == null ? null : board._GetPieceAt(move.fromRow, move.fromCol);
+        if (from == null) return false;
+        board._UpdatePieceMove(from, board._GetPieceAt(move!.toRow, move.toCol), move.toRow, move.toCol, true);
+        record._AddStepMove(board);
+        return true;
     }
 
     /// <summary>The snapshot of a live game: its record's first position and moves.</summary>

@@ -32,5 +32,13 @@ public class ComputerTurnSnapshotTests
         Assert.Equal(record._GetEngineFen(4), again._GetEngineFen(4));
         Assert.Equal(record._GetListEngineMoveThree(board, 4), again._GetListEngineMoveThree(replayed, 4));
         Assert.Equal(ChessColor.BLACK, snapshot.ComputerColor);
+
+        // One move more is played on the replay; anything else is refused.
+        ComputerTurnSnapshot longer = snapshot.With("a8b8");
+        Assert.True(longer.TryExtend(snapshot, replayed, again));
+        Assert.Equal(longer.Replay().Board._ToFen(), replayed._ToFen());
+        Assert.Equal(9, again._Count());
+        Assert.False(snapshot.TryExtend(longer, replayed, again));
+        Assert.False(longer.With("a0a1").TryExtend(snapshot, replayed, again));
     }
 }
