@@ -104,12 +104,14 @@ public sealed class BrainRig : IDisposable
     public readonly FakeTurnBoard Board;
     public readonly ComputerBrain Brain;
     public readonly FakeBuiltinEngine Builtin = new();
+    public readonly Chuhan.Game.Engines.Cloud.PonderManager? Cloud;
     public readonly List<(double Time, int Id, object? Data)> Messages = [];
     private readonly IDisposable tap;
     private readonly XiangqiEngineLibrary? realEngine;
 
     /// <param name="library">the engine library; our own engine when none is given</param>
-    public BrainRig(IEngineLibrary? library = null, bool realBuiltin = false)
+    public BrainRig(IEngineLibrary? library = null, bool realBuiltin = false,
+        Func<GameRuntime, Chuhan.Game.Engines.Cloud.PonderManager>? cloud = null)
     {
         if (library == null)
         {
@@ -122,7 +124,8 @@ public sealed class BrainRig : IDisposable
             Router.createBackupEngineManager = () => new BackupEngineManager { createEngine = (_, _) => Builtin };
         Checker = new ThinkChecker(Engines.Host) { Enabled = true };
         Board = new FakeTurnBoard(this);
-        Brain = new ComputerBrain(Engines.Runtime, Board, Router) { Enabled = true };
+        Cloud = cloud?.Invoke(Engines.Runtime);
+        Brain = new ComputerBrain(Engines.Runtime, Board, Router, Cloud, useBookOnline: () => Cloud != null) { Enabled = true };
         int[] watched =
         [
             M.MSG_START_THINK, M.MSG_STOP_THINK, M.MSG_START_HINT, M.MSG_FINISH_HINT, M.MSG_START_CHECK_OVER_TIME,
@@ -222,6 +225,7 @@ public sealed class BrainRig : IDisposable
     {
         tap.Dispose();
         Brain.Dispose();
+        Cloud?.Dispose();
         Checker.Dispose();
         Router._OnDestroy();
         Engines.Dispose();
