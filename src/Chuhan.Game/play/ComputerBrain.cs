@@ -141,6 +141,7 @@ public partial class ComputerBrain : AbsComponent
         _StopThink(STOP_THINK_TYPE.ALL);
         Publish(M.MSG_STOP_CHECK_OVER_TIME);
         CancelDelayedCalls();
+        sequenceMovePiece.Cancel();
         thinkDelayTimer.Cancel();
         AbandonJobs();
         disposableStartEngine.Cancel();
@@ -239,8 +240,8 @@ public partial class ComputerBrain : AbsComponent
         }, () => onReady?.Invoke()));
     }
 
-    /// <summary>A new game, an undo or leaving: what was thought is forgotten and every request is abandoned.</summary>
-    public void _ResetForNewPosition()
+    /// <summary>A new game or an undo: what was thought is forgotten and every request is abandoned.</summary>
+    public void _ResetForNewPosition(bool isNewGame)
     {
         _ClearOldBestMove();
         _Clear();
@@ -248,8 +249,9 @@ public partial class ComputerBrain : AbsComponent
         Publish(M.MSG_STOP_CHECK_OVER_TIME);
         thinkDelayTimer.Cancel();
         CancelDelayedCalls();
+        sequenceMovePiece.Cancel();
         AbandonJobs();
-        ponderManager?._NewGame();
+        if (isNewGame && _IsValidBookOnline()) ponderManager!._NewGame();
     }
 
     /// <summary>A move was made on the board (by either side): the first-move delay is over.</summary>

@@ -144,7 +144,7 @@ public sealed class ComputerBrainTests : IDisposable
         // The request goes out; before its answer comes the player takes the move back (or starts again).
         r.Advance(0.65);
         Assert.Equal(AIState.THINK_AI, r.Brain.stateThinkAI);
-        r.Brain._ResetForNewPosition();
+        r.Brain._ResetForNewPosition(newGame);
         r.Board.Moves.Clear();
         if (newGame) r.Brain._StartGame(r.Board.Snapshot());
         else r.Brain.Update(r.Board.Snapshot());
