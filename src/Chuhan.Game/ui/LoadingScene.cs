@@ -6,7 +6,7 @@ using static Chuhan.Game.ServiceShareData;
 namespace Chuhan.Game.UI;
 
 /// <summary>
-/// The start-up screen: counts the start, shows the version, then lifts the logo to where the home
+/// The start-up screen (never settled: it always hands over to home): counts the start, shows the version, then lifts the logo to where the home
 /// screen shows it and loads the home screen.
 /// </summary>
 public sealed class LoadingScene : BaseScene
@@ -59,7 +59,7 @@ public sealed class LoadingScene : BaseScene
         scene.UseServices(context);
         context.Runtime.Root.AddChild(screen);
         screen.AddComponent(scene);
-        return new GameScreen(screen, scene);
+        return new GameScreen(screen, scene) { IsSettled = () => false };
     }
 
     /// <summary>The version line at the foot of the start-up and home screens.</summary>
@@ -70,7 +70,7 @@ public sealed class LoadingScene : BaseScene
         });
 }
 
-/// <summary>The short loading screen between two screens: loads the target after a moment.</summary>
+/// <summary>The short loading screen between two screens: loads the target after a moment (never settled).</summary>
 public sealed class LoadingDelayScene : BaseScene
 {
     public const double DELAY = 0.2, DELAY_AFTER_SINGLE_PLAYER = 0.3;
@@ -106,6 +106,6 @@ public sealed class LoadingDelayScene : BaseScene
         scene.UseServices(context);
         context.Runtime.Root.AddChild(screen);
         screen.AddComponent(scene);
-        return new GameScreen(screen, scene);
+        return new GameScreen(screen, scene) { IsSettled = () => false };
     }
 }

@@ -19,7 +19,7 @@ public static class TwoPlayerScene
         screen.Panel.UseServices(context);
         return new GameScreen(screen.Screen, screen.Panel, screen)
         {
-            IsSettled = () => (screen.Board._IsReadyMove() || screen.Board._IsEndGame())
+            IsSettled = () => screen.Board.IsLoadPieceFinish && (screen.Board._IsReadyMove() || screen.Board._IsEndGame())
                               && screen.Parts.dialogWin?.IsAnimating != true && screen.Parts.dialogDraw?.IsAnimating != true,
         };
     }
