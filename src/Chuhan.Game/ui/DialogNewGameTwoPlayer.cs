@@ -86,32 +86,33 @@ public class DialogNewGameTwoPlayer : AbsComponent
     /// </summary>
     public static (DialogManager Frame, DialogNewGameTwoPlayer Content) Build(GameRuntime runtime, Node screen, MyAudioManager? audio, Action start)
     {
-        (Node frame, Node contents, Node bg) = Frame(screen, "DialogNewGameTwoPlayer", 1000);
+        (Node frame, Node contents, Node bg) = Frame(screen, "DialogNewGameTwoPlayer", 860);
         var dialog = new DialogManager(runtime, contents, bg, audio);
         var content = new DialogNewGameTwoPlayer(runtime) { openTwoPlayerScene = start };
-        Caption(contents, "Title", new Vector2(0, -400), new Vector2(820, 90), 60f).SetKey("TEXT_TWO_PLAYER");
+        Caption(contents, "Title", new Vector2(0, -330), new Vector2(820, 90), 60f).SetKey("TEXT_TWO_PLAYER");
 
         void Row(string name, float y, string label)
             => Caption(contents, name + "Label", new Vector2(-200, y), new Vector2(400, 90), 42f).SetKey(label);
 
-        Row("Time", -240, "TEXT_TIME_CONTROL");
-        Node time = Button(contents, "BtnTime", new Vector2(220, -240));
+        Row("Time", -180, "TEXT_TIME_CONTROL");
+        Node time = Button(contents, "BtnTime", new Vector2(220, -180));
         content.textTime = ButtonText(time);
         time.Clicked += _ => Tap(content._OnChangeTime);
 
-        Row("MoveFirst", -90, "TEXT_MOVE_FIRST");
-        Node moveFirst = Button(contents, "BtnMoveFirst", new Vector2(220, -90));
+        Row("MoveFirst", -40, "TEXT_MOVE_FIRST");
+        Node moveFirst = Button(contents, "BtnMoveFirst", new Vector2(220, -40));
         content.textMoveFirst = ButtonText(moveFirst);
         moveFirst.Clicked += _ => Tap(content._OnMoveFistChange);
 
-        Row("Side", 60, "TEXT_YOUR_SIDE");
-        content.toggleRed = Toggle("BtnSideRed", new Vector2(140, 60), "TEXT_RED", ChessColor.WHITE);
-        content.toggleBlack = Toggle("BtnSideBlack", new Vector2(320, 60), "TEXT_BLACK", ChessColor.BLACK);
+        Row("Side", 100, "TEXT_YOUR_SIDE");
+        content.toggleRed = Toggle("BtnSideRed", new Vector2(144, 100), "TEXT_RED", ChessColor.WHITE);
+        content.toggleBlack = Toggle("BtnSideBlack", new Vector2(296, 100), "TEXT_BLACK", ChessColor.BLACK);
 
-        Node close = Button(contents, "BtnClose", new Vector2(-200, 340));
+        Node close = Button(contents, "BtnClose", new Vector2(-200, 270));
+        ((ShapeNode)close).Color = HomeViews.Walnut;
         ButtonText(close).SetKey("TEXT_CLOSE");
         close.Clicked += _ => Tap(dialog._HideDialog);
-        Node go = Button(contents, "BtnStart", new Vector2(200, 340));
+        Node go = Button(contents, "BtnStart", new Vector2(200, 270));
         ButtonText(go).SetKey("TEXT_START_GAME");
         go.Clicked += _ => Tap(() =>
         {
@@ -127,7 +128,7 @@ public class DialogNewGameTwoPlayer : AbsComponent
         {
             var toggle = contents.AddChild(new ShapeNode(ShapeKind.Rectangle, name)
             {
-                Position = at, Size = new Vector2(170, 100), Pivot = new Vector2(0.5f, 0.5f), CornerRadius = 20, Color = ToggleOff,
+                Position = at, Size = new Vector2(148, 100), Pivot = new Vector2(0.5f, 0.5f), CornerRadius = 20, Color = ToggleOff,
             });
             toggle.AddChild(new TextNode(name + "Text") { Size = toggle.Size, FontSize = 38f, Color = RgbaColor.White }).SetKey(caption);
             toggle.Clicked += _ => Tap(() => content._OnChangeColor(color));
