@@ -8,7 +8,7 @@ namespace Chuhan.Game.UI;
 /// <summary>
 /// The home screen: the logo, one button for each registered screen, and the exit. Right after start-up the
 /// buttons slide in while touches are ignored; when the entrance is over, the run's start-up work begins.
-/// The back key closes an open dialog, else asks before quitting; asked again, it quits.
+/// The back key closes an open dialog or question, else asks before quitting; pressed again then, it quits.
 /// </summary>
 public sealed class HomeScene : BaseScene
 {
@@ -105,9 +105,11 @@ public sealed class HomeScene : BaseScene
             d._HideDialog();
             return;
         }
-        if (dialogConfirm is { IsOpen: true, Message: TEXT_CONFIRM_QUIT })
+        if (dialogConfirm is { IsOpen: true } open)
         {
-            _QuitGame();
+            // Asked twice, it quits; another question is closed like a dialog.
+            if (open.Message == TEXT_CONFIRM_QUIT) _QuitGame();
+            else open._HideDialog();
             return;
         }
         dialogConfirm?._ShowDialogConfirm(TEXT_CONFIRM_QUIT, _QuitGame, null, "TEXT_EXIT", "TEXT_NO");

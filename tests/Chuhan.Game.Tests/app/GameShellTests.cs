@@ -128,6 +128,22 @@ public sealed class GameShellTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_question_about_a_saved_game_without_quitting()
+    {
+        using var rig = new ShellRig();
+        HomeScene home = rig.StartToHome();
+        rig.Shell.Services.ChessDB.InsertTwoPlayerChessGame([new ChessGame { Fen = ChessData.WHITE_BASE_FEN }, new ChessGame { Fen = ChessData.WHITE_BASE_FEN }]);
+        rig.ClickNode("BtnHome0");
+        rig.Animate();
+        Assert.Equal("TEXT_RELOAD_GAME", home.dialogConfirm!.Message);
+        ((HeadlessBackKey)rig.Host.Services.BackKey).Press();
+        rig.Animate();
+        Assert.False(home.dialogConfirm.IsOpen);
+        Assert.False(rig.Lifetime.QuitRequested);
+        Assert.Equal(2, rig.Shell.Services.ChessDB.GetCurrentTwoPlayerChessGame()!.Count);
+    }
+
+    [Fact]
     public void With_a_pop_up_open_the_back_key_closes_it_and_leaves_the_screen_alone()
     {
         using var rig = new ShellRig();
