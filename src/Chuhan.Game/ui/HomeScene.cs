@@ -38,6 +38,13 @@ public sealed class HomeScene : BaseScene
 
     public DialogConfirm? dialogConfirm { get; set; }
 
+    public TextNode? textVersion { get; init; }
+
+    public override void OnChangeLocalizeEvent()
+    {
+        if (textVersion != null) LoadingScene.ShowVersion(textVersion, Runtime);
+    }
+
     public SceneContext Context => context;
 
     protected override void OnEnable()
@@ -144,8 +151,7 @@ public sealed class HomeScene : BaseScene
         logo.Position = HomeViews.LogoHome;
         HomeViews.River(screen, 1000);
         TextNode version = LoadingScene.VersionText(screen);
-        version.SetLiteral(context.Runtime.Localization.Get("TEXT_VERSION_INFO")
-            .Replace("#VERSION", context.Runtime.Services.AppInfo.AppVersion, StringComparison.Ordinal));
+        LoadingScene.ShowVersion(version, context.Runtime);
 
         var main = new List<Node>();
         var small = new List<Node>();
@@ -163,7 +169,7 @@ public sealed class HomeScene : BaseScene
         Node exit = HomeViews.Plaque(screen, "BtnExit", new Vector2(540, 1700), new Vector2(360, 100), "TEXT_EXIT", primary: false);
         small.Add(exit);
 
-        var scene = new HomeScene(context, screen, main, small);
+        var scene = new HomeScene(context, screen, main, small) { textVersion = version };
         foreach ((Node b, Action<HomeScene> action) in actions) b.Clicked += _ => scene.Press(action);
         exit.Clicked += _ => scene.Press(h => h._BackEvent());
         scene.dialogConfirm = DialogViews.BuildConfirm(context.Runtime, screen, context.Audio);

@@ -45,8 +45,11 @@ public sealed class LoadingScene : BaseScene
         base.OnDisable();
     }
 
-    public override void OnChangeLocalizeEvent()
-        => textVersion.SetLiteral(Runtime.Localization.Get("TEXT_VERSION_INFO").Replace("#VERSION", Runtime.Services.AppInfo.AppVersion, StringComparison.Ordinal));
+    public override void OnChangeLocalizeEvent() => ShowVersion(textVersion, Runtime);
+
+    /// <summary>The version line in the current language.</summary>
+    public static void ShowVersion(TextNode text, GameRuntime runtime)
+        => text.SetLiteral(runtime.Localization.Get("TEXT_VERSION_INFO").Replace("#VERSION", runtime.Services.AppInfo.AppVersion, StringComparison.Ordinal));
 
     public static GameScreen Build(SceneContext context)
     {
