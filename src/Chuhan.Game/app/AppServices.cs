@@ -28,7 +28,7 @@ public sealed class AppServiceOptions
     public RemoteConfigSettings RemoteConfig { get; init; } = new();
 
     /// <summary>The start-up gate of the hosted services: the process's unless a test hands in its own.</summary>
-    public StartupGate Gate { get; init; } = FirebaseInitializer.Gate;
+    public StartupGate Gate { get; init; } = FirebaseInitializer.Process;
 
     /// <summary>The cloud book's address and limits; the stored ones when none are given.</summary>
     public CloudBookSettings? CloudBook { get; init; }

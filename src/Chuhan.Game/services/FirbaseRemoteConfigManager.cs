@@ -61,7 +61,7 @@ public sealed class FirbaseRemoteConfigManager : IDisposable
     public readonly RemoteConfigSettings settings;
 
     /// <summary>The gate <see cref="_Init"/> registers with: the process's, unless a test hands in its own.</summary>
-    public StartupGate startupGate = FirebaseInitializer.Gate;
+    public StartupGate startupGate = FirebaseInitializer.Process;
     public bool firebaseInitialized { get; private set; }
     public bool isStartInit { get; private set; }
 

@@ -4,17 +4,17 @@ namespace Chuhan.Game.Services;
 
 /// <summary>
 /// A one-shot start-up gate of the hosted services: callbacks registered before the availability
-/// answer wait for it; callbacks registered after it run at once with the stored answer.
-/// The app uses the process's gate (<see cref="FirebaseInitializer.Gate"/>); tests make their own.
+/// answer wait for it; callbacks registered after it run at once with the stored answer. The app has
+/// one, <see cref="FirebaseInitializer.Process"/>; tests make their own.
 /// </summary>
 public sealed class StartupGate
 {
     /// <summary>Callbacks waiting for the status; also the lock of every access to the gate's state.</summary>
     public readonly List<Action<int>> initializedMethods = [];
 
-    public int dependencyStatus = FirebaseInitializer.UNAVAILABLE_OTHER;
-    public bool initialized;
-    public bool isBeginInit;
+    public int dependencyStatus { get; private set; } = FirebaseInitializer.UNAVAILABLE_OTHER;
+    public bool initialized { get; private set; }
+    public bool isBeginInit { get; private set; }
 
     /// <summary>The availability check. Our services are local or plain HTTP, so they are always available.</summary>
     public Func<Task<int>> CheckDependencies { get; set; } = () => Task.FromResult(FirebaseInitializer.AVAILABLE);
@@ -74,15 +74,8 @@ public sealed class StartupGate
         }
     });
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
-    internal void _Reset() => RunLocked(() =>
-    {
-        initializedMethods.Clear();
-        dependencyStatus = FirebaseInitializer.UNAVAILABLE_OTHER;
-        initialized = false;
-        isBeginInit = false;
-        CheckDependencies = () => Task.FromResult(FirebaseInitializer.AVAILABLE);
-    });
+    /// <summary>Marks the gate answered with the current status without running a check (tests).</summary>
+    internal void _MarkInitialized() => RunLocked(() => initialized = true);
 
     // Errors raised under the lock are re-thrown once it is released, so a failing callback never
     // runs the rest of the caller's code while holding the gate.
@@ -104,7 +97,7 @@ public sealed class StartupGate
     }
 }
 
-/// <summary>The process's start-up gate of the hosted services (one per run).</summary>
+/// <summary>The app's start-up gate, once per process.</summary>
 public static class FirebaseInitializer
 {
     /// <summary>Status meaning the services are available.</summary>
@@ -113,39 +106,26 @@ public static class FirebaseInitializer
     /// <summary>Status before an answer: unavailable, other.</summary>
     public const int UNAVAILABLE_OTHER = 7;
 
-    public static StartupGate Gate { get; } = new();
+    /// <summary>The gate of this process.</summary>
+    public static StartupGate Process { get; private set; } = new();
 
-    public static List<Action<int>> initializedMethods => Gate.initializedMethods;
-
-    public static int dependencyStatus
-    {
-        get => Gate.dependencyStatus;
-        set => Gate.dependencyStatus = value;
-    }
-
-    public static bool initialized
-    {
-        get => Gate.initialized;
-        set => Gate.initialized = value;
-    }
-
-    public static bool isBeginInit
-    {
-        get => Gate.isBeginInit;
-        set => Gate.isBeginInit = value;
-    }
+    public static List<Action<int>> initializedMethods => Process.initializedMethods;
+    public static int dependencyStatus => Process.dependencyStatus;
+    public static bool initialized => Process.initialized;
+    public static bool isBeginInit => Process.isBeginInit;
 
     public static Func<Task<int>> CheckDependencies
     {
-        get => Gate.CheckDependencies;
-        set => Gate.CheckDependencies = value;
+        get => Process.CheckDependencies;
+        set => Process.CheckDependencies = value;
     }
 
-    public static void _AddCallback(Action<int> callback) => Gate._AddCallback(callback);
+    public static void _AddCallback(Action<int> callback) => Process._AddCallback(callback);
 
-    public static Task Initialize() => Gate.Initialize();
+    public static Task Initialize() => Process.Initialize();
 
-    public static void CallInitializedMethods() => Gate.CallInitializedMethods();
+    public static void CallInitializedMethods() => Process.CallInitializedMethods();
 
-    internal static void _Reset() => Gate._Reset();
+    /// <summary>A fresh gate, as in a new process (tests).</summary>
+    internal static void _Reset() => Process = new StartupGate();
 }

@@ -193,16 +193,18 @@ public sealed class GameShellTests
     }
 
     [Fact]
-    public void With_the_network_engine_switched_off_the_old_file_is_deleted_once()
+    public void With_the_network_engine_switched_off_the_network_file_is_never_checked()
     {
-        using var rig = new ShellRig();
+        // Everything a check needs is in place; only the remote switch is off.
+        using var rig = new ShellRig(_ => GameData.SetUnlockLevel((int)LEVEL.GRAND_MASTER));
+        ((HeadlessNetwork)rig.Host.Services.Network).IsInternetReachable = true;
         File.WriteAllText(Path.Combine(rig.DataFolder, "remote_config.json"), "{\"USE_SF_ENGINE\": false}");
-        string file = Path.Combine(rig.DataFolder, NNueFileManager.NNUE_FILE_NAME);
-        File.WriteAllBytes(file, [1]);
         rig.StartToHome();
-        Assert.False(File.Exists(file));
-        Assert.True(GameData.IsDeleteNNue());
+        Assert.False(rig.Shell.Services.RemoteConfig.useSFEngine());
+        rig.Host.Advance(StartupTasks.NNUE_CHECK_DELAY_SECONDS + 0.5);
         Assert.False(rig.Shell.Startup._IS_CHECK_NNUE);
+        Assert.False(rig.Shell.Services.Engines.nNueFileManager.isReadyNNUE);
+        Assert.Equal(LEVEL.BEGINNER_1, rig.Shell.Startup.PreStartedLevel);
     }
 
     [Theory]
