@@ -17,12 +17,15 @@ public static class TwoPlayerScene
     {
         TwoPlayerScreen screen = TwoPlayerScreenBuilder.Build(context.Runtime, context.ChessDB, context.Audio, context.RemoteConfig);
         screen.Panel.UseServices(context);
+        DialogWinLose?[] results = [Result(screen, "DialogWin"), Result(screen, "DialogDraw")];
         return new GameScreen(screen.Screen, screen.Panel, screen)
         {
             IsSettled = () => screen.Board.IsLoadPieceFinish && (screen.Board._IsReadyMove() || screen.Board._IsEndGame())
-                              && screen.Parts.dialogWin?.IsAnimating != true && screen.Parts.dialogDraw?.IsAnimating != true,
+                              && !results.Any(d => d?.IsAnimating == true),
         };
     }
+
+    private static DialogWinLose? Result(TwoPlayerScreen screen, string name) => screen.Screen.Find(name)?.GetComponent<DialogWinLose>();
 
     /// <summary>A saved game asks whether to go on with it; otherwise (or declined) the new-game dialog opens.</summary>
     public static void _GoTwoPlayer(HomeScene home)

@@ -70,7 +70,7 @@ public sealed class GameShellTests
         // Back asks first; OK saves the game and goes home directly.
         ((HeadlessBackKey)rig.Host.Services.BackKey).Press();
         rig.Animate();
-        Assert.Equal("TEXT_CONFIRM_EXIT_THIS_MATCH", game.Parts.dialogConfirm!.Message);
+        Assert.Equal("TEXT_CONFIRM_EXIT_THIS_MATCH", game.Screen.Find("DialogConfirm")!.GetComponent<DialogConfirm>()!.Message);
         rig.ClickNode("BtnOK");
         rig.WaitFor("HOME");
         Assert.True(rig.Scene<HomeScene>()._CheckCanLoadSaveTwoPlayerGame());
