@@ -70,8 +70,11 @@ public static class BoardToolScreen
         screen.Start();
         controller._NewGame(fen, isAnimation: true);
         scene._OnAnimationComplete();
-        return new GameScreen(screen.Root, scene, controller) { IsSettled = () => controller.IsIdle };
+        return new GameScreen(screen.Root, scene, new BoardTool(controller, screen)) { IsSettled = () => controller.IsIdle };
     }
+
+    /// <summary>The parts the script drives.</summary>
+    public sealed record BoardTool(BoardPreviewController Controller, BoardScreen Screen);
 
     private sealed class QuitOnBack(GameRuntime runtime) : BaseScene(runtime)
     {
@@ -80,8 +83,9 @@ public static class BoardToolScreen
 }
 
 /// <summary>Plays scripted moves on the bare board through the same taps a player makes, then the scripted selection.</summary>
-public sealed class BoardScript(BoardPreviewController controller, IEnumerable<string> moves, string? select) : IScreenScript
+public sealed class BoardScript(BoardToolScreen.BoardTool board, IEnumerable<string> moves, string? select) : IScreenScript
 {
+    private readonly BoardPreviewController controller = board.Controller;
     private readonly Queue<string> script = new(moves);
     private string? select = select;
 
@@ -89,7 +93,7 @@ public sealed class BoardScript(BoardPreviewController controller, IEnumerable<s
 
     public bool Step()
     {
-        float w = controller.widthOfUnit, h = controller.heightOfUnit;
+        ChessBoardUtils.CaculatorSizeOfUnit(board.Screen.Pieces.Size, out float w, out float h);
         if (script.TryDequeue(out string? text))
         {
             Move m = ChessBoardUtils.StringToMove(text)!;
