@@ -134,6 +134,8 @@ public sealed class GameSceneManager : AbsComponent
     private void Show(string name)
     {
         CloseCurrent();
+        // A new screen starts with no pop-up open, whatever its builder enables first.
+        isShowDialog = false;
         screens.TryGet(name, out SceneBuilder? build);
         GameScreen screen = build!(Context);
         if (screen.Root.Parent == null) Runtime.Root.AddChild(screen.Root);
