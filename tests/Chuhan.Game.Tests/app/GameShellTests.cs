@@ -100,6 +100,24 @@ public sealed class GameShellTests
     }
 
     [Fact]
+    public void A_registered_screen_gets_its_home_button_and_opens_through_the_loading_screen()
+    {
+        using var rig = new ShellRig();
+        rig.Shell.Screens.Register(SceneType.SINGLE_PLAYER, c => new GameScreen(c.Runtime.Root.AddChild(new Node("Single"))),
+            new HomeButton("TEXT_SINGLE_PLAYER", home => home.Open(SceneType.SINGLE_PLAYER)));
+        rig.StartToHome();
+        var captions = new[] { "BtnHome0Text", "BtnHome1Text" }.Select(n => rig.Host.Find<TextNode>(n).TextKey);
+        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER"], captions);
+        Assert.Null(rig.Host.Root.Find("BtnHome2"));
+
+        rig.ClickNode("BtnHome1");
+        rig.Host.RunFrame();
+        Assert.Equal("LOADING_DELAY", rig.Scenes.CurrentName);
+        rig.WaitFor("SINGLE_PLAYER");
+        Assert.Equal(SceneType.HOME, rig.Scenes.preSceneType);
+    }
+
+    [Fact]
     public void The_back_key_on_home_closes_a_dialog_first_then_asks_then_quits()
     {
         using var rig = new ShellRig();
