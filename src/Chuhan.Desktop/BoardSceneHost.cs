@@ -93,7 +93,7 @@ public sealed class BoardSceneHost : IDesktopScene
     /// <summary>Plays the scripted moves through the same taps a player makes, then the scripted selection.</summary>
     private void RunScript()
     {
-        float w = controller.widthOfUnit, h = controller.heightOfUnit;
+        float w = controller.WidthOfUnit, h = controller.HeightOfUnit;
         if (script.TryDequeue(out string? text))
         {
             Game.Rules.Move m = Game.Rules.ChessBoardUtils.StringToMove(text)!;

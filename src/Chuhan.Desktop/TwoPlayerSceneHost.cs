@@ -75,7 +75,7 @@ public sealed class TwoPlayerSceneHost : IDesktopScene
             foreach (Exception inner in e.InnerExceptions) MyDebug.LogWarning("frame: {0}", inner);
         }
         audio.Update(dt);
-        bool dialogBusy = screen.Parts.dialogWin?.IsAnimating == true || screen.Parts.dialogDraw?.IsAnimating == true;
+        bool dialogBusy = screen.DialogWin.IsAnimating || screen.DialogDraw.IsAnimating;
         bool idle = (screen.Board._IsReadyMove() || screen.Board._IsEndGame()) && !dialogBusy;
         idleFrames = idle && runtime.Jobs.RunningCount == 0 ? idleFrames + 1 : 0;
         if (idleFrames > 2) RunScript();

@@ -74,6 +74,9 @@ public sealed partial class ChessDB : IDisposable
 
     public ChessDBSetting Setting { get; }
 
+    /// <summary>The one queue through which play writes this database.</summary>
+    public DatabaseWriter Writer { get; } = new();
+
     /// <summary>Null until <see cref="Start"/>.</summary>
     public DataService? DataService => dataService;
 
@@ -109,6 +112,8 @@ public sealed partial class ChessDB : IDisposable
 
     public void Dispose()
     {
+        // What play has queued still goes in before the file closes.
+        Writer.Flush();
         if (ownsDataService) dataService?.Dispose();
         dataService = null;
     }

@@ -39,6 +39,9 @@ public sealed class TwoPlayerScreen
     public required DialogInfoTwoPlayer DialogInfo { get; init; }
     public required Dictionary<string, Node> Buttons { get; init; }
     public required BoardScreen BoardScreen { get; init; }
+    public required DialogConfirm DialogConfirm { get; init; }
+    public required DialogWinLose DialogWin { get; init; }
+    public required DialogWinLose DialogDraw { get; init; }
 
     /// <summary>Closing the screen: its components deactivate and the game is saved.</summary>
     public void Close() => Screen.Destroy();
@@ -100,7 +103,7 @@ public static class TwoPlayerScreenBuilder
         TextNode toastText = toastNode.AddChild(new TextNode("ToastText") { Size = toastNode.Size, FontSize = 36f, Color = RgbaColor.White });
         ToastGUI toast = toastNode.AddComponent(new ToastGUI(runtime) { textToast = toastText });
 
-        IBoardView view = headlessView ? new HeadlessBoardView() : new BoardScreenView(board);
+        IBoardView view = headlessView ? new HeadlessBoardView(runtime) : new BoardScreenView(board);
         BoardScreenParts parts = new()
         {
             chessDB = chessDB, boardView = view, audioManager = audio, remoteConfig = remoteConfig, piecesArea = board.Pieces,
@@ -136,7 +139,7 @@ public static class TwoPlayerScreenBuilder
         return new TwoPlayerScreen
         {
             Screen = screen, PiecesArea = board.Pieces, Board = manager, Panel = panel, You = you, Rival = rival, Parts = parts,
-            DialogInfo = dialogInfo, Buttons = buttons, BoardScreen = board,
+            DialogInfo = dialogInfo, Buttons = buttons, BoardScreen = board, DialogConfirm = confirm, DialogWin = win, DialogDraw = draw,
         };
     }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Chuhan.Game.Rules;
 using Chuhan.Game.Storage;
 using Chuhan.Tools.Storage;
 
