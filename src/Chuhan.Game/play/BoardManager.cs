@@ -151,6 +151,7 @@ public partial class BoardManager : AbsComponent
         pendingStep.Cancel();
         pendingLoad.Cancel();
         pendingGame.Cancel();
+        _CancelTurn();
         chessManager.ClearHints(false);
         pendingLogStart.Cancel();
         pendingLogLevel.Cancel();

@@ -27,18 +27,10 @@ public sealed class BoardPreviewController : BoardManager
 
     private static BoardScreenParts Parts(BoardScreen screen, MyAudioManager? audio)
     {
-        // Taps on empty points land here; the piece views lie above it and take no input.
-        Node touch = screen.Area.AddChild(new Node("BoardTouch")
-        {
-            Position = new Vector2(-BoardLayout.UNIT / 2f, -BoardLayout.UNIT / 2f),
-            Pivot = Vector2.Zero,
-            Size = screen.Area.Size + new Vector2(BoardLayout.UNIT),
-            DrawOrder = -1,
-        });
         return new BoardScreenParts
         {
             boardView = new BoardScreenView(screen), audioManager = audio, piecesArea = screen.Pieces, boardTransform = screen.BoardPivot,
-            touchArea = touch, textInfo = screen.InfoText,
+            touchArea = screen.Touch, textInfo = screen.InfoText,
         };
     }
 

@@ -70,15 +70,6 @@ public static class TwoPlayerScreenBuilder
         screen.Position = new Vector2((root.Size.X - BoardLayout.SCREEN_WIDTH * scale) / 2f, (root.Size.Y - BoardLayout.SCREEN_HEIGHT * scale) / 2f);
         screen.Scale = new Vector2(scale);
 
-        // Taps on empty points land here; the piece views lie above it.
-        Node touch = board.Area.AddChild(new Node("BoardTouch")
-        {
-            Position = new Vector2(-BoardLayout.UNIT / 2f, -BoardLayout.UNIT / 2f),
-            Pivot = Vector2.Zero,
-            Size = board.Area.Size + new Vector2(BoardLayout.UNIT),
-            DrawOrder = -1,
-        });
-
         AbsPlayer rival = BuildPanel(runtime, screen, "RivalPanel", board.TopName, facingAway: true);
         AbsPlayer you = BuildPanel(runtime, screen, "YouPanel", board.BottomName);
 
@@ -107,7 +98,7 @@ public static class TwoPlayerScreenBuilder
         BoardScreenParts parts = new()
         {
             chessDB = chessDB, boardView = view, audioManager = audio, remoteConfig = remoteConfig, piecesArea = board.Pieces,
-            boardTransform = board.BoardPivot, touchArea = touch, infoPanel = null, textInfo = textInfo, textMoveNum = textMoveNum,
+            boardTransform = board.BoardPivot, touchArea = board.Touch, infoPanel = null, textInfo = textInfo, textMoveNum = textMoveNum,
             dialogConfirm = confirm, dialogMessage = message, dialogWin = win, dialogLose = win, dialogDraw = draw, toast = toast,
         };
         var manager = new BoardTwoPlayerManager(runtime, parts, you, rival) { listLogo = PlayerLogos };
