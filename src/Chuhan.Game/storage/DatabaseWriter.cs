@@ -14,6 +14,9 @@ public sealed class DatabaseWriter
     private readonly object runGate = new();
     private readonly Queue<Action> pending = new();
 
+    /// <summary>Runs each operation at once on the thread that enqueues it (to compare with writes made on the frame).</summary>
+    public bool RunOnCaller { get; set; }
+
     /// <summary>Operations enqueued and not yet run.</summary>
     public int PendingCount
     {
@@ -44,6 +47,11 @@ public sealed class DatabaseWriter
                 T result = work();
                 if (onDone != null) dispatcher.Post(() => onDone(result));
             });
+        }
+        if (RunOnCaller)
+        {
+            Drain();
+            return;
         }
         // One drain per operation: a drain that finds the queue empty ends at once, and the run lock keeps
         // drains on different threads (or executors) from overlapping, so the order holds.

@@ -111,4 +111,47 @@ public sealed class StorageToolsTests : IDisposable
         Assert.Equal(Enumerable.Range(0, rows.Count), rows.Select(r => r.Index));
         Assert.All(rows, r => Assert.Equal("position " + r.Index.ToString(CultureInfo.InvariantCulture), r.Fen));
     }
+
+    [Fact]
+    public void A_game_killed_right_after_a_move_still_has_every_move_the_screen_showed()
+    {
+        string tools = Path.Combine(AppContext.BaseDirectory, "Chuhan.Tools.dll");
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var start = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        int seed = Random.Shared.Next(1000), dieAfter = 10 + Random.Shared.Next(40);
+        foreach (string a in new[] { "exec", tools, "storage-crash-moves", "--dir", dir, "--seed", seed.ToString(CultureInfo.InvariantCulture),
+                     "--die-after", dieAfter.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        // The moves shown in the game on the board when the process died, by record index.
+        Dictionary<int, string> shown = [];
+        int count = 0;
+        using (Process child = Process.Start(start)!)
+        {
+            child.ErrorDataReceived += (_, _) => { };
+            child.BeginErrorReadLine();
+            // The player kills itself in the frame that showed its last move.
+            while (child.StandardOutput.ReadLine() is { } line)
+            {
+                if (line.StartsWith("game ", StringComparison.Ordinal)) shown.Clear();
+                if (!line.StartsWith("shown ", StringComparison.Ordinal)) continue;
+                string[] parts = line.Split(' ');
+                shown[int.Parse(parts[1], CultureInfo.InvariantCulture)] = parts[2];
+                count++;
+            }
+            Assert.True(child.WaitForExit(TimeSpan.FromMinutes(2)), "the player did not die");
+        }
+        Assert.Equal(dieAfter, count);
+
+        using var db = new ChessDB(dir, null, new Host());
+        db.Start();
+        Assert.False(db.WasDatabaseReset);
+        List<ChessGame> rows = db.GetCurrentTwoPlayerChessGame()!;
+        Assert.Equal(Enumerable.Range(0, rows.Count), rows.Select(r => r.Index));
+        Assert.All(shown, s => Assert.Equal(s.Value, rows.Count > s.Key ? rows[s.Key].LastMove : $"missing (seed {seed})"));
+    }
 }
