@@ -63,18 +63,24 @@ public sealed class StorageToolsTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir, "x.db")));
     }
 
-    [Fact]
-    public void A_writer_killed_mid_stream_loses_no_committed_row_or_setting()
+    /// <summary>The tools executable started on its own, with its output read by the test.</summary>
+    private static ProcessStartInfo ToolProcess(params string[] args)
     {
         string tools = Path.Combine(AppContext.BaseDirectory, "Chuhan.Tools.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(dotnet)
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "exec", tools, "storage-crash-writer", "--dir", dir }) start.ArgumentList.Add(a);
+        foreach (string a in new[] { "exec", tools }.Concat(args)) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    [Fact]
+    public void A_writer_killed_mid_stream_loses_no_committed_row_or_setting()
+    {
+        ProcessStartInfo start = ToolProcess("storage-crash-writer", "--dir", dir);
         int killAfter = 120 + Random.Shared.Next(80);
         int last = -1;
         using (Process child = Process.Start(start)!)
@@ -115,18 +121,9 @@ public sealed class StorageToolsTests : IDisposable
     [Fact]
     public void A_game_killed_right_after_a_move_still_has_every_move_the_screen_showed()
     {
-        string tools = Path.Combine(AppContext.BaseDirectory, "Chuhan.Tools.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
         int seed = Random.Shared.Next(1000), dieAfter = 10 + Random.Shared.Next(40);
-        foreach (string a in new[] { "exec", tools, "storage-crash-moves", "--dir", dir, "--seed", seed.ToString(CultureInfo.InvariantCulture),
-                     "--die-after", dieAfter.ToString(CultureInfo.InvariantCulture) })
-            start.ArgumentList.Add(a);
+        ProcessStartInfo start = ToolProcess("storage-crash-moves", "--dir", dir, "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            "--die-after", dieAfter.ToString(CultureInfo.InvariantCulture));
         // The moves shown in the game on the board when the process died, by record index.
         Dictionary<int, string> shown = [];
         int count = 0;
