@@ -115,7 +115,10 @@ public partial class BoardManager
         IMoveSource? source = SourceOf(side);
         if (source is not { TakesTouch: true }) isTouchReady = false;
         if (source == null) return;
-        currentTurn = new TurnRequest(this, side, boardState._ToFen(), chessStateList?._Count() ?? 0);
+        string fen = boardState._ToFen();
+        IReadOnlyList<ChessGame> entries = chessStateList?.ListStates ?? [];
+        currentTurn = new TurnRequest(this, side, fen, entries.Count, entries.Count > 0 ? entries[0].Fen : fen,
+            entries.Skip(1).Select(g => g.LastMove).ToArray());
         source.BeginTurn(currentTurn);
     }
 

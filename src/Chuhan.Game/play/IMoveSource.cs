@@ -37,12 +37,14 @@ public sealed class TurnRequest
 {
     private readonly BoardManager board;
 
-    internal TurnRequest(BoardManager board, ChessColor side, string fen, int ply)
+    internal TurnRequest(BoardManager board, ChessColor side, string fen, int ply, string baseFen, IReadOnlyList<string> movesSince)
     {
         this.board = board;
         Side = side;
         Fen = fen;
         Ply = ply;
+        BaseFen = baseFen;
+        MovesSince = movesSince;
     }
 
     /// <summary>The side to move.</summary>
@@ -53,6 +55,12 @@ public sealed class TurnRequest
 
     /// <summary>Entries of the record before this turn's move (0 before any).</summary>
     public int Ply { get; }
+
+    /// <summary>The game's first position (the record's first entry; <see cref="Fen"/> without a record).</summary>
+    public string BaseFen { get; }
+
+    /// <summary>The moves played since <see cref="BaseFen"/>, as move strings (what an engine is given with it).</summary>
+    public IReadOnlyList<string> MovesSince { get; }
 
     /// <summary>The controller still waits for this turn's move.</summary>
     public bool IsCurrent => ReferenceEquals(board.CurrentTurn, this);

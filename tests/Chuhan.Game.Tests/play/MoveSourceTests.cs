@@ -66,6 +66,7 @@ public class MoveSourceTests
         TurnRequest turn = Assert.Single(held.Turns);
         Assert.Equal((ChessColor.BLACK, 2), (turn.Side, turn.Ply));
         Assert.Equal(rig.Position._ToFen(), turn.Fen);
+        Assert.Equal((ChessData.WHITE_BASE_FEN, "h2e2"), (turn.BaseFen, string.Join(",", turn.MovesSince)));
         Assert.False(turn.Submit(MoveIntent.Parse("h9h5", MoveOrigin.COMPUTER)!.Value)); // a horse cannot go there
         Assert.True(turn.IsCurrent);
         Assert.Equal(BoardManagerState.READY_MOVE, rig.Board.State);
