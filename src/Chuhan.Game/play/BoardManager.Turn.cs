@@ -41,10 +41,13 @@ public partial class BoardManager
         {
             if (!_SelectPieceAt(true, from, widthOfUnit, heightOfUnit, true, false, false)) return false;
         }
-        if (_MovePiece(new Position(intent.ToRow, intent.ToCol), true, intent.IsTouchAndMove)) return true;
+        if (_PlayMove(intent)) return true;
         _UnSelectPiece(true);
         return false;
     }
+
+    /// <summary>Where every source's move meets: the selected piece goes to the intent's target if the rules allow.</summary>
+    protected bool _PlayMove(MoveIntent intent) => _MovePiece(new Position(intent.ToRow, intent.ToCol), true, intent.IsTouchAndMove);
 
     /// <summary>A tap or drop on a board point (from the touch input): moves the selected piece there when it may.</summary>
     public bool _ProcessMove(Vector2 boardPos, bool isTouchAndMove)
@@ -55,7 +58,7 @@ public partial class BoardManager
         Piece? selected = boardState._GetCurrentSelectPiece();
         if (selected == null) return false;
         isTouchReady = false;
-        if (_MovePiece(target, true, isTouchAndMove)) return true;
+        if (_PlayMove(new MoveIntent(selected.Row, selected.Col, target._row, target._col, isTouchAndMove ? MoveOrigin.DRAG : MoveOrigin.TAP))) return true;
         isTouchReady = true;
         if (isTouchAndMove) return false;
         if (!(selected.Row == target._row && selected.Col == target._col)) _UnSelectPiece(true);
