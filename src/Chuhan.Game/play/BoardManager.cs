@@ -71,9 +71,9 @@ public partial class BoardManager : AbsComponent
     private readonly HandleSlot pendingDraw = new();
     private readonly HandleSlot pendingLoad = new();
     private readonly HandleSlot pendingGame = new();
-    private BoardInput? input;
     private readonly HandleSlot pendingLogStart = new();
     private readonly HandleSlot pendingLogLevel = new();
+    private BoardInput? input;
     private bool started;
 
     /// <summary>The side whose clock ran out, as the clock reported it (none before any time-out).</summary>

@@ -30,6 +30,7 @@ public sealed class MoveCrashTool : ITool
         while (shown < limit)
         {
             var move = play.Frame(1.0 / 60.0);
+            Thread.Sleep(1);
             if (play.Games != games)
             {
                 games = play.Games;

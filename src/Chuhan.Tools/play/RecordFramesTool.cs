@@ -37,6 +37,7 @@ public sealed class RecordFramesTool : ITool
             for (int i = 0; i < 120; i++) play.Frame(1.0 / 60.0);
             List<double> dbPerFrame = [], framesMs = [];
             int shown = 0;
+            var run = Stopwatch.StartNew();
             while (shown < moves)
             {
                 Interlocked.Exchange(ref frameTicks, 0);
@@ -44,7 +45,9 @@ public sealed class RecordFramesTool : ITool
                 if (play.Frame(1.0 / 60.0) != null) shown++;
                 framesMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 dbPerFrame.Add(TimeSpan.FromTicks(Interlocked.Read(ref frameTicks)).TotalMilliseconds);
-                if (framesMs.Count > moves * 2000) return Fail(output, "the moves stopped coming");
+                if (run.Elapsed > TimeSpan.FromMinutes(5)) return Fail(output, "the moves stopped coming");
+                // Frames a millisecond apart at least: background work keeps pace as it would at a real frame rate.
+                Thread.Sleep(1);
             }
             double[] writes;
             lock (writerMs) writes = [.. writerMs];

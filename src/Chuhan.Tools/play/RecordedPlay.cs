@@ -60,11 +60,13 @@ internal sealed class RecordedPlay : IDisposable
     public (int Index, string Move)? Frame(double seconds)
     {
         Runtime.Loop.RunFrame(seconds);
-        if ((Screen.DialogWin.IsOpen || Screen.DialogDraw.IsOpen) && ++endFrames > 30)
+        // A finished game: its result dialog's OK starts the next one, as a player would.
+        DialogWinLose? result = Screen.DialogWin.IsOpen ? Screen.DialogWin : Screen.DialogDraw.IsOpen ? Screen.DialogDraw : null;
+        if (result != null && ++endFrames > 30)
         {
             endFrames = 0;
             Games++;
-            Screen.Panel._ReloadTwoPlayerGame();
+            result._OnButtonOKClick();
         }
         Move? shown = View.LastMove;
         if (shown == null || ReferenceEquals(shown, lastShown)) return null;
