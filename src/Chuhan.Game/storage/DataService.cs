@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chuhan.Game.Framework;
+using Chuhan.Game.Rules;
 using Microsoft.Data.Sqlite;
 
 namespace Chuhan.Game.Storage;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Chuhan.Game.Rules;
 using Chuhan.Game.Storage;
 using Chuhan.Tools.Storage;
 
@@ -62,18 +63,24 @@ public sealed class StorageToolsTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir, "x.db")));
     }
 
-    [Fact]
-    public void A_writer_killed_mid_stream_loses_no_committed_row_or_setting()
+    /// <summary>The tools executable started on its own, with its output read by the test.</summary>
+    private static ProcessStartInfo ToolProcess(params string[] args)
     {
         string tools = Path.Combine(AppContext.BaseDirectory, "Chuhan.Tools.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(dotnet)
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "exec", tools, "storage-crash-writer", "--dir", dir }) start.ArgumentList.Add(a);
+        foreach (string a in new[] { "exec", tools }.Concat(args)) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    [Fact]
+    public void A_writer_killed_mid_stream_loses_no_committed_row_or_setting()
+    {
+        ProcessStartInfo start = ToolProcess("storage-crash-writer", "--dir", dir);
         int killAfter = 120 + Random.Shared.Next(80);
         int last = -1;
         using (Process child = Process.Start(start)!)
@@ -109,5 +116,39 @@ public sealed class StorageToolsTests : IDisposable
         Assert.True(rows.Count >= last + 1);
         Assert.Equal(Enumerable.Range(0, rows.Count), rows.Select(r => r.Index));
         Assert.All(rows, r => Assert.Equal("position " + r.Index.ToString(CultureInfo.InvariantCulture), r.Fen));
+    }
+
+    [Fact]
+    public void A_game_killed_right_after_a_move_still_has_every_move_the_screen_showed()
+    {
+        int seed = Random.Shared.Next(1000), dieAfter = 10 + Random.Shared.Next(40);
+        ProcessStartInfo start = ToolProcess("storage-crash-moves", "--dir", dir, "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            "--die-after", dieAfter.ToString(CultureInfo.InvariantCulture));
+        // The moves shown in the game on the board when the process died, by record index.
+        Dictionary<int, string> shown = [];
+        int count = 0;
+        using (Process child = Process.Start(start)!)
+        {
+            child.ErrorDataReceived += (_, _) => { };
+            child.BeginErrorReadLine();
+            // The player kills itself in the frame that showed its last move.
+            while (child.StandardOutput.ReadLine() is { } line)
+            {
+                if (line.StartsWith("game ", StringComparison.Ordinal)) shown.Clear();
+                if (!line.StartsWith("shown ", StringComparison.Ordinal)) continue;
+                string[] parts = line.Split(' ');
+                shown[int.Parse(parts[1], CultureInfo.InvariantCulture)] = parts[2];
+                count++;
+            }
+            Assert.True(child.WaitForExit(TimeSpan.FromMinutes(2)), "the player did not die");
+        }
+        Assert.Equal(dieAfter, count);
+
+        using var db = new ChessDB(dir, null, new Host());
+        db.Start();
+        Assert.False(db.WasDatabaseReset);
+        List<ChessGame> rows = db.GetCurrentTwoPlayerChessGame()!;
+        Assert.Equal(Enumerable.Range(0, rows.Count), rows.Select(r => r.Index));
+        Assert.All(shown, s => Assert.Equal(s.Value, rows.Count > s.Key ? rows[s.Key].LastMove : $"missing (seed {seed})"));
     }
 }
