@@ -175,9 +175,10 @@ public sealed class EngineSession : IDisposable
         banned.Clear();
         string? expected = announcedFen;
         announcedFen = null;
-        if (!TryBuildPosition(args))
+        if (!TryBuildPosition(args, out string fault))
         {
             positionValid = false;
+            if (fault.Length > 0) Emit("info string fen refused: " + fault);
             Emit("fen_no_ok");
             return;
         }
@@ -194,8 +195,9 @@ public sealed class EngineSession : IDisposable
         positionValid = true;
     }
 
-    private bool TryBuildPosition(IReadOnlyList<string> args)
+    private bool TryBuildPosition(IReadOnlyList<string> args, out string fault)
     {
+        fault = "";
         if (args.Count == 0) return false;
         var next = new Position(builtinEval);
         int i;
@@ -207,7 +209,10 @@ public sealed class EngineSession : IDisposable
         else
         {
             string? fen = JoinFen(args, 0, out i);
-            if (fen == null || !next.TrySetFen(fen)) return false;
+            if (fen == null) return false;
+            // Counts, points and kings of a game; the engine's reader checks the side and who may take a king.
+            fault = FenCheck.FirstFault(fen.Length >= FenCheck.MaxLength ? fen : BoardAndSide(fen), FenScope.Play) ?? "";
+            if (fault.Length > 0 || !next.TrySetFen(fen)) return false;
         }
         if (i < args.Count && args[i].Equals("moves", StringComparison.OrdinalIgnoreCase))
         {
@@ -223,6 +228,14 @@ public sealed class EngineSession : IDisposable
         }
         position.CopyFrom(next);
         return true;
+    }
+
+    /// <summary>Board field and a side the check reads ("w" or "b"); the engine also takes "r" for red.</summary>
+    private static string BoardAndSide(string fen)
+    {
+        string[] f = fen.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        string side = f.Length > 1 && f[1] is "b" or "B" ? "b" : "w";
+        return f[0] + " " + side;
     }
 
     private void SetOption(string line, IReadOnlyList<string> args)
