@@ -48,7 +48,12 @@ public sealed class EngineSession : IDisposable
     /// <summary>Handles one command line; never throws.</summary>
     public void Handle(string? line)
     {
-        if (line == null || line.Length > MaxLineLength) return;
+        if (line == null) return;
+        if (line.Length > MaxLineLength)
+        {
+            RefuseLongLine(line);
+            return;
+        }
         try
         {
             Dispatch(line);
@@ -58,6 +63,22 @@ public sealed class EngineSession : IDisposable
             // A bad line must never take the engine down; the line is dropped.
             Emit("info string error " + e.GetType().Name);
         }
+    }
+
+    /// <summary>
+    /// A line too long to read was meant to change something: whatever it was, the position the next "go" would
+    /// search is no longer the one the sender has in mind, so it is cleared and the line refused.
+    /// </summary>
+    private void RefuseLongLine(string line)
+    {
+        ReadOnlySpan<char> head = line.AsSpan().TrimStart();
+        int end = head.IndexOfAny(' ', '\t');
+        string cmd = (end < 0 ? head : head[..end]).ToString().ToLowerInvariant();
+        positionValid = false;
+        announcedFen = null;
+        banned.Clear();
+        if (cmd is "position" or "neposition") Emit("fen_no_ok");
+        else Emit($"info string line longer than {MaxLineLength} characters refused; position cleared");
     }
 
     private void Emit(string text)
@@ -336,13 +357,20 @@ public sealed class EngineSession : IDisposable
 
     private void Go(IReadOnlyList<string> args, int defaultMs)
     {
-        SearchLimits limits = GoParser.Parse(args, position.SideToMove, defaultMs);
+        GoRequest request = GoParser.Read(args, position.SideToMove, defaultMs);
+        SearchLimits limits = request.Limits;
+        if (request.Refused.Count > 0)
+        {
+            string limit = limits.Infinite ? "until stop" : limits.MoveTimeMs > 0 ? $"{limits.MoveTimeMs} ms" : "with the limits read";
+            Emit($"info string go: {string.Join("; ", request.Refused)}; searching {limit}");
+        }
         if (!positionValid)
         {
             Emit("bestmove (none)");
             return;
         }
         var bans = new HashSet<int>(banned);
+        RestrictToSearchMoves(request.SearchMoves, bans);
         lock (searchLock)
         {
             pool.Go(position, bans, limits, Emit, r =>
@@ -353,6 +381,27 @@ public sealed class EngineSession : IDisposable
                     : $"bestmove {best}");
             });
         }
+    }
+
+    /// <summary>"searchmoves": every legal move not named is left out of the root, like a banned one.</summary>
+    private void RestrictToSearchMoves(List<string> words, HashSet<int> bans)
+    {
+        if (words.Count == 0) return;
+        List<int> legal = position.LegalMoves();
+        var named = new HashSet<int>();
+        foreach (string w in words)
+        {
+            int m = Move.Parse(w.AsSpan().Trim());
+            if (m != Move.None && legal.Contains(m)) named.Add(m);
+            else Emit($"info string searchmoves: \"{w}\" is not a legal move here");
+        }
+        if (named.Count == 0)
+        {
+            Emit("info string searchmoves: no legal move named; searching every move");
+            return;
+        }
+        foreach (int m in legal)
+            if (!named.Contains(m)) bans.Add(m);
     }
 
     /// <summary>Stops any search (its best move is still reported) and frees the threads.</summary>
