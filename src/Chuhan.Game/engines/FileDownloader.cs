@@ -147,8 +147,8 @@ public sealed class FileDownloader : IDisposable
             response.EnsureSuccessStatusCode();
             long? total = response.Content.Headers.ContentLength;
             long received;
-            await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, BUFFER_SIZE,
-                             true))
+            await using (FileStream file = Storage.PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None,
+                             BUFFER_SIZE, FileOptions.Asynchronous))
             {
                 received = await BoundedHttp.CopyBodyAsync(response, file, limits.MaxBodyBytes,
                     (n, t) => DownloadProgressChanged?.Invoke(n, t), whole.Token, StallTimeout).ConfigureAwait(false);
