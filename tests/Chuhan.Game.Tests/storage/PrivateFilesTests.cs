@@ -66,6 +66,30 @@ public sealed class PrivateFilesTests : IDisposable
         Assert.Equal(open, File.GetUnixFileMode(shared));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Taking_the_lock_closes_a_folder_that_holds_only_the_games_files(bool foreign)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        string data = Path.Combine(root.Path, "data");
+        Directory.CreateDirectory(data);
+        const UnixFileMode openFolder = FolderOnly | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead
+                                        | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(data, openFolder);
+        string id = Path.Combine(data, "device-id");
+        File.WriteAllText(id, "abc");
+        File.SetUnixFileMode(id, FileOnly | UnixFileMode.OtherRead);
+        if (foreign) File.WriteAllText(Path.Combine(data, "notes.txt"), "mine");
+
+        using DataFolderLock? held = DataFolderLock.TryAcquire(data, out _);
+
+        Assert.NotNull(held);
+        Assert.Equal(foreign ? openFolder : FolderOnly, File.GetUnixFileMode(data));
+        Assert.Equal(foreign ? FileOnly | UnixFileMode.OtherRead : FileOnly, File.GetUnixFileMode(id));
+        Assert.Equal(FileOnly, File.GetUnixFileMode(Path.Combine(data, DataFolderLock.FILE_NAME)));
+    }
+
     [Fact]
     public void Damaged_databases_set_aside_are_pruned_to_the_last_few()
     {
