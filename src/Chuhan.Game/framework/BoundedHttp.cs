@@ -84,7 +84,9 @@ public static class BoundedHttp
             response.Dispose();
             if (location == null) throw new HttpLimitException("redirect without a location");
             if (hop >= limits.MaxRedirects) throw new HttpLimitException("more than " + limits.MaxRedirects + " redirects");
-            current = location.IsAbsoluteUri ? location : new Uri(current, location);
+            Uri next = location.IsAbsoluteUri ? location : new Uri(current, location);
+            if (!MayFollow(current, next)) throw new HttpLimitException($"redirect from {current.Scheme} to {next.Scheme} refused");
+            current = next;
         }
     }
 
@@ -173,6 +175,10 @@ public static class BoundedHttp
             return null;
         }
     }
+
+    /// <summary>A redirect stays on http(s) and never drops from https to plain http.</summary>
+    public static bool MayFollow(Uri from, Uri to)
+        => IsHttp(to) && !(from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp);
 
     public static bool IsHttp(Uri url)
         => url.IsAbsoluteUri && (url.Scheme == Uri.UriSchemeHttp || url.Scheme == Uri.UriSchemeHttps);

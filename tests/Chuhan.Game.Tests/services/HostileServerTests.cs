@@ -76,6 +76,20 @@ public sealed class HostileServerTests : IDisposable
         Assert.Equal("local", service.GetValue("CSF_NNUE_PATH"));
     }
 
+    [Theory]
+    [InlineData("redirect-file")]
+    [InlineData("invalid-utf8")]
+    [InlineData("flood")]
+    public async Task Remote_configuration_on_a_plain_client_lets_nothing_escape(string attack)
+    {
+        string url = attack == "invalid-utf8" ? Serve(HostileRoutes.InvalidUtf8Json) : Arm(attack);
+        using var client = new HttpClient();
+        var service = new HttpRemoteConfigService(client, new Uri(url), null, Tight);
+
+        Assert.False(await service.FetchAsync(CancellationToken.None));
+        AssertReadWasBounded();
+    }
+
     [Fact]
     public async Task Remote_configuration_follows_a_plain_redirect_and_reads_the_document()
     {
@@ -138,6 +152,17 @@ public sealed class HostileServerTests : IDisposable
         Assert.False(File.Exists(target));
         Assert.False(File.Exists(target + FileDownloader.TEMP_SUFFIX));
     }
+
+    [Theory]
+    [InlineData("http://a.example/x", "http://b.example/y", true)]
+    [InlineData("http://a.example/x", "https://a.example/x", true)]
+    [InlineData("https://a.example/x", "https://b.example/y", true)]
+    [InlineData("https://a.example/x", "http://a.example/x", false)]
+    [InlineData("http://a.example/x", "file:///etc/passwd", false)]
+    [InlineData("http://a.example/x", "ftp://a.example/x", false)]
+    [InlineData("http://a.example/x", "data:text/plain,hi", false)]
+    public void Redirects_stay_on_http_and_never_drop_from_https(string from, string to, bool follows)
+        => Assert.Equal(follows, BoundedHttp.MayFollow(new Uri(from), new Uri(to)));
 
     private string Serve(byte[] body, string path = "/body")
     {
