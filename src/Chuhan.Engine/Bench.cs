@@ -26,10 +26,8 @@ public static class Bench
 
     public const int DefaultDepth = 13;
 
-    /// <summary>
-    /// Runs the bench; writes a line per position and returns (nodes, nps). <paramref name="token"/> stops the
-    /// running search and skips the rest.
-    /// </summary>
+    /// <summary>Runs the bench; writes a line per position and returns (nodes, nps).</summary>
+    /// <param name="token">stops the running search and skips the rest</param>
     public static (long nodes, long nps) Run(TextWriter output, int depth = DefaultDepth, int threads = 1,
         CancellationToken token = default)
     {

@@ -25,13 +25,13 @@ public static class Program
         int engineId = 2;
         using var session = new EngineSession((EngineKind)engineId, Write);
         using var console = new EngineConsole(session, Write);
+        var input = new BoundedLineReader(Console.In, EngineSession.MaxLineLength);
         if (args.Length > 0)
         {
             console.Run(string.Join(' ', args));
             console.WaitIdle();
             return 0;
         }
-        var input = new BoundedLineReader(Console.In, EngineSession.MaxLineLength);
         string? line;
         while ((line = input.ReadLine()) != null)
         {

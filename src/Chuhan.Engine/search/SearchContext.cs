@@ -22,10 +22,10 @@ internal sealed class SearchContext
     private long softMs = long.MaxValue;
     private long nodeLimit = long.MaxValue;
     private bool timed;
-    private int mateMoves;
     private double instability = 1.0;
     private int lastBest;
     private Func<long> totalNodes = () => 0;
+    private int mateMoves;
 
     public SearchContext(TranspositionTable tt) => Tt = tt;
 

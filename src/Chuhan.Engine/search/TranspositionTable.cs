@@ -46,9 +46,6 @@ public sealed unsafe class TranspositionTable
 
     private Task clearing = Task.CompletedTask;
 
-    /// <summary>True while a clear started by <see cref="BeginClear"/> is still running.</summary>
-    public bool IsClearing => !clearing.IsCompleted;
-
     public void Clear()
     {
         BeginClear();

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text;
 
 namespace Chuhan.Game.Framework;
 
@@ -157,23 +156,6 @@ public static class BoundedHttp
             progress?.Invoke(received, announced);
         }
         return received;
-    }
-
-    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
-
-    /// <summary>The body as UTF-8 text; null when it is not valid UTF-8.</summary>
-    public static string? DecodeUtf8(byte[] body)
-    {
-        try
-        {
-            ReadOnlySpan<byte> span = body;
-            if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-            return StrictUtf8.GetString(span);
-        }
-        catch (DecoderFallbackException)
-        {
-            return null;
-        }
     }
 
     /// <summary>A redirect stays on http(s) and never drops from https to plain http.</summary>

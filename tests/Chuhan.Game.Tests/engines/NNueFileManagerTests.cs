@@ -42,7 +42,7 @@ public sealed class NNueFileManagerTests : IDisposable
     private readonly GameRuntime runtime;
     private readonly Remote remote = new();
     private readonly byte[] fileA = EvalFile.Encode(EvalParams.CreateDefault());
-    private readonly byte[] fileB = NetworkFile(tempo: 7);
+    private readonly byte[] fileB = NetworkFile(extraRookValue: 7);
 
     public NNueFileManagerTests()
     {
@@ -70,10 +70,10 @@ public sealed class NNueFileManagerTests : IDisposable
     }
 
     /// <summary>A valid network file that differs from the built-in table in one weight.</summary>
-    private static byte[] NetworkFile(int tempo)
+    private static byte[] NetworkFile(int extraRookValue)
     {
         int[] values = EvalParams.DefaultValues();
-        values[EvalParams.Scalars + (int)EvalParams.W.Tempo] = tempo;
+        values[EvalParams.MaterialMg + 1] += extraRookValue;
         return EvalFile.Encode(new EvalParams(values));
     }
 
