@@ -1,3 +1,4 @@
+using Chuhan.Engine;
 using Chuhan.Engine.Protocol;
 
 namespace Chuhan.EngineCli;
