@@ -50,8 +50,8 @@ public sealed class DataFolderLock : IDisposable
         catch (IOException e)
         {
             stream?.Dispose();
-            refusal = File.Exists(path)
-                ? $"Chuhan is already open with the data folder {folder}; close it first. ({e.Message})"
+            refusal = IsHeldElsewhere(e)
+                ? $"Chuhan is already open with the data folder {folder}; close it first."
                 : $"The data folder {folder} cannot be used: {e.Message}";
             return null;
         }
@@ -64,6 +64,10 @@ public sealed class DataFolderLock : IDisposable
         ClaimIfOwn(folder);
         return new DataFolderLock(folder, stream);
     }
+
+    /// <summary>The lock is taken (EWOULDBLOCK on Linux and macOS, a sharing or lock violation on Windows).</summary>
+    private static bool IsHeldElsewhere(IOException e)
+        => e.HResult is 11 or 35 or unchecked((int)0x80070020) or unchecked((int)0x80070021);
 
     /// <summary>
     /// A folder that holds only the game's files is the player's alone, also when an earlier version made it open

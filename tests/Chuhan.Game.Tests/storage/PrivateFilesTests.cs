@@ -91,6 +91,18 @@ public sealed class PrivateFilesTests : IDisposable
     }
 
     [Fact]
+    public void A_folder_that_cannot_hold_the_lock_is_not_reported_as_open_elsewhere()
+    {
+        // A plain file where the folder should be: the lock cannot be made, and nobody holds it.
+        string notAFolder = root.File("data");
+        File.WriteAllText(notAFolder, "x");
+
+        Assert.Null(DataFolderLock.TryAcquire(notAFolder, out string refusal));
+
+        Assert.StartsWith($"The data folder {notAFolder} cannot be used", refusal, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Damaged_databases_set_aside_are_pruned_to_the_last_few()
     {
         using var f = new DbFixture();
