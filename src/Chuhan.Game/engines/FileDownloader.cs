@@ -53,7 +53,7 @@ public sealed class FileDownloader : IDisposable
     /// <summary>Time a read may wait for the next bytes before the download is given up.</summary>
     public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>Deadlines, body cap and redirects of the next download.</summary>
+    /// <summary>Deadlines, body cap and redirects of the next download (the connect limit is the client's).</summary>
     public HttpLimits Limits { get; set; }
 
     /// <summary>Bytes received so far, and the total when the server announced it.</summary>
