@@ -23,7 +23,7 @@ public sealed partial class DataService : IDisposable
     /// </summary>
     public DataService(string dataFolder, string databaseName, Func<byte[]?>? readPreparedCopy = null)
     {
-        Directory.CreateDirectory(dataFolder);
+        PrivateFiles.EnsureFolder(dataFolder, databaseName);
         DataFolder = dataFolder;
         DatabasePath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", dataFolder, databaseName);
         Func<byte[]?> prepared = readPreparedCopy ?? PreparedDatabase.ReadDefault;
@@ -52,6 +52,9 @@ public sealed partial class DataService : IDisposable
             connection = Open();
             WasReinstalled = true;
         }
+        // SQLite gives its journals the mode of the database file.
+        PrivateFiles.Restrict(DatabasePath);
+        PrivateFiles.PruneSetAside(DatabasePath);
     }
 
     private DataService(string fullPath)
@@ -139,7 +142,7 @@ public sealed partial class DataService : IDisposable
         {
             // Written next to the target first, so a crash never leaves half a database under the real name.
             string temp = DatabasePath + ".installing";
-            File.WriteAllBytes(temp, bytes);
+            PrivateFiles.WriteAllBytes(temp, bytes);
             File.Move(temp, DatabasePath, overwrite: true);
             MyDebug.Log("Database written");
             return;
@@ -152,7 +155,7 @@ public sealed partial class DataService : IDisposable
 
     private void SetAside()
     {
-        string aside = $"{DatabasePath}.unreadable-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
+        string aside = PrivateFiles.SetAsideName(DatabasePath);
         File.Move(DatabasePath, aside);
         foreach (string suffix in new[] { "-journal", "-wal", "-shm" })
         {

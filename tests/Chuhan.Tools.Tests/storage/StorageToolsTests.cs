@@ -69,12 +69,63 @@ public sealed class StorageToolsTests : IDisposable
         string tools = Path.Combine(AppContext.BaseDirectory, "Chuhan.Tools.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         foreach (string a in new[] { "exec", tools }.Concat(args)) start.ArgumentList.Add(a);
         return start;
+    }
+
+    [Fact]
+    public void A_second_copy_on_one_data_folder_is_refused_and_the_first_records_its_game_whole()
+    {
+        using Process first = Process.Start(ToolProcess("data-folder-writer", "--dir", dir, "--rows", "10", "--hold"))!;
+        try
+        {
+            Assert.Equal("holding", first.StandardOutput.ReadLine());
+
+            using (Process second = Process.Start(ToolProcess("data-folder-writer", "--dir", dir, "--rows", "10"))!)
+            {
+                string said = second.StandardOutput.ReadToEnd();
+                Assert.True(second.WaitForExit(30_000));
+                Assert.Equal(DataFolderWriterTool.EXIT_ALREADY_OPEN, second.ExitCode);
+                Assert.Contains("already open", said, StringComparison.Ordinal);
+            }
+            // Nor may this process take the folder while the first holds it.
+            Assert.Null(DataFolderLock.TryAcquire(dir, out string refusal));
+            Assert.Contains(dir, refusal, StringComparison.Ordinal);
+            Assert.False(first.HasExited);
+
+            first.StandardInput.WriteLine();
+            Assert.True(first.WaitForExit(30_000));
+            Assert.Equal(0, first.ExitCode);
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill();
+        }
+
+        using (DataFolderLock? free = DataFolderLock.TryAcquire(dir, out _))
+            Assert.NotNull(free);
+        using var db = new ChessDB(dir, null, new Host());
+        db.Start();
+        Assert.Equal(Enumerable.Range(0, 10), db.GetCurrentSinglePlayerChessGame()!.Select(g => g.Index));
+    }
+
+    [Fact]
+    public void A_copy_that_ends_without_closing_lets_the_next_one_in()
+    {
+        using (Process first = Process.Start(ToolProcess("data-folder-writer", "--dir", dir, "--rows", "4", "--hold"))!)
+        {
+            Assert.Equal("holding", first.StandardOutput.ReadLine());
+            first.Kill();
+            Assert.True(first.WaitForExit(30_000));
+        }
+        using Process next = Process.Start(ToolProcess("data-folder-writer", "--dir", dir, "--rows", "3"))!;
+        Assert.True(next.WaitForExit(30_000));
+        Assert.Equal(0, next.ExitCode);
     }
 
     [Fact]
