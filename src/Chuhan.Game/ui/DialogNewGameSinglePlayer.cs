@@ -1,8 +1,10 @@
+using System.Numerics;
 using Chuhan.Game.Engines;
 using Chuhan.Game.Framework;
 using Chuhan.Game.Play;
 using Chuhan.Game.Services;
 using Chuhan.Game.Storage;
+using static Chuhan.Game.UI.DialogViews;
 
 namespace Chuhan.Game.UI;
 
@@ -58,6 +60,71 @@ public class DialogNewGameSinglePlayer : AbsComponent
     {
         GameData.SetMoveFistSinglePlayer((int)NextMoveFirst((MOVE_FIRST_SP)GameData.GetMoveFirstSinglePlayer()));
         _UpdateState();
+    }
+
+    /// <summary>The levels of the list, weakest first.</summary>
+    public static readonly LEVEL[] Levels =
+    [
+        LEVEL.BEGINNER_1, LEVEL.BEGINNER_2, LEVEL.BEGINNER_3, LEVEL.AMATEUR, LEVEL.PRO_1,
+        LEVEL.PRO_2, LEVEL.PRO_3, LEVEL.MASTER, LEVEL.GRAND_MASTER, LEVEL.INVINCIBLE,
+    ];
+
+    /// <summary>
+    /// The dialog on <paramref name="screen"/>: who moves first and the ten level buttons. An open level's
+    /// button closes the dialog and runs <paramref name="start"/> with that level stored.
+    /// </summary>
+    public static (DialogManager Frame, DialogNewGameSinglePlayer Content, List<CheckUnlockLevel> Levels) Build(
+        GameRuntime runtime, Node screen, MyAudioManager? audio, Action start, Action<string> showMessage,
+        Func<bool>? isBonusDevice = null)
+    {
+        (Node frame, Node contents, Node bg) = Frame(screen, "DialogNewGameSinglePlayer", 1180);
+        var dialog = new DialogManager(runtime, contents, bg, audio);
+        var content = new DialogNewGameSinglePlayer(runtime);
+        Caption(contents, "Title", new Vector2(0, -500), new Vector2(820, 90), 60f).SetKey("TEXT_SINGLE_PLAYER");
+        Caption(contents, "MoveFirstLabel", new Vector2(-200, -380), new Vector2(400, 90), 42f).SetKey("TEXT_MOVE_FIRST");
+        Node moveFirst = Button(contents, "BtnMoveFirst", new Vector2(220, -380));
+        content.textMoveFist = ButtonText(moveFirst);
+        moveFirst.Clicked += _ =>
+        {
+            audio?._PlaySoundClick();
+            content._OnMoveFistChange();
+        };
+
+        var buttons = new List<CheckUnlockLevel>();
+        for (int i = 0; i < Levels.Length; i++)
+        {
+            var at = new Vector2(i < 5 ? -205 : 205, -240 + (i % 5) * 130);
+            Node b = contents.AddChild(new ShapeNode(ShapeKind.Rectangle, "BtnLevel" + (int)Levels[i])
+            {
+                Position = at, Size = new Vector2(390, 110), Pivot = new Vector2(0.5f, 0.5f), CornerRadius = 20, Color = HomeViews.Walnut,
+            });
+            TextNode name = b.AddChild(new TextNode("Name") { Size = new Vector2(300, 110), Position = new Vector2(-20, 0), FontSize = 38f });
+            Node lockIcon = b.AddChild(new ShapeNode(ShapeKind.Ellipse, "Lock") { Position = new Vector2(160, 0), Size = new Vector2(34, 34), Color = new RgbaColor(200, 190, 170) });
+            Node open = b.AddChild(new ShapeNode(ShapeKind.Ellipse, "Open") { Position = new Vector2(160, 0), Size = new Vector2(34, 34), Color = new RgbaColor(242, 196, 69) });
+            var level = b.AddComponent(new CheckUnlockLevel(runtime, Levels[i])
+            {
+                trLockLevel = lockIcon, imgText = open, textLevelName = name, audioManager = audio, isBonusDevice = isBonusDevice,
+                showMessage = showMessage,
+                openSinglePlayerScene = () =>
+                {
+                    dialog._HideDialog();
+                    start();
+                },
+            });
+            b.Clicked += _ => level._NewGame();
+            buttons.Add(level);
+        }
+
+        Node close = Button(contents, "BtnClose", new Vector2(0, 470));
+        ButtonText(close).SetKey("TEXT_CLOSE");
+        close.Clicked += _ =>
+        {
+            audio?._PlaySoundClick();
+            dialog._HideDialog();
+        };
+        frame.AddComponent(dialog);
+        frame.AddComponent(content);
+        return (dialog, content, buttons);
     }
 }
 
