@@ -92,5 +92,6 @@ public static class Program
         if (options.PieceSet is int set) GameData.SetPieceType(set);
         if (options.PieceBackground is int pieceBg) GameData.SetBGPiece(pieceBg);
         if (options.BoardBackground is int boardBg) GameData.SetBGBoard(boardBg);
+        if (options.Level is int level) GameData.SetSinglePlayerLevel(level);
     }
 }
