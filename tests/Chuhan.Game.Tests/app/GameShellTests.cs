@@ -103,17 +103,17 @@ public sealed class GameShellTests
     public void A_registered_screen_gets_its_home_button_and_opens_through_the_loading_screen()
     {
         using var rig = new ShellRig();
-        rig.Shell.Screens.Register(SceneType.SINGLE_PLAYER, c => new GameScreen(c.Runtime.Root.AddChild(new Node("Single"))),
-            new HomeButton("TEXT_SINGLE_PLAYER", home => home.Open(SceneType.SINGLE_PLAYER)));
+        rig.Shell.Screens.Register(SceneType.REVIEW_PLAYER, c => new GameScreen(c.Runtime.Root.AddChild(new Node("Review"))),
+            new HomeButton("TEXT_REVIEW", home => home.Open(SceneType.REVIEW_PLAYER)));
         rig.StartToHome();
-        var captions = new[] { "BtnHome0Text", "BtnHome1Text" }.Select(n => rig.Host.Find<TextNode>(n).TextKey);
-        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER"], captions);
-        Assert.Null(rig.Host.Root.Find("BtnHome2"));
+        var captions = new[] { "BtnHome0Text", "BtnHome1Text", "BtnHome2Text" }.Select(n => rig.Host.Find<TextNode>(n).TextKey);
+        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER", "TEXT_REVIEW"], captions);
+        Assert.Null(rig.Host.Root.Find("BtnHome3"));
 
-        rig.ClickNode("BtnHome1");
+        rig.ClickNode("BtnHome2");
         rig.Host.RunFrame();
         Assert.Equal("LOADING_DELAY", rig.Scenes.CurrentName);
-        rig.WaitFor("SINGLE_PLAYER");
+        rig.WaitFor("REVIEW_PLAYER");
         Assert.Equal(SceneType.HOME, rig.Scenes.preSceneType);
     }
 
