@@ -140,4 +140,52 @@ public sealed class SinglePlayerGameTests
         Assert.Equal("TEXT_MSG_WATCH_VIDEO_ADS_NOT_READY", rig.Screen.DialogMessage.textMessage!.TextKey);
         Assert.False(LevelUtils._IsUnLockLevel(LEVEL.PRO_3));
     }
+
+    [Fact]
+    public void The_first_mate_at_the_top_level_opens_the_final_win_dialog_once()
+    {
+        using var db = new DbFixture();
+        var prefs = new InMemoryPreferenceStore();
+        foreach (bool first in new[] { true, false })
+        {
+            StoreGame(db, "3k5/R8/9/9/9/9/9/9/9/1R2K4 w - - 0 1", LEVEL.INVINCIBLE);
+            using var rig = new SinglePlayerRig(null, db, prefs);
+            rig.Play("b0b9");
+            rig.Host.Advance(2);
+            Assert.Equal(first, rig.Screen.DialogFinalWin.Node!.Active);
+            Assert.Equal(!first, rig.Screen.DialogWin.Node!.Active);
+            rig.Close();
+        }
+        using IDisposable scope = EncryptedPlayerPrefs.UseStore(prefs);
+        Assert.Equal(2, GameData.GetStatiticsWin((int)LEVEL.INVINCIBLE));
+    }
+
+    [Fact]
+    public void A_hint_selects_the_piece_and_draws_the_move_without_playing_it_and_undo_takes_back_both_moves()
+    {
+        using var rig = new SinglePlayerRig(p => GameData.SetSinglePlayerLevel((int)LEVEL.BEGINNER_1));
+        rig.Play("h2e2");
+        Assert.Equal(2, rig.Moves.Count);
+        Assert.True(rig.Screen.Panel.btnHintGame!.Active);
+
+        rig.Screen.Panel._HintGame();
+        DateTime deadline = DateTime.UtcNow.AddSeconds(20);
+        while (rig.Host.MessagesWithId(ServiceShareData.MessagesID.MSG_FINISH_HINT).Count == 0 && DateTime.UtcNow < deadline) rig.Step();
+        rig.Settle(0.2);
+
+        Assert.Equal(2, rig.Moves.Count);
+        Piece? selected = rig.Position._GetCurrentSelectPiece();
+        Assert.NotNull(selected);
+        Assert.Equal(ChessColor.WHITE, selected!.PieceColor);
+        Assert.True(rig.Board._IsReadyMove());
+
+        Assert.True(rig.Board._CanUndoState());
+        rig.Screen.Panel._Undo();
+        rig.Settle(1.0);
+        Assert.Empty(rig.Moves);
+        Assert.Equal(ChessColor.WHITE, rig.Position.CurrentSide);
+        // Nothing of the undone turn comes back: the board still waits for the person.
+        rig.Host.Advance(2);
+        Assert.Empty(rig.Moves);
+    }
 }
