@@ -114,11 +114,17 @@ public class BoardSinglePlayerManager : BoardManager, IComputerTurnHost
         SetMoveSource(PieceUtils.Other(gameSession.MyColor), computerSource);
         SetMoveSource(gameSession.MyColor, null);
         if (chessStateList != null) computerBrain.Update(Snapshot());
-        // A game resumed mid-way goes on with both clocks running, as it was left.
-        if (!isNew && chessStateList?._Count() > 1 && !_IsEndGame())
+        if (!isNew)
         {
-            you?._StartCounter();
-            rival?._StartCounter();
+            // The panel names the stored level: a resumed game's level becomes it again.
+            GameData.SetSinglePlayerLevel((int)gameSession.CLevel);
+            RestartPopupText();
+            // A game resumed mid-way goes on with both clocks running, as it was left.
+            if (chessStateList?._Count() > 1 && !_IsEndGame())
+            {
+                you?._StartCounter();
+                rival?._StartCounter();
+            }
         }
         if (isNew && !GameData._IsEnshrine()) ProcessLogStartLevel(1.5f, gameSession.CLevel);
         thinkTimeButtonCheck?.Invoke();

@@ -54,6 +54,7 @@ public sealed class SinglePlayerGameTests
         // The saved game keeps its own level and side, whatever the settings say now.
         Assert.Equal(LEVEL.BEGINNER_3, again.Board.Session.CLevel);
         Assert.Equal(ChessColor.BLACK, again.Board.Session.MyColor);
+        Assert.Equal("TEXT_LEVEL_ENTRY_3", again.Screen.Rival.Gui._Player_Name!.TextKey);
         Assert.Equal(before, again.Moves.Take(before.Count));
         // The computer was to move: it thought again and answered.
         Assert.True(again.Thinks.Count > thinksBefore);
