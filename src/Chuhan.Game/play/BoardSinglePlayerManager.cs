@@ -242,8 +242,6 @@ public class BoardSinglePlayerManager : BoardManager, IComputerTurnHost
 
     protected override bool _ProcessFlipBoard() => _IsAIReady() && base._ProcessFlipBoard();
 
-    protected override void _ChangeInfoFlipBoard() => _UpdateInfo(boardState!.MyColor);
-
     // ---- results ----
 
     protected override void _ProcessWinLose(WinLoseType winLoseType)

@@ -189,4 +189,31 @@ public sealed class SinglePlayerGameTests
         rig.Host.Advance(2);
         Assert.Empty(rig.Moves);
     }
+
+    [Fact]
+    public void After_a_win_at_the_top_level_the_think_time_button_sets_the_next_games_time()
+    {
+        using var db = new DbFixture();
+        StoreGame(db, "3k5/R8/9/9/9/9/9/9/9/1R2K4 w - - 0 1", LEVEL.INVINCIBLE);
+        using var rig = new SinglePlayerRig(null, db);
+        Assert.False(rig.Screen.Panel.btnTimeThink!.Active);
+        rig.Play("b0b9");
+        rig.Host.Advance(2);
+        rig.Screen.DialogFinalWin._OnButtonOKClick();
+        rig.Settle(1.0);
+        // A new game at the top level after a win there shows the button.
+        Assert.True(rig.Screen.Panel.btnTimeThink.Active);
+
+        rig.Screen.Panel._ShowTimeThink();
+        rig.Host.Advance(0.5);
+        Assert.True(rig.Screen.DialogTimeThink.Node!.Active);
+        Assert.Equal(10, GameData.DEFAULT_INVISIBLE_TIME);
+        rig.Screen.DialogTimeThink._OnSliderChange(4);
+        rig.Screen.DialogTimeThink._OnButtonOKClick();
+        rig.Settle(1.0);
+
+        Assert.Equal(4, GameData.GetTimeThinkInvisible());
+        Assert.Equal("Invincible(4s)", rig.Screen.Rival.Gui._Player_Name!.GetText(rig.Host.Runtime.Localization));
+        Assert.Equal(4000, rig.Board.computerBrain._CustomThinkMilliSeconds());
+    }
 }
