@@ -550,7 +550,7 @@ public partial class ComputerBrain : AbsComponent
     {
         if (IsDestroyed || board == null) return;
         string best = answer._best.Trim();
-        if (!AnswerIsLegal(answer._type, best))
+        if (!AnswerIsLegal(answer._type, best, answer._fen))
         {
             // A hint that found nothing says so; any other answer is dropped and the watchdog recovers.
             if (answer._type != ThinkType.HINT || stateHintThinkAI != AIState.THINK_AI) return;
@@ -601,7 +601,12 @@ public partial class ComputerBrain : AbsComponent
         }
     }
 
-    private bool AnswerIsLegal(ThinkType type, string best)
+    /// <summary>
+    /// The answer is about the position the brain asked about (the board now, or after the expected reply
+    /// for a pre-think on the player's turn) and its move is legal there. A request that was abandoned while
+    /// its job was already under way can still be answered; its position tells it apart.
+    /// </summary>
+    private bool AnswerIsLegal(ThinkType type, string best, string answeredFen)
     {
         if (type == ThinkType.PRE_THINK && !IsComputerTurn)
         {
@@ -609,13 +614,16 @@ public partial class ComputerBrain : AbsComponent
             if (copy._CheckCanMove(tempPonder) is Move ponderMove)
             {
                 copy._MovePieceWithoutUpdateGui(ponderMove);
-                if (copy._CheckCanMove(best) != null) return true;
+                if (SamePosition(copy, answeredFen) && copy._CheckCanMove(best) != null) return true;
                 tempPonder = "";
                 return false;
             }
         }
-        return board!._CheckCanMove(best) != null;
+        return SamePosition(board!, answeredFen) && board!._CheckCanMove(best) != null;
     }
+
+    private static bool SamePosition(BoardState position, string answeredFen)
+        => answeredFen.Length == 0 || FenUtils.GetRawFen(position._ToFen()) == FenUtils.GetRawFen(answeredFen);
 
     // ---- step 10: holding an answer back for the cloud book ----
 

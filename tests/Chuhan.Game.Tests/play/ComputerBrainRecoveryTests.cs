@@ -141,4 +141,22 @@ public sealed class ComputerBrainRecoveryTests : IDisposable
         Assert.Equal(negos, r.Lines.Count(l => l.StartsWith("nego", StringComparison.Ordinal)));
         At(start + 0.1 + ComputerBrain.DELAY_FIRST_THINK + ComputerBrain.DELAY_MOVE_PIECE, r.Board.TimeOf("move " + move));
     }
+
+    [Fact]
+    public void An_answer_about_another_position_is_not_played_even_when_its_move_is_legal_now()
+    {
+        ComputerAsked();
+        string now = r.Board.Board()._ToFen();
+        string before = new ComputerTurnSnapshot(r.Board.FirstFen, [], r.Board.PlayerColor, LEVEL.PRO_1).Replay().Board._ToFen();
+        // h9g7 is legal now, but this answer was computed for the position before the person's move.
+        r.Brain._CallbackBestMove(new Chuhan.Game.Engines.Native.BestMove("h9g7", "", false, false,
+            Chuhan.Game.Engines.Native.ThinkType.COMPUTER_THINK, 1, false, false, before));
+        r.Advance(0.5);
+        Assert.Empty(r.Board.ComputerMoves);
+
+        r.Brain._CallbackBestMove(new Chuhan.Game.Engines.Native.BestMove("h9g7", "", false, false,
+            Chuhan.Game.Engines.Native.ThinkType.COMPUTER_THINK, 1, false, false, now));
+        r.Advance(0.5);
+        Assert.Equal(["h9g7"], r.Board.ComputerMoves);
+    }
 }
