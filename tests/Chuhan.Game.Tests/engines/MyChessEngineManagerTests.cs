@@ -5,7 +5,6 @@ using Chuhan.Game.Framework;
 namespace Chuhan.Game.Tests.Engines;
 
 /// <summary>The router: handler ids, the book path, the native path and the fallback ladder.</summary>
-[Collection(EngineStateCollection.NAME)]
 public sealed class MyChessEngineManagerTests : IDisposable
 {
     private readonly RouterRig r = new();

@@ -7,7 +7,6 @@ using Chuhan.Game.Storage;
 namespace Chuhan.Game.Tests.Engines;
 
 /// <summary>The network file's download, check and clean-up against a local HTTP server.</summary>
-[Collection(EngineStateCollection.NAME)]
 public sealed class NNueFileManagerTests : IDisposable
 {
     /// <summary>A remote service that never answers, so the settings' local values stand.</summary>
