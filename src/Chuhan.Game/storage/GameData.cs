@@ -34,7 +34,10 @@ public static partial class GameData
     public static bool isDeleteNNueFile = false;
 
     /// <summary>True while the game on the board was started from the position-setup screen.</summary>
-    public static bool _IsEnshrine() => preSceneType == ENSHRINE_SCENE;
+    public static bool _IsEnshrine() => _IsEnshrine(preSceneType);
+
+    /// <summary>Whether a <see cref="preSceneType"/> value read when a screen started marks the setup board.</summary>
+    public static bool _IsEnshrine(int sceneType) => sceneType == ENSHRINE_SCENE;
 
     // Switches.
     public static bool IsMusicOn() => EncryptedPlayerPrefs.GetBool(K.KEY_MUSIC, false);
