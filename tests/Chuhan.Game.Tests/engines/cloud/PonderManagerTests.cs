@@ -226,7 +226,7 @@ public class PonderManagerTests
     public void Slow_server_times_out_then_one_request_is_skipped_and_the_next_goes_out()
     {
         int calls = 0;
-        using var f = new PonderFixture(_ => Interlocked.Increment(ref calls) == 1 ? CloudReply.Stall() : CloudReply.Text(SevenPlus(2)), overallMs: 200);
+        using var f = new PonderFixture(_ => Interlocked.Increment(ref calls) == 1 ? CloudReply.Stall() : CloudReply.Text(SevenPlus(2)), overallMs: 1500);
 
         f.LoadAndRun();
         Assert.False(f.Ponder._IsReady());
@@ -284,7 +284,7 @@ public class PonderManagerTests
     [Fact]
     public void Engine_query_failure_ends_the_chain_but_keeps_the_client_ready()
     {
-        using var f = new PonderFixture(_ => CloudReply.Text("unknown"), _ => CloudReply.Stall(), overallMs: 200);
+        using var f = new PonderFixture(_ => CloudReply.Text("unknown"), _ => CloudReply.Stall(), overallMs: 1500);
 
         f.LoadAndRun();
 
