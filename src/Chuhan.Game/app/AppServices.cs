@@ -31,10 +31,10 @@ public sealed class AppServiceOptions
     public StartupGate Gate { get; init; } = FirebaseInitializer.Process;
 
     /// <summary>
-    /// Keep the engine block to this run instead of the process-wide <see cref="GameData.isBlockEngine"/>:
-    /// for tests, which make several runs side by side in one process.
+    /// Keep the engine side's process-wide flags (<see cref="GameData.isBlockEngine"/>,
+    /// <see cref="GameData.isDeleteNNueFile"/>) to this run: for tests, which make several runs side by side.
     /// </summary>
-    public bool OwnEngineBlock { get; init; }
+    public bool OwnProcessFlags { get; init; }
 
     /// <summary>The cloud book's address and limits; the stored ones when none are given.</summary>
     public CloudBookSettings? CloudBook { get; init; }
@@ -85,7 +85,7 @@ public sealed class AppServices : IDisposable
             options.RemoteConfigClient, RemoteConfigDevice.From(platform.Screen, platform.Network));
         remoteConfig.startupGate = options.Gate;
         EngineServices engines = EngineServices.Create(runtime, remoteConfig, options.AssetFolder, options.EngineLibrary,
-            new EngineHost(runtime, options.AssetFolder, options.OwnEngineBlock));
+            new EngineHost(runtime, options.AssetFolder, options.OwnProcessFlags));
         var cloudBook = new CloudBookHttp(options.CloudBook ?? CloudBookSettings.FromPreferences());
         return new AppServices(options.Preferences, chessDB, remoteConfig, options.Audio, engines, cloudBook, options.Gate);
     }

@@ -9,19 +9,22 @@ namespace Chuhan.Game.Engines;
 /// </summary>
 public sealed class EngineHost
 {
-    private readonly bool ownEngineBlock;
     private bool engineBlock;
 
     /// <param name="runtime">the game's services</param>
     /// <param name="assetFolder">folder of the files packaged with the app</param>
-    /// <param name="ownEngineBlock">keep the engine block to this host rather than the process-wide
-    /// <see cref="GameData.isBlockEngine"/>, so hosts side by side (tests) do not block each other</param>
-    public EngineHost(GameRuntime runtime, string assetFolder, bool ownEngineBlock = false)
+    /// <param name="ownProcessFlags">keep the engine side's process-wide flags (the engine block
+    /// <see cref="GameData.isBlockEngine"/>, the network-file clean-up record <see cref="GameData.isDeleteNNueFile"/>)
+    /// to the services of this host, so hosts side by side (tests) do not see each other's</param>
+    public EngineHost(GameRuntime runtime, string assetFolder, bool ownProcessFlags = false)
     {
         Runtime = runtime;
         AssetFolder = assetFolder;
-        this.ownEngineBlock = ownEngineBlock;
+        OwnsProcessFlags = ownProcessFlags;
     }
+
+    /// <summary>The flags named in the constructor belong to this host's services, not to the process.</summary>
+    public bool OwnsProcessFlags { get; }
 
     public GameRuntime Runtime { get; }
 
@@ -32,10 +35,10 @@ public sealed class EngineHost
     /// <summary>While set, the native engine's answers are dropped. Set from request workers, read on the main thread.</summary>
     public bool IsBlockEngine
     {
-        get => ownEngineBlock ? Volatile.Read(ref engineBlock) : Volatile.Read(ref GameData.isBlockEngine);
+        get => OwnsProcessFlags ? Volatile.Read(ref engineBlock) : Volatile.Read(ref GameData.isBlockEngine);
         set
         {
-            if (ownEngineBlock) Volatile.Write(ref engineBlock, value);
+            if (OwnsProcessFlags) Volatile.Write(ref engineBlock, value);
             else Volatile.Write(ref GameData.isBlockEngine, value);
         }
     }

@@ -107,7 +107,7 @@ public sealed class EngineRig : IDisposable
         folder ??= dataFolder;
         Directory.CreateDirectory(folder);
         Runtime = new GameRuntime(HeadlessPlatform.Create(folder), Jobs);
-        Host = new EngineHost(Runtime, folder, ownEngineBlock: true) { WindDown = WindDowns.Enqueue };
+        Host = new EngineHost(Runtime, folder, ownProcessFlags: true) { WindDown = WindDowns.Enqueue };
         Library = library;
         Engine = new ChessEngine(library, Runtime.Bus);
         Native = new NativeEngineManager(Host, Engine, nnue) { Enabled = true };

@@ -38,7 +38,7 @@ public sealed class EngineServicesTests : IDisposable
     public void A_computer_move_asked_from_background_jobs_comes_back_on_the_main_thread()
     {
         var runtime = new GameRuntime(HeadlessPlatform.Create(folder), new ThreadPoolJobExecutor());
-        var services = EngineServices.Create(runtime, null, folder, host: new EngineHost(runtime, folder, ownEngineBlock: true));
+        var services = EngineServices.Create(runtime, null, folder, host: new EngineHost(runtime, folder, ownProcessFlags: true));
         MyChessEngineManager router = services.myChessEngineManager;
         int mainThread = Environment.CurrentManagedThreadId;
         BestMove? answer = null;

@@ -114,7 +114,7 @@ public sealed class FallbackLadderTests : IDisposable
         var lib = new ScriptedEngineLibrary();
         var jobs = new ManualJobExecutor();
         var runtime = new GameRuntime(HeadlessPlatform.Create(r.Rig.Host.AssetFolder), jobs);
-        var host = new EngineHost(runtime, r.Rig.Host.AssetFolder, ownEngineBlock: true) { WindDown = r.Rig.Host.WindDown };
+        var host = new EngineHost(runtime, r.Rig.Host.AssetFolder, ownProcessFlags: true) { WindDown = r.Rig.Host.WindDown };
         var services = EngineServices.Create(runtime, null, r.Rig.Host.AssetFolder, lib, host);
         var delivered = new List<BestMove>();
         services.myChessEngineManager.createBackupEngineManager =

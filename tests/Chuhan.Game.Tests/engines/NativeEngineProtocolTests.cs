@@ -90,7 +90,7 @@ public sealed class NativeEngineProtocolTests : IDisposable
         var held = new HeldJobs();
         var lib = new ScriptedEngineLibrary { ThinkReply = null };
         var runtime = new GameRuntime(HeadlessPlatform.Create(rig.Host.AssetFolder), held);
-        var host = new EngineHost(runtime, rig.Host.AssetFolder, ownEngineBlock: true) { WindDown = rig.Host.WindDown };
+        var host = new EngineHost(runtime, rig.Host.AssetFolder, ownProcessFlags: true) { WindDown = rig.Host.WindDown };
         using var engine = new ChessEngine(lib, runtime.Bus);
         using var native = new NativeEngineManager(host, engine, null) { Enabled = true };
 
