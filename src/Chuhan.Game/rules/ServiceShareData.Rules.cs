@@ -27,6 +27,4 @@ public static partial class ServiceShareData
 
     /// <summary>Engine history length while perpetual-check bans are active.</summary>
     public const int MAX_INVALID_PREVIOUS_STATE = 8;
-
-    // Whether the evaluation-file check was scheduled in this run is StartupTasks._IS_CHECK_NNUE, one per run.
 }
