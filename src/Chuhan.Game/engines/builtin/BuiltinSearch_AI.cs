@@ -151,10 +151,11 @@ public sealed partial class BuiltinSearch_AI
 
     /// <summary>
     /// Puts back this instance's position, depth and book when another instance set up the class-wide
-    /// state since; called under <see cref="Exclusive"/> before a search.
+    /// state since; the adapter calls it, under <see cref="Exclusive"/>, before each search.
     /// </summary>
     public void Reclaim()
     {
+        using ExclusiveScope held = Exclusive();
         if (ReferenceEquals(owner, this)) return;
         if (hasOwnPosition)
         {
@@ -196,6 +197,7 @@ public sealed partial class BuiltinSearch_AI
     /// <summary>Prepares a new game: fresh noise, keys, the book, and the given grid or the start position.</summary>
     public void init_start_game(int[,]? board, string side, string? _bookPath)
     {
+        using ExclusiveScope held = Exclusive();
         rand = new Random((int)(Stopwatch.GetTimestamp() & 0x7fffffff));
         InitZobrist();
         LoadBook(_bookPath);
@@ -207,6 +209,7 @@ public sealed partial class BuiltinSearch_AI
     /// <summary>Loads a 10 x 9 grid with the given side to move.</summary>
     public void load_fen(int[,]? board, string side)
     {
+        using ExclusiveScope held = Exclusive();
         Startup(board);
         if (side == "b") pos.ChangeSide();
         RememberPosition(board, side);
@@ -216,6 +219,7 @@ public sealed partial class BuiltinSearch_AI
 
     public void set_search_depth(int searchDepth)
     {
+        using ExclusiveScope held = Exclusive();
         Reclaim();
         m_searchDepth = searchDepth;
         ownDepth = searchDepth;
