@@ -1,9 +1,5 @@
-using Chuhan.Tools.Tests.Builtin;
-
 namespace Chuhan.Tools.Tests;
 
-// The computer's router uses the built-in searcher, which keeps one position per process.
-[Collection(BuiltinToolsCollection.Name)]
 public class PlayComputerToolTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Chuhan.Game.UI;
 namespace Chuhan.Game.Tests.App;
 
 /// <summary>From home into a game against the computer: the level list, a locked level, a saved game.</summary>
-[Collection(EngineStateCollection.NAME)]
 public sealed class SinglePlayerFlowTests
 {
     [Fact]

@@ -11,7 +11,6 @@ using M = Chuhan.Game.ServiceShareData.MessagesID;
 namespace Chuhan.Game.Tests.Play;
 
 /// <summary>The cloud book at the top level: asked with the computer's request, it stops the search early and its move is played.</summary>
-[Collection(EngineStateCollection.NAME)]
 public sealed class ComputerBrainCloudTests : IDisposable
 {
     private readonly CloudTestServer server = new(target => target.Contains("queryall", StringComparison.Ordinal)

@@ -7,7 +7,6 @@ using M = Chuhan.Game.ServiceShareData.MessagesID;
 namespace Chuhan.Game.Tests.Play;
 
 /// <summary>An engine that never answers, and the moves the engine is told not to play.</summary>
-[Collection(EngineStateCollection.NAME)]
 public sealed class ComputerBrainRecoveryTests : IDisposable
 {
     private readonly BrainRig r = new(new ScriptedEngineLibrary { ThinkReply = null });

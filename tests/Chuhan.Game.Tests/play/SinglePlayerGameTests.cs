@@ -8,7 +8,6 @@ using Chuhan.Game.Tests.Storage;
 namespace Chuhan.Game.Tests.Play;
 
 /// <summary>The game against the computer on its screen, with our own engine: moves, resuming, results.</summary>
-[Collection(EngineStateCollection.NAME)]
 public sealed class SinglePlayerGameTests
 {
     [Fact]

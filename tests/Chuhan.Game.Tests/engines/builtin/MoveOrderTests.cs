@@ -5,12 +5,12 @@ using static Chuhan.Game.Tests.Engines.Builtin.SearcherFixture;
 namespace Chuhan.Game.Tests.Engines.Builtin;
 
 /// <summary>The searcher tries the most promising moves first: that is what makes its cut-offs early.</summary>
-[Collection(BuiltinSearchCollection.Name)]
 public class MoveOrderTests
 {
     [Fact]
     public void Quiet_moves_are_tried_highest_history_score_first()
     {
+        using var searcher = Exclusive();
         Load(START_FEN);
         int[] mvs = [Mv("h2e2"), Mv("b0c2"), Mv("c3c4"), Mv("a0a1")];
         int[] scores = [3, 40, 0, 12];
@@ -36,6 +36,7 @@ public class MoveOrderTests
     public void Captures_are_tried_most_valuable_victim_first_then_least_valuable_attacker(string fen, string worse,
         string better)
     {
+        using var searcher = Exclusive();
         Load(fen);
         int[] mvs = [Mv(worse), Mv(better)];
         Array.Sort(mvs, CompareMvvLva.Instance);
