@@ -215,4 +215,34 @@ public sealed class SinglePlayerGameTests
         Assert.Equal("Invincible(4s)", rig.Screen.Rival.Gui._Player_Name!.GetText(rig.Host.Runtime.Localization));
         Assert.Equal(4000, rig.Board.computerBrain._CustomThinkMilliSeconds());
     }
+
+    [Fact]
+    public void When_no_engine_answers_the_problem_dialog_leaves_the_game_saved()
+    {
+        using var db = new DbFixture();
+        // An engine that never answers and a built-in searcher whose fallback finds nothing.
+        var silent = new ScriptedEngineLibrary { ThinkReply = null };
+        using var rig = new SinglePlayerRig(p => GameData.SetSinglePlayerLevel((int)LEVEL.PRO_1), db, null, silent,
+            e => e.myChessEngineManager.createBackupEngineManager =
+                () => new BackupEngineManager { createEngine = (_, _) => new FakeBuiltinEngine { SearchMove = "" } });
+        int left = 0;
+        rig.Screen.Panel.backToPreviousScene = () => left++;
+        Move m = ChessBoardUtils.StringToMove("h2e2")!;
+        rig.Board.TapPoint(m.fromRow, m.fromCol);
+        rig.Board.TapPoint(m.toRow, m.toCol);
+        rig.Host.Advance(2);
+        double asked = Assert.Single(rig.Thinks);
+        // The stop at 0.84 + 0.1 s, the fallback 1.5 s later, the dialog 6.5 s after that.
+        double dialogAt = asked + 0.94 + 1.5 + 6.5;
+        rig.Host.Advance(dialogAt - rig.Host.Runtime.Clock.CurrentTime - 0.1);
+        Assert.False(rig.Screen.DialogMessage.Node!.Active);
+        rig.Host.Advance(0.2);
+        Assert.True(rig.Screen.DialogMessage.Node!.Active);
+        Assert.Equal("TEXT_COMPUTER_ERROR", rig.Screen.DialogMessage.textMessage!.TextKey);
+        Assert.Equal("TEXT_EXIT", rig.Screen.DialogMessage.textButtonOK!.TextKey);
+        rig.Screen.DialogMessage._DialogOkClick();
+        rig.Host.Advance(0.5);
+        Assert.Equal(1, left);
+        Assert.Equal(2, db.Db.GetCurrentSinglePlayerChessGame()!.Count);
+    }
 }

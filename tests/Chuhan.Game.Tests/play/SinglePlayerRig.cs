@@ -21,18 +21,23 @@ internal sealed class SinglePlayerRig : IDisposable
 {
     private readonly IDisposable prefsScope;
     private readonly bool ownsDb;
-    private readonly XiangqiEngineLibrary library = new(new Chuhan.Engine.XiangqiEngine { DefaultHashMb = 4 });
+    private readonly IEngineLibrary library;
     private readonly IDisposable tap;
 
-    public SinglePlayerRig(Action<InMemoryPreferenceStore>? settings = null, DbFixture? db = null, InMemoryPreferenceStore? prefs = null)
+    /// <param name="library">the engine library; our own engine when none is given</param>
+    /// <param name="engineSetup">changes the engine services before the screen is built</param>
+    public SinglePlayerRig(Action<InMemoryPreferenceStore>? settings = null, DbFixture? db = null, InMemoryPreferenceStore? prefs = null,
+        IEngineLibrary? library = null, Action<EngineServices>? engineSetup = null)
     {
+        this.library = library ?? new XiangqiEngineLibrary(new Chuhan.Engine.XiangqiEngine { DefaultHashMb = 4 });
         Prefs = prefs ?? new InMemoryPreferenceStore();
         prefsScope = EncryptedPlayerPrefs.UseStore(Prefs);
         settings?.Invoke(Prefs);
         ownsDb = db == null;
         Db = db ?? new DbFixture();
         Host = new HeadlessHost(localization: Texts.Load("en"));
-        Engines = EngineServices.Create(Host.Runtime, null, Path.GetTempPath(), library);
+        Engines = EngineServices.Create(Host.Runtime, null, Path.GetTempPath(), this.library);
+        engineSetup?.Invoke(Engines);
         tap = Host.Bus.Receive().Subscribe(m =>
         {
             if (m.id == M.MSG_START_THINK) Thinks.Add(Host.Runtime.Clock.CurrentTime);
