@@ -23,6 +23,14 @@ public sealed class DesktopOptionsTests
         Assert.Equal("/tmp/x", o.DataDir);
     }
 
+    [Fact]
+    public void Without_a_scene_the_start_up_screen_opens()
+    {
+        DesktopOptions? o = DesktopOptions.Parse(Array.Empty<string>(), out _);
+        Assert.Equal("LOADING", o!.SceneName);
+        Assert.Equal("HOME", DesktopOptions.Parse(new[] { "--scene", "home" }, out _)!.SceneName);
+    }
+
     [Theory]
     [InlineData("--screenshot")]
     [InlineData("--bench-frames", "0")]

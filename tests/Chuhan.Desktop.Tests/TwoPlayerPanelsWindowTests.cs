@@ -17,7 +17,7 @@ public sealed class TwoPlayerPanelsWindowTests
     private static readonly (byte, byte, byte) ButtonColor = (120, 80, 50);
 
     private static PngImage Shot(DisplayLauncher launcher, string folder, string name, params string[] extra)
-        => launcher.Shot(folder, name, W, H, extra);
+        => launcher.Shot(folder, name, W, H, ["--scene", "TWO_PLAYER", .. extra]);
 
     private static bool Near((byte R, byte G, byte B) p, (byte R, byte G, byte B) c, int tolerance)
         => Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;

@@ -6,7 +6,7 @@ public sealed class TwoPlayerWindowTests
     private const int W = 540, H = 960;
 
     private static PngImage Shot(DisplayLauncher launcher, string folder, string name, params string[] extra)
-        => launcher.Shot(folder, name, W, H, extra);
+        => launcher.Shot(folder, name, W, H, ["--scene", "TWO_PLAYER", .. extra]);
 
     [SkippableFact]
     public void A_mate_played_on_the_two_player_screen_opens_the_result_dialog()

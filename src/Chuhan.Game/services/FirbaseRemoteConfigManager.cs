@@ -59,6 +59,9 @@ public sealed class FirbaseRemoteConfigManager : IDisposable
     }
 
     public readonly RemoteConfigSettings settings;
+
+    /// <summary>The gate <see cref="_Init"/> registers with: the process's, unless a test hands in its own.</summary>
+    public StartupGate startupGate = FirebaseInitializer.Process;
     public bool firebaseInitialized { get; private set; }
     public bool isStartInit { get; private set; }
 
@@ -69,7 +72,7 @@ public sealed class FirbaseRemoteConfigManager : IDisposable
     {
         if (isStartInit) return;
         isStartInit = true;
-        FirebaseInitializer._AddCallback(InitializeFirebase);
+        startupGate._AddCallback(InitializeFirebase);
     }
 
     public void InitializeFirebase(int _dependencyStatus)

@@ -4,6 +4,7 @@ using Chuhan.Game.Play;
 using Chuhan.Game.Rules;
 using Chuhan.Game.Services;
 using Chuhan.Game.Storage;
+using static Chuhan.Game.UI.DialogViews;
 using M = Chuhan.Game.ServiceShareData.MessagesID;
 
 namespace Chuhan.Game.UI;
@@ -179,53 +180,6 @@ public static class TwoPlayerScreenBuilder
         }
         b.Clicked += _ => action();
         buttons[name] = b;
-    }
-
-    private static (Node Frame, Node Contents, Node Bg) Frame(Node screen, string name, float height)
-    {
-        Node frame = screen.AddChild(new Node(name) { Size = screen.Size, Pivot = Vector2.Zero, DrawOrder = 100, Active = false });
-        Node bg = frame.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Bg") { Size = screen.Size, Pivot = Vector2.Zero, Color = RgbaColor.Black, Interactive = true });
-        Node contents = frame.AddChild(new Node(name + "Contents") { Position = new Vector2(540, 900), Size = new Vector2(900, height), Pivot = new Vector2(0.5f, 0.5f) });
-        contents.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Box") { Size = contents.Size, Color = new RgbaColor(245, 228, 196), CornerRadius = 30 });
-        return (frame, contents, bg);
-    }
-
-    private static TextNode Caption(Node parent, string name, Vector2 at, Vector2 size, float font = 40f)
-        => parent.AddChild(new TextNode(name) { Position = at, Size = size, FontSize = font, Pivot = new Vector2(0.5f, 0.5f), Wrap = true, Color = new RgbaColor(60, 30, 10) });
-
-    private static Node Button(Node parent, string name, Vector2 at)
-        => parent.AddChild(new ShapeNode(ShapeKind.Rectangle, name) { Position = at, Size = new Vector2(300, 110), Pivot = new Vector2(0.5f, 0.5f), CornerRadius = 20, Color = new RgbaColor(170, 60, 40) });
-
-    private static DialogConfirm BuildConfirm(GameRuntime runtime, Node screen, MyAudioManager? audio)
-    {
-        (Node frame, Node contents, Node bg) = Frame(screen, "DialogConfirm", 480);
-        TextNode msg = Caption(contents, "Message", new Vector2(0, -80), new Vector2(820, 220));
-        Node ok = Button(contents, "BtnOK", new Vector2(-200, 150));
-        Node cancel = Button(contents, "BtnCancel", new Vector2(200, 150));
-        var dialog = new DialogConfirm(runtime, contents, bg, audio)
-        {
-            textMessage = msg, btnOK = ok, btnCancel = cancel,
-            textButtonOK = ok.AddChild(new TextNode("BtnOKText") { Size = ok.Size, FontSize = 40f, Color = RgbaColor.White }),
-            textButtonCancel = cancel.AddChild(new TextNode("BtnCancelText") { Size = cancel.Size, FontSize = 40f, Color = RgbaColor.White }),
-        };
-        dialog.BindButtons();
-        frame.AddComponent(dialog);
-        return dialog;
-    }
-
-    private static DialogMessage BuildMessage(GameRuntime runtime, Node screen, MyAudioManager? audio)
-    {
-        (Node frame, Node contents, Node bg) = Frame(screen, "DialogMessage", 440);
-        TextNode msg = Caption(contents, "Message", new Vector2(0, -60), new Vector2(820, 220));
-        Node ok = Button(contents, "BtnOK", new Vector2(0, 140));
-        var dialog = new DialogMessage(runtime, contents, bg, audio)
-        {
-            textMessage = msg,
-            textButtonOK = ok.AddChild(new TextNode("BtnOKText") { Size = ok.Size, FontSize = 40f, Color = RgbaColor.White }),
-        };
-        ok.Clicked += _ => dialog._DialogOkClick();
-        frame.AddComponent(dialog);
-        return dialog;
     }
 
     private static DialogWinLose BuildResult(GameRuntime runtime, Node screen, string name, MyAudioManager? audio)
