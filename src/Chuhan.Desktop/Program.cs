@@ -36,7 +36,8 @@ public static class Program
         var tables = LocalizationTables.LoadFolder(Path.Combine(AppContext.BaseDirectory, "assets", "i18n"));
         var localization = new LocalizationTable(LocalizationTables.ENGLISH);
         foreach (string lang in tables.LoadedLanguages) localization.AddTexts(lang, tables.Table(lang)!);
-        localization.SetLanguage(options.Language ?? LocalizationTables.LanguageForCulture(CultureInfo.CurrentUICulture.Name));
+        // A language given on the command line is for this run; the player's choice is kept by the settings.
+        localization.SetLanguage(options.Language ?? GameSettings.StartLanguage(CultureInfo.CurrentUICulture.Name));
 
         using var window = new DesktopWindow(options, sinceStart);
         window.Open(tables.AllTexts());

@@ -33,6 +33,16 @@ public sealed class AppServiceOptions
     /// <summary>The cloud book's address and limits; the stored ones when none are given.</summary>
     public CloudBookSettings? CloudBook { get; init; }
 
+    /// <summary>The advertising service; the game's own cards when none is given.</summary>
+    public Func<GameRuntime, IAdvertProvider>? AdvertProvider { get; init; }
+
+    public AdmodManager.Settings Adverts { get; init; } = AdmodManager.Settings.LocalCards();
+
+    public AdPlatform AdPlatform { get; init; } = AdPlatform.Desktop;
+
+    /// <summary>Where analytics lines go; the event log in the data folder when none is given.</summary>
+    public IEventLogSink? AnalyticsLog { get; init; }
+
     /// <summary>The bytes of the prepared database, installed on first start; the packaged copy when none is given.</summary>
     public Func<byte[]?>? ReadPreparedDatabase { get; init; }
 }
@@ -48,8 +58,12 @@ public sealed class AppServices : IDisposable
     private bool disposed;
 
     private AppServices(IPreferenceStore? preferences, ChessDB chessDB, FirbaseRemoteConfigManager remoteConfig, MyAudioManager? audio,
-        EngineServices engines, CloudBookHttp cloudBook, StartupGate gate)
+        EngineServices engines, CloudBookHttp cloudBook, StartupGate gate, AdmodManager ads, FirebaseAnalyticsManager analytics,
+        GameSettings settings)
     {
+        Ads = ads;
+        Analytics = analytics;
+        Settings = settings;
         this.preferences = preferences;
         ChessDB = chessDB;
         RemoteConfig = remoteConfig;
@@ -65,6 +79,9 @@ public sealed class AppServices : IDisposable
     public EngineServices Engines { get; }
     public CloudBookHttp CloudBook { get; }
     public StartupGate Gate { get; }
+    public AdmodManager Ads { get; }
+    public FirebaseAnalyticsManager Analytics { get; }
+    public GameSettings Settings { get; }
 
     public static AppServices Create(GameRuntime runtime, AppServiceOptions options)
     {
@@ -80,7 +97,12 @@ public sealed class AppServices : IDisposable
         remoteConfig.startupGate = options.Gate;
         EngineServices engines = EngineServices.Create(runtime, remoteConfig, options.AssetFolder, options.EngineLibrary);
         var cloudBook = new CloudBookHttp(options.CloudBook ?? CloudBookSettings.FromPreferences());
-        return new AppServices(options.Preferences, chessDB, remoteConfig, options.Audio, engines, cloudBook, options.Gate);
+        IAdvertProvider provider = options.AdvertProvider?.Invoke(runtime) ?? new LocalAdvertProvider(runtime);
+        var ads = new AdmodManager(runtime, provider, options.Adverts, options.AdPlatform);
+        var analytics = new FirebaseAnalyticsManager(options.AnalyticsLog ?? new RotatingFileEventLog(dataFolder)) { startupGate = options.Gate };
+        var settings = new GameSettings(runtime, options.Audio, remoteConfig);
+        return new AppServices(options.Preferences, chessDB, remoteConfig, options.Audio, engines, cloudBook, options.Gate, ads, analytics,
+            settings);
     }
 
     /// <summary>Ends the run's services once, the engines first, the database and the settings last.</summary>
@@ -89,6 +111,8 @@ public sealed class AppServices : IDisposable
         if (disposed) return;
         disposed = true;
         Engines.Dispose();
+        Ads.Dispose();
+        Analytics.Dispose();
         CloudBook.Dispose();
         RemoteConfig.Dispose();
         Audio?.Dispose();

@@ -19,12 +19,13 @@ public sealed class GameShell : IDisposable
         Screens = new SceneRegistry();
         Node shell = runtime.Root.AddChild(new Node("Shell") { DrawOrder = -100 });
         Scenes = shell.AddComponent(new GameSceneManager(runtime, Screens));
-        Startup = shell.AddComponent(new StartupTasks(runtime, services.Gate, services.RemoteConfig, services.Engines, services.ChessDB));
+        Startup = shell.AddComponent(new StartupTasks(runtime, services.Gate, services.RemoteConfig, services.Engines, services.ChessDB, services.Analytics));
         shell.AddComponent(new KeyboardHandler(runtime, Scenes));
         Context = new SceneContext
         {
             Runtime = runtime, Scenes = Scenes, Screens = Screens, ChessDB = services.ChessDB, Audio = services.Audio,
             RemoteConfig = services.RemoteConfig, Engines = services.Engines, CloudBook = services.CloudBook, Startup = Startup,
+            Ads = services.Ads, Analytics = services.Analytics, Settings = services.Settings,
         };
         Scenes.Context = Context;
 
@@ -32,6 +33,8 @@ public sealed class GameShell : IDisposable
         Screens.Register(SceneType.HOME, HomeScene.Build);
         Screens.Register(SceneType.LOADING_DELAY, LoadingDelayScene.Build);
         Screens.Register(SceneType.TWO_PLAYER, TwoPlayerScene.Build, TwoPlayerScene.HomeButton);
+        Screens.AddHomeButton(SettingsViews.HomeButton);
+        Screens.RegisterTool(SettingsViews.SCENE_NAME, SettingsViews.BuildScreen);
     }
 
     public GameRuntime Runtime { get; }

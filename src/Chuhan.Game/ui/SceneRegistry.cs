@@ -22,6 +22,12 @@ public sealed class SceneContext
     /// <summary>The cloud book's HTTP client; each board screen makes its own <see cref="PonderManager"/> over it.</summary>
     public CloudBookHttp? CloudBook { get; init; }
 
+    public AdmodManager? Ads { get; init; }
+    public FirebaseAnalyticsManager? Analytics { get; init; }
+
+    /// <summary>The player's settings; the panels change them, the screens show them.</summary>
+    public GameSettings? Settings { get; init; }
+
     /// <summary>The home screen's once-per-run start-up work.</summary>
     public StartupTasks? Startup { get; init; }
 }

@@ -68,6 +68,9 @@ public sealed class FirebaseAnalyticsManager : IDisposable
     /// <summary>The log in the data folder.</summary>
     public static FirebaseAnalyticsManager ForDataFolder(string dataFolder) => new(new RotatingFileEventLog(dataFolder));
 
+    /// <summary>The start-up gate it registers with: the process's unless the run hands in its own.</summary>
+    public StartupGate startupGate { get; init; } = FirebaseInitializer.Process;
+
     public bool firebaseInitialized => initialized;
     public bool isStartInit { get; private set; }
     public bool isSetConsent { get; private set; }
@@ -86,7 +89,7 @@ public sealed class FirebaseAnalyticsManager : IDisposable
     {
         if (isStartInit) return;
         isStartInit = true;
-        FirebaseInitializer._AddCallback(InitializeFirebase);
+        startupGate._AddCallback(InitializeFirebase);
     }
 
     public void InitializeFirebase(int status)
