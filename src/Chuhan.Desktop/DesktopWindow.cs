@@ -1,3 +1,4 @@
+using Chuhan.Game.Storage;
 using System.Numerics;
 using System.Diagnostics;
 using System.Globalization;
@@ -53,6 +54,7 @@ public sealed class DesktopWindow : IDisposable
         Raylib.InitWindow(options.Width, options.Height, "Chuhan");
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (KeepsPlacement) RestorePlacement();
         Raylib.SetTargetFPS(options.BenchFrames > 0 || options.ScreenshotFile is not null ? 0 : 60);
         fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), uiTexts);
         artwork = new ArtworkCache(new ArtworkPainter(fonts));
@@ -80,7 +82,36 @@ public sealed class DesktopWindow : IDisposable
                 return SaveScreenshot(options.ScreenshotFile) ? 0 : 1;
             }
         }
+        if (KeepsPlacement) StorePlacement();
         return 0;
+    }
+
+    /// <summary>Runs that show a window to a person keep its place, size and full-screen state for the next run.</summary>
+    private bool KeepsPlacement => options.ScreenshotFile is null && options.BenchFrames == 0;
+
+    private static void RestorePlacement()
+    {
+        if (GameData.GetWindowPlacement() is not { } p) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        // A window stored on a larger or a missing screen is brought back onto this one.
+        int w = mw > 0 ? Math.Min(p.Width, mw) : p.Width, h = mh > 0 ? Math.Min(p.Height, mh) : p.Height;
+        Raylib.SetWindowSize(w, h);
+        int x = mw > 0 ? Math.Clamp(p.X, 0, Math.Max(0, mw - w)) : p.X, y = mh > 0 ? Math.Clamp(p.Y, 0, Math.Max(0, mh - h)) : p.Y;
+        Raylib.SetWindowPosition(x, y);
+        if (p.FullScreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
+    }
+
+    private static void StorePlacement()
+    {
+        bool full = Raylib.IsWindowFullscreen();
+        System.Numerics.Vector2 at = Raylib.GetWindowPosition();
+        WindowPlacement? before = GameData.GetWindowPlacement();
+        // Full screen keeps the windowed size to come back to.
+        WindowPlacement p = full && before is { } b
+            ? b with { FullScreen = true }
+            : new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), full);
+        GameData.SetWindowPlacement(p);
     }
 
     private int Bench(IDesktopScene scene)

@@ -12,7 +12,7 @@ namespace Chuhan.Desktop;
 
 /// <summary>
 /// The window's one scene: whatever the game's screen switcher shows, over the run's one runtime. Input
-/// goes to the runtime each frame; F2 switches the language, F3 the piece set, F4 the piece background and
+/// goes to the runtime each frame, the shortcuts to the screen shown (<see cref="Shortcuts"/>); F2 switches the language, F3 the piece set, F4 the piece background and
 /// F5 the board background. A script (scripted moves, a selection, the preview bar) may drive the first
 /// screen for pictures and tests.
 /// </summary>
@@ -36,6 +36,7 @@ public sealed class ShellSceneHost : IDesktopScene
             pointer.Poll();
             backKey.Poll();
             PollStyleKeys();
+            PollShortcuts();
         };
     }
 
@@ -105,6 +106,29 @@ public sealed class ShellSceneHost : IDesktopScene
             GameData.SetBGBoard(1 - GameData.GetBGBoard());
             runtime.Bus.Publish(MSG.MSG_RELOAD_BG_BOARD);
         }
+    }
+
+    /// <summary>The keyboard and mouse-wheel shortcuts of the screen's buttons.</summary>
+    private void PollShortcuts()
+    {
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        void On(KeyboardKey key, bool withCtrl, ShortcutCommand command)
+        {
+            if (KeysPressed.Has(key) && ctrl == withCtrl) Shortcuts.Dispatch(shell.Scenes, command);
+        }
+        On(KeyboardKey.Z, true, ShortcutCommand.Undo);
+        On(KeyboardKey.C, true, ShortcutCommand.CopyFen);
+        On(KeyboardKey.V, true, ShortcutCommand.PasteFen);
+        On(KeyboardKey.N, true, ShortcutCommand.NewGame);
+        On(KeyboardKey.F, false, ShortcutCommand.Flip);
+        On(KeyboardKey.Left, false, ShortcutCommand.PreviewLeft);
+        On(KeyboardKey.Right, false, ShortcutCommand.PreviewRight);
+        On(KeyboardKey.Home, false, ShortcutCommand.PreviewFirst);
+        On(KeyboardKey.End, false, ShortcutCommand.PreviewLast);
+        On(KeyboardKey.F1, false, ShortcutCommand.Help);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel > 0) Shortcuts.Dispatch(shell.Scenes, ShortcutCommand.PreviewLeft);
+        else if (wheel < 0) Shortcuts.Dispatch(shell.Scenes, ShortcutCommand.PreviewRight);
     }
 
     /// <summary>The game ends with the window: the screen shown closes (saving a game in progress), then the services.</summary>

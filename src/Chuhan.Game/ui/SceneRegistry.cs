@@ -64,8 +64,10 @@ public sealed class SceneRegistry
 {
     private readonly Dictionary<string, SceneBuilder> builders = new(StringComparer.Ordinal);
     private readonly List<HomeButton> homeButtons = [];
+    private readonly List<HomeButton> panelButtons = [];
 
-    public IReadOnlyList<HomeButton> HomeButtons => homeButtons;
+    /// <summary>The screens' buttons in registration order, then the side panels' buttons.</summary>
+    public IReadOnlyList<HomeButton> HomeButtons => [.. homeButtons, .. panelButtons];
 
     /// <summary>Registers the screen of <paramref name="type"/>, with a home button when one is given.</summary>
     public SceneRegistry Register(SceneType type, SceneBuilder build, HomeButton? homeButton = null)
@@ -83,10 +85,10 @@ public sealed class SceneRegistry
         return this;
     }
 
-    /// <summary>A home button that opens no screen of its own (a side panel).</summary>
+    /// <summary>A home button that opens no screen of its own (a side panel); it comes after the screens' buttons.</summary>
     public SceneRegistry AddHomeButton(HomeButton button)
     {
-        homeButtons.Add(button);
+        panelButtons.Add(button);
         return this;
     }
 
