@@ -42,8 +42,9 @@ public static class Program
         using var window = new DesktopWindow(options, sinceStart);
         window.Open(tables.AllTexts());
         window.DataFolder = appInfo.DataFolder;
+        var focus = new DesktopAppFocus();
         var services = new PlatformServices(new RaylibClipboard(), appInfo, new DesktopNetwork(), new DesktopLinkOpener(),
-            new DesktopKeepAwake(), new DesktopVibrator(), window.Screen, window.BackKey, window.Lifetime);
+            new DesktopKeepAwake(), new DesktopVibrator(), window.Screen, window.BackKey, window.Lifetime, appFocus: focus);
 
         if (options.SceneName == ArtworkSheetScene.NAME) return window.Run(new ArtworkSheetScene());
 
@@ -61,7 +62,7 @@ public static class Program
             RemoteConfigClient = remoteClient,
         });
         shell.Screens.RegisterTool(BoardToolScreen.NAME, context => BoardToolScreen.Build(context, options.Fen));
-        using var host = new ShellSceneHost(shell, window.BackKey);
+        using var host = new ShellSceneHost(shell, window.BackKey, focus);
         string? first = options.SceneName == DesktopOptions.DEFAULT_SCENE ? null : options.SceneName;
         if (!shell.Start(first))
         {

@@ -26,7 +26,7 @@ public sealed class ShellSceneHost : IDesktopScene
     private IScreenScript? script;
     private int idleFrames;
 
-    public ShellSceneHost(GameShell shell, DesktopBackKey backKey)
+    public ShellSceneHost(GameShell shell, DesktopBackKey backKey, DesktopAppFocus? focus = null)
     {
         this.shell = shell;
         this.backKey = backKey;
@@ -34,7 +34,9 @@ public sealed class ShellSceneHost : IDesktopScene
         poll = () =>
         {
             pointer.Poll();
+            shell.Tooltips.Hover(pointer.Hover);
             backKey.Poll();
+            focus?.Poll();
             PollStyleKeys();
             PollShortcuts();
         };

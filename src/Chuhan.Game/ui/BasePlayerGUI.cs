@@ -9,7 +9,7 @@ namespace Chuhan.Game.UI;
 /// The board screen's controller of the controls around the board: new game, undo, flip, preview bar,
 /// back. It checks whether a control may act now and forwards it to the board controller.
 /// </summary>
-public class BasePlayerGUI : BaseScene, IShortcutTarget
+public class BasePlayerGUI : AdsBaseScene, IShortcutTarget
 {
     public DialogConfirm? dialogConfirm;
     public BoardManager? boardManager;
@@ -55,9 +55,6 @@ public class BasePlayerGUI : BaseScene, IShortcutTarget
         Subscribe(M.MSG_KEEP_SCREEN_OFF, _ => _KeepScreenOff());
     }
 
-    public virtual void PreLoadAds()
-    {
-    }
 
     public virtual void _AddMove(string move)
     {
@@ -162,7 +159,12 @@ public class BasePlayerGUI : BaseScene, IShortcutTarget
         }
     }
 
-    public override void _BackEvent() => _ShowConfirmBackEventGame();
+    /// <summary>The back key: a shown loading panel is dismissed, else the player is asked before leaving.</summary>
+    public override void _BackEvent()
+    {
+        if (_HidePanelLoadingAds()) return;
+        _ShowConfirmBackEventGame();
+    }
 
     public void _ShowConfirmBackEventGame()
         => dialogConfirm?._ShowDialogConfirm("TEXT_CONFIRM_EXIT_THIS_MATCH", _ProcessBackEvent, null);
@@ -175,6 +177,7 @@ public class BasePlayerGUI : BaseScene, IShortcutTarget
 
     private void LeaveScreen()
     {
+        _HideBanner();
         if (backToPreviousScene != null) backToPreviousScene();
         else _BackScene();
     }

@@ -28,6 +28,9 @@ public sealed class SceneContext
     /// <summary>The player's settings; the panels change them, the screens show them.</summary>
     public GameSettings? Settings { get; init; }
 
+    /// <summary>The tooltips of icon buttons, fed with the pointer's hover by the back end.</summary>
+    public Tooltips? Tooltips { get; init; }
+
     /// <summary>The home screen's once-per-run start-up work.</summary>
     public StartupTasks? Startup { get; init; }
 }

@@ -110,7 +110,7 @@ public static class SettingsViews
         => [(TwoChoiceToggleGroup.P1, "TEXT_STYLE_1", true), (TwoChoiceToggleGroup.P2, "TEXT_STYLE_2", true)];
 
     /// <summary>A label and a pill switch with its knob; the whole row takes the click.</summary>
-    private static SettingSwitch Switch(Node panel, string labelKey, Vector2 at)
+    internal static SettingSwitch Switch(Node panel, string labelKey, Vector2 at)
     {
         Node row = panel.AddChild(new Node("Row" + labelKey) { Position = at, Size = new Vector2(480, 100), Interactive = true });
         row.AddChild(new TextNode(labelKey + "Label")

@@ -41,6 +41,9 @@ public sealed partial class AdmodManager : IDisposable
     }
 
     public AdPlatform Platform { get; }
+
+    /// <summary>The advertising service behind the controller (views of the local cards look at it).</summary>
+    public IAdvertProvider Provider => provider;
     public SettingsCommon common => settings.common;
     public SettingsAdmod? activeSettings { get; private set; }
     public bool IsValidAmod { get; private set; }

@@ -9,8 +9,8 @@ public enum LocalAdvertFormat
     AppOpen,
 }
 
-/// <summary>One of our own cards: a feature of the game or a tip, by localisation keys and an artwork key.</summary>
-public sealed record AdCard(string TitleKey, string BodyKey, string ArtworkKey);
+/// <summary>One of our own cards: a feature of the game or a tip, by localisation keys, with a piece character as its emblem.</summary>
+public sealed record AdCard(string TitleKey, string BodyKey, string Glyph);
 
 /// <summary>
 /// The advertising service of the desktop build: it never goes on the network, it fills every request
@@ -29,15 +29,15 @@ public sealed class LocalAdvertProvider : IAdvertProvider
 
     public static readonly IReadOnlyList<AdCard> DefaultDeck =
     [
-        new("TEXT_CARD_UNDO_TITLE", "TEXT_CARD_UNDO_BODY", "card_undo"),
-        new("TEXT_CARD_FLIP_TITLE", "TEXT_CARD_FLIP_BODY", "card_flip"),
-        new("TEXT_CARD_FEN_TITLE", "TEXT_CARD_FEN_BODY", "card_fen"),
-        new("TEXT_CARD_LEVELS_TITLE", "TEXT_CARD_LEVELS_BODY", "card_levels"),
-        new("TEXT_CARD_REPLAY_TITLE", "TEXT_CARD_REPLAY_BODY", "card_replay"),
-        new("TEXT_CARD_HORSE_TITLE", "TEXT_CARD_HORSE_BODY", "card_horse"),
-        new("TEXT_CARD_CANNON_TITLE", "TEXT_CARD_CANNON_BODY", "card_cannon"),
-        new("TEXT_CARD_KINGS_TITLE", "TEXT_CARD_KINGS_BODY", "card_kings"),
-        new("TEXT_CARD_CHECK_TITLE", "TEXT_CARD_CHECK_BODY", "card_check"),
+        new("TEXT_CARD_UNDO_TITLE", "TEXT_CARD_UNDO_BODY", "兵"),
+        new("TEXT_CARD_FLIP_TITLE", "TEXT_CARD_FLIP_BODY", "帥"),
+        new("TEXT_CARD_FEN_TITLE", "TEXT_CARD_FEN_BODY", "相"),
+        new("TEXT_CARD_LEVELS_TITLE", "TEXT_CARD_LEVELS_BODY", "將"),
+        new("TEXT_CARD_REPLAY_TITLE", "TEXT_CARD_REPLAY_BODY", "車"),
+        new("TEXT_CARD_HORSE_TITLE", "TEXT_CARD_HORSE_BODY", "馬"),
+        new("TEXT_CARD_CANNON_TITLE", "TEXT_CARD_CANNON_BODY", "炮"),
+        new("TEXT_CARD_KINGS_TITLE", "TEXT_CARD_KINGS_BODY", "帥"),
+        new("TEXT_CARD_CHECK_TITLE", "TEXT_CARD_CHECK_BODY", "將"),
     ];
 
     private readonly GameRuntime runtime;
@@ -68,8 +68,8 @@ public sealed class LocalAdvertProvider : IAdvertProvider
 
     public bool IsInitialized { get; private set; }
 
-    /// <summary>Raised when a full-screen card comes up or goes.</summary>
-    public event Action? ShowingChanged;
+    /// <summary>Raised when a full-screen card comes up or goes, and when the banner shows, hides or turns to another tip.</summary>
+    public event Action? Changed;
 
     internal GameRuntime Runtime => runtime;
 
@@ -103,6 +103,7 @@ public sealed class LocalAdvertProvider : IAdvertProvider
     {
         Banner?.Destroy();
         Banner = new LocalBanner(this, size, position);
+        Banner.Changed += () => Changed?.Invoke();
         return Banner;
     }
 
@@ -122,7 +123,7 @@ public sealed class LocalAdvertProvider : IAdvertProvider
     {
         if (Showing != null) return false;
         Showing = ad;
-        ShowingChanged?.Invoke();
+        Changed?.Invoke();
         return true;
     }
 
@@ -130,7 +131,7 @@ public sealed class LocalAdvertProvider : IAdvertProvider
     {
         if (!ReferenceEquals(Showing, ad)) return;
         Showing = null;
-        ShowingChanged?.Invoke();
+        Changed?.Invoke();
     }
 
     private void Load(string unitId, string expected, LocalAdvertFormat format, Action<LocalAdvert> loaded, Action<string> failed)
