@@ -92,6 +92,7 @@ public sealed class DesktopOptions
                 case "--fen":
                     o.Fen = Next();
                     if (o.Fen is null) { error = "--fen needs a position"; return null; }
+                    if (!Chuhan.Game.Rules.FenUtils.Validate(o.Fen, Chuhan.Engine.Board.FenScope.Play, out string fault)) { error = "--fen: " + fault; return null; }
                     break;
                 case "--bench-frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)

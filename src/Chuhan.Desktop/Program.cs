@@ -29,6 +29,13 @@ public static class Program
         }
 
         var appInfo = new DesktopAppInfo(options.DataDir);
+        // One copy per data folder: a second one says so and leaves the first alone.
+        using DataFolderLock? folderLock = DataFolderLock.TryAcquire(appInfo.DataFolder, out string refusal);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine(refusal);
+            return 3;
+        }
         var store = new FilePreferenceStore(appInfo.DataFolder);
         EncryptedPlayerPrefs.Store = store;
         ApplyStyleOverrides(options);

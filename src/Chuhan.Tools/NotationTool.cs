@@ -28,9 +28,9 @@ public sealed class NotationTool : ITool
             output.WriteLine($"unknown style: {options.Get("style")} (one of {NotationStyles.AllNames})");
             return false;
         }
-        if (!FenUtils.ValidateFull(fen))
+        if (!FenUtils.Validate(fen, Chuhan.Engine.Board.FenScope.Play, out string fault))
         {
-            output.WriteLine($"invalid FEN: {fen}");
+            output.WriteLine($"invalid FEN ({fault}): {fen}");
             return false;
         }
         string[] texts = options.Get("moves", string.Empty).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);

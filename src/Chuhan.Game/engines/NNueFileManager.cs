@@ -1,3 +1,4 @@
+using Chuhan.Engine.Eval;
 using Chuhan.Game.Framework;
 using Chuhan.Game.Services;
 using Chuhan.Game.Storage;
@@ -34,7 +35,10 @@ public sealed class NNueFileManager : IDisposable
     public FileDownloader? downloader;
 
     /// <summary>Builds the downloader on first use; tests may hand in one with their own client.</summary>
-    public Func<FileDownloader> createDownloader = () => new FileDownloader();
+    public Func<FileDownloader> createDownloader = () => new FileDownloader(DownloadLimits);
+
+    /// <summary>The downloader's limits: no body longer than a valid network file is taken.</summary>
+    public static HttpLimits DownloadLimits => FileDownloader.DefaultLimits with { MaxBodyBytes = EvalFile.FileLength };
 
     /// <summary>The app runs on a phone, whose packaged files cannot be deleted.</summary>
     public bool isPhonePlatform;
@@ -131,19 +135,22 @@ public sealed class NNueFileManager : IDisposable
         if (File.Exists(nnuePath) && GameData.IsUpdateWWWNNuePath(wwwPath)) _DeleteOldNNueIfExists(nnuePath);
     }
 
-    /// <summary>Present and not empty; an empty file is deleted so that it is fetched again.</summary>
+    /// <summary>
+    /// Present and a valid network file (its size, header and checksum); anything else is deleted so that it is
+    /// fetched again.
+    /// </summary>
     public bool _CheckValidNNueFile(string nnuePath)
     {
         try
         {
-            var info = new FileInfo(nnuePath);
-            if (!info.Exists) return false;
-            if (info.Length > 0) return true;
+            if (!File.Exists(nnuePath)) return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
+        if (EvalFile.Load(nnuePath, out string error) != null) return true;
+        MyDebug.LogWarning("network file {0} rejected: {1}", nnuePath, error);
         _DeleteOldNNueIfExists(nnuePath);
         return false;
     }

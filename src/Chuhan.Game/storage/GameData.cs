@@ -62,7 +62,6 @@ public static partial class GameData
     public static void SetPieceDragDrop(bool on)
     {
         EncryptedPlayerPrefs.SetBool(K.KEY_PIECE_DRAG_DROP, on);
-        ServiceShareData.canDragDropPiece = on;
         DragDropChanged?.Invoke(on);
     }
 

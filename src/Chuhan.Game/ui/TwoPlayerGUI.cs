@@ -42,6 +42,9 @@ public sealed class TwoPlayerScreen
     public required DialogInfoTwoPlayer DialogInfo { get; init; }
     public required Dictionary<string, Node> Buttons { get; init; }
     public required BoardScreen BoardScreen { get; init; }
+    public required DialogConfirm DialogConfirm { get; init; }
+    public required DialogWinLose DialogWin { get; init; }
+    public required DialogWinLose DialogDraw { get; init; }
 
     /// <summary>Closing the screen: its components deactivate and the game is saved.</summary>
     public void Close() => Screen.Destroy();
@@ -70,15 +73,6 @@ public static class TwoPlayerScreenBuilder
         screen.Position = new Vector2((root.Size.X - BoardLayout.SCREEN_WIDTH * scale) / 2f, (root.Size.Y - BoardLayout.SCREEN_HEIGHT * scale) / 2f);
         screen.Scale = new Vector2(scale);
 
-        // Taps on empty points land here; the piece views lie above it.
-        Node touch = board.Area.AddChild(new Node("BoardTouch")
-        {
-            Position = new Vector2(-BoardLayout.UNIT / 2f, -BoardLayout.UNIT / 2f),
-            Pivot = Vector2.Zero,
-            Size = board.Area.Size + new Vector2(BoardLayout.UNIT),
-            DrawOrder = -1,
-        });
-
         AbsPlayer rival = BuildPanel(runtime, screen, "RivalPanel", board.TopName, facingAway: true);
         AbsPlayer you = BuildPanel(runtime, screen, "YouPanel", board.BottomName);
 
@@ -103,11 +97,11 @@ public static class TwoPlayerScreenBuilder
         TextNode toastText = toastNode.AddChild(new TextNode("ToastText") { Size = toastNode.Size, FontSize = 36f, Color = RgbaColor.White });
         ToastGUI toast = toastNode.AddComponent(new ToastGUI(runtime) { textToast = toastText });
 
-        IBoardView view = headlessView ? new HeadlessBoardView() : new BoardScreenView(board);
+        IBoardView view = headlessView ? new HeadlessBoardView(runtime) : new BoardScreenView(board);
         BoardScreenParts parts = new()
         {
             chessDB = chessDB, boardView = view, audioManager = audio, remoteConfig = remoteConfig, piecesArea = board.Pieces,
-            boardTransform = board.BoardPivot, touchArea = touch, infoPanel = null, textInfo = textInfo, textMoveNum = textMoveNum,
+            boardTransform = board.BoardPivot, touchArea = board.Touch, infoPanel = null, textInfo = textInfo, textMoveNum = textMoveNum,
             dialogConfirm = confirm, dialogMessage = message, dialogWin = win, dialogLose = win, dialogDraw = draw, toast = toast,
         };
         var manager = new BoardTwoPlayerManager(runtime, parts, you, rival) { listLogo = PlayerLogos };
@@ -139,7 +133,7 @@ public static class TwoPlayerScreenBuilder
         return new TwoPlayerScreen
         {
             Screen = screen, PiecesArea = board.Pieces, Board = manager, Panel = panel, You = you, Rival = rival, Parts = parts,
-            DialogInfo = dialogInfo, Buttons = buttons, BoardScreen = board,
+            DialogInfo = dialogInfo, Buttons = buttons, BoardScreen = board, DialogConfirm = confirm, DialogWin = win, DialogDraw = draw,
         };
     }
 

@@ -188,7 +188,8 @@ public sealed class GameShellTests
             GameData.SetUnlockLevel((int)LEVEL.GRAND_MASTER);
         });
         ((HeadlessNetwork)rig.Host.Services.Network).IsInternetReachable = true;
-        File.WriteAllBytes(Path.Combine(rig.DataFolder, NNueFileManager.NNUE_FILE_NAME), [1, 2, 3]);
+        File.WriteAllBytes(Path.Combine(rig.DataFolder, NNueFileManager.NNUE_FILE_NAME),
+            Chuhan.Engine.Eval.EvalFile.Encode(Chuhan.Engine.Eval.EvalParams.CreateDefault()));
         rig.StartToHome();
         EngineServices engines = rig.Shell.Services.Engines;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chuhan.Engine.Eval;
 using Chuhan.Game.Engines;
 using Chuhan.Game.Framework;
 using Chuhan.Game.Services;
@@ -40,8 +41,8 @@ public sealed class NNueFileManagerTests : IDisposable
     private readonly IDisposable prefsScope = EncryptedPlayerPrefs.UseStore(new InMemoryPreferenceStore());
     private readonly GameRuntime runtime;
     private readonly Remote remote = new();
-    private readonly byte[] fileA = MakeBody(200_000, 1);
-    private readonly byte[] fileB = MakeBody(150_000, 2);
+    private readonly byte[] fileA = EvalFile.Encode(EvalParams.CreateDefault());
+    private readonly byte[] fileB = NetworkFile(extraRookValue: 7);
 
     public NNueFileManagerTests()
     {
@@ -66,6 +67,14 @@ public sealed class NNueFileManagerTests : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    /// <summary>A valid network file that differs from the built-in table in one weight.</summary>
+    private static byte[] NetworkFile(int extraRookValue)
+    {
+        int[] values = EvalParams.DefaultValues();
+        values[EvalParams.MaterialMg + 1] += extraRookValue;
+        return EvalFile.Encode(new EvalParams(values));
     }
 
     private static byte[] MakeBody(int length, int seed)
@@ -227,6 +236,51 @@ public sealed class NNueFileManagerTests : IDisposable
         Assert.False(manager.isReadyNNUE);
         Assert.False(File.Exists(Target));
         Assert.Equal(-1, StoredHash());
+    }
+
+    public static TheoryData<string> NotNetworkFiles => ["random", "one-byte-over", "longer-than-announced", "flipped", "flood"];
+
+    [Theory]
+    [MemberData(nameof(NotNetworkFiles))]
+    public void A_body_that_is_not_a_network_file_is_never_marked_ready(string kind)
+    {
+        var routes = new HostileRoutes();
+        byte[] flipped = (byte[])fileA.Clone();
+        flipped[40] ^= 1;
+        server.Map("/bad.nnue", kind switch
+        {
+            "random" => routes.Body(MakeBody(fileA.Length, 3)),
+            "one-byte-over" => routes.Body([.. fileA, 0]),
+            // The client stops at the announced length: what arrives is a cut file.
+            "longer-than-announced" => routes.Body([.. fileA, .. fileA], announced: fileA.Length - 10),
+            "flipped" => routes.Body(flipped),
+            _ => routes.Endless(),
+        });
+        remote.Url = server.Url("/bad.nnue");
+        NNueFileManager manager = NewManager();
+
+        CheckAndWait(manager);
+
+        Assert.False(manager.isReadyNNUE);
+        Assert.Null(manager.readuNnuePath);
+        Assert.False(File.Exists(Target));
+        Assert.True(NoTempFile());
+        Assert.Equal(-1, StoredHash());
+        Assert.InRange(routes.BytesSent, 0, 8 << 20);
+    }
+
+    [Fact]
+    public void An_existing_file_that_is_not_a_network_file_is_replaced()
+    {
+        File.WriteAllBytes(Target, MakeBody(150_000, 2));
+        remote.Url = server.Url("/a.nnue");
+        NNueFileManager manager = NewManager();
+
+        CheckAndWait(manager);
+
+        Assert.Equal(1, server.RequestCount);
+        Assert.Equal(fileA, File.ReadAllBytes(Target));
+        Assert.True(manager.isReadyNNUE);
     }
 
     [Theory]

@@ -238,7 +238,7 @@ public class DragAndDropTests
     public void A_drag_moves_the_piece_and_its_release_does_not_start_a_second_move()
     {
         using var rig = new TwoPlayerRig(_ => GameData.SetPieceDragDrop(true));
-        Assert.True(ServiceShareData.canDragDropPiece);
+        Assert.True(rig.Board.canDragDropPiece);
         rig.Drag(7, 7, 7, 4);
         rig.Settle();
         Assert.Equal("h2e2", rig.Position.PieceLastMove.ToString());
@@ -250,7 +250,6 @@ public class DragAndDropTests
         rig.Drag(0, 7, 2, 6);
         rig.Settle();
         Assert.Equal("h9g7", rig.Position.PieceLastMove.ToString());
-        ServiceShareData.canDragDropPiece = false;
     }
 
     [Fact]
@@ -264,7 +263,6 @@ public class DragAndDropTests
         rig.Tap(7, 0);
         rig.Settle();
         Assert.Equal("a0a2", rig.Position.PieceLastMove.ToString());
-        ServiceShareData.canDragDropPiece = false;
     }
 
 }

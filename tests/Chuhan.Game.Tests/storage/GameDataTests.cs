@@ -107,22 +107,19 @@ public class GameDataTests
         using var scope = FreshStore(out _);
         bool? seen = null;
         void Handler(bool on) => seen = on;
-        bool savedSwitch = ServiceShareData.canDragDropPiece;
         GameData.DragDropChanged += Handler;
         try
         {
             GameData.SetPieceDragDrop(true);
-            Assert.True(ServiceShareData.canDragDropPiece);
             Assert.True(seen);
             Assert.True(GameData.IsPieceDragDropOn());
             GameData.SetPieceDragDrop(false);
-            Assert.False(ServiceShareData.canDragDropPiece);
             Assert.False(seen);
+            Assert.False(GameData.IsPieceDragDropOn());
         }
         finally
         {
             GameData.DragDropChanged -= Handler;
-            ServiceShareData.canDragDropPiece = savedSwitch;
         }
     }
 

@@ -263,16 +263,9 @@ public static class PgnReader
         private string? StartPosition()
         {
             string fen = game.StartFen;
-            if (!FenUtils.ValidateFull(fen)) return $"the FEN tag is not a valid position: \"{Shorten(fen.AsSpan())}\"";
+            if (!FenUtils.Validate(fen, Chuhan.Engine.Board.FenScope.Play, out string fault))
+                return $"the FEN tag is not a valid position ({fault}): \"{Shorten(fen.AsSpan())}\"";
             board.FromFen(fen);
-            int red = 0, black = 0;
-            foreach (Piece p in board.ListPieces)
-            {
-                if (p.PieceType != PieceType.KING) continue;
-                if (p.PieceColor == ChessColor.WHITE) red++;
-                else black++;
-            }
-            if (red != 1 || black != 1) return "the FEN tag does not have one king of each side";
             if (board._IsCheckMateRival(board.CurrentSide)) return "the FEN tag's side not to move is in check";
             game.StartFen = board._ToFen();
             position = new PositionNotation(board);

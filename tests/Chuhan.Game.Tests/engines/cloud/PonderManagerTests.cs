@@ -322,9 +322,9 @@ public class PonderManagerTests
     [Fact]
     public void Noise_that_mentions_unknown_goes_on_to_the_engine()
     {
-        var noise = new byte[1 << 20];
+        var noise = new byte[200_000];
         new Random(9).NextBytes(noise);
-        "unknown"u8.CopyTo(noise.AsSpan(500_000));
+        "unknown"u8.CopyTo(noise.AsSpan(100_000));
         using var f = new PonderFixture(_ => CloudReply.Bytes(noise), _ => CloudReply.Text("move:h2e2"));
 
         f.LoadAndRun();
