@@ -144,3 +144,35 @@ public sealed class BoardScreenExtrasTests
         Assert.False(rig.Host.Root.Find("DialogConfirm")?.ActiveInHierarchy ?? false);
     }
 }
+
+/// <summary>The event log of a two-player game played through the app.</summary>
+public sealed class PlayedGameLogTests
+{
+    [Fact]
+    public void The_log_holds_the_events_of_a_played_game_in_order()
+    {
+        using var rig = new ShellRig();
+        rig.StartToHome();
+        rig.ClickNode("BtnHome0");
+        rig.Animate();
+        rig.ClickNode("BtnStart");
+        rig.WaitFor("TWO_PLAYER");
+        rig.Host.Advance(1);
+        rig.ClickNode("BtnResign");
+        rig.Animate();
+        rig.ClickNode("BtnOK");
+        rig.Host.Advance(2);
+
+        FirebaseAnalyticsManager analytics = rig.Shell.Services.Analytics;
+        Assert.True(analytics.Flush(TimeSpan.FromSeconds(10)));
+        string[] lines = File.ReadAllLines(Path.Combine(rig.DataFolder, RotatingFileEventLog.FILE_NAME));
+        var events = lines.Select(l =>
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(l);
+            var p = doc.RootElement.GetProperty("params");
+            string detail = p.TryGetProperty("scene_name", out var s) ? s.GetString()! : p.TryGetProperty("action_name", out var a) ? a.GetString()! : "";
+            return doc.RootElement.GetProperty("event").GetString() + ":" + detail;
+        }).ToList();
+        Assert.Equal(["start_scene:TWO_PLAYER_SCENE", "two_player:two_player_start", "two_player:two_player_end"], events);
+    }
+}
