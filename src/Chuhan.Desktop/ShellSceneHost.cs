@@ -3,10 +3,8 @@ using Chuhan.Desktop.Rendering;
 using Chuhan.Game.App;
 using Chuhan.Game.Framework;
 using Chuhan.Game.Services;
-using Chuhan.Game.Storage;
 using Chuhan.Game.UI;
 using Raylib_cs;
-using MSG = Chuhan.Game.ServiceShareData.MessagesID;
 
 namespace Chuhan.Desktop;
 
@@ -84,30 +82,19 @@ public sealed class ShellSceneHost : IDesktopScene
         return renderer;
     }
 
+    /// <summary>The style keys change the stored settings like the settings panel does, so they are kept too.</summary>
     private void PollStyleKeys()
     {
-        GameRuntime runtime = shell.Runtime;
+        GameSettings settings = shell.Services.Settings;
         if (KeysPressed.Has(KeyboardKey.F2))
         {
             var langs = LocalizationTables.Languages;
-            int i = Math.Max(0, langs.ToList().IndexOf(runtime.Localization.CurrentLanguage));
-            runtime.Localization.SetLanguage(langs[(i + 1) % langs.Count]);
+            int i = Math.Max(0, langs.ToList().IndexOf(settings.Language));
+            settings.Language = langs[(i + 1) % langs.Count];
         }
-        if (KeysPressed.Has(KeyboardKey.F3))
-        {
-            GameData.SetPieceType(1 - GameData.GetPieceType());
-            runtime.Bus.Publish(MSG.MSG_RELOAD_PIECES_BOARD);
-        }
-        if (KeysPressed.Has(KeyboardKey.F4))
-        {
-            GameData.SetBGPiece(1 - GameData.GetBGPiece());
-            runtime.Bus.Publish(MSG.MSG_RELOAD_BG_PIECE);
-        }
-        if (KeysPressed.Has(KeyboardKey.F5))
-        {
-            GameData.SetBGBoard(1 - GameData.GetBGBoard());
-            runtime.Bus.Publish(MSG.MSG_RELOAD_BG_BOARD);
-        }
+        if (KeysPressed.Has(KeyboardKey.F3)) settings.PieceArtwork = 1 - settings.PieceArtwork;
+        if (KeysPressed.Has(KeyboardKey.F4)) settings.PieceBackground = 1 - settings.PieceBackground;
+        if (KeysPressed.Has(KeyboardKey.F5)) settings.BoardBackground = 1 - settings.BoardBackground;
     }
 
     /// <summary>The keyboard and mouse-wheel shortcuts of the screen's buttons.</summary>

@@ -12,8 +12,24 @@ public static class BoardScreenExtras
 {
     public const string MENU_ICON = "BtnMenu", MENU = "PopupMenu";
 
-    public static void AddTo(SceneContext context, AdsBaseScene scene, Node screen, Node topBar)
+    /// <summary>The captions of the preview bar's arrow buttons, shown as tooltips.</summary>
+    public static readonly IReadOnlyDictionary<string, string> ArrowTooltips = new Dictionary<string, string>
     {
+        ["BtnPreviewFirst"] = "TEXT_PREVIEW_FIRST",
+        ["BtnPreviewLeft"] = "TEXT_PREVIEW_BACK",
+        ["BtnPreviewRight"] = "TEXT_PREVIEW_FORWARD",
+        ["BtnPreviewLast"] = "TEXT_PREVIEW_LAST",
+    };
+
+    public static void AddTo(SceneContext context, AdsBaseScene scene, Node screen, Node topBar, IReadOnlyDictionary<string, Node>? buttons = null)
+    {
+        if (buttons != null && context.Tooltips != null)
+        {
+            foreach ((string name, string key) in ArrowTooltips)
+            {
+                if (buttons.TryGetValue(name, out Node? b)) context.Tooltips.Register(b, key);
+            }
+        }
         GameRuntime runtime = context.Runtime;
 
         Node banner = BannerView.Build(topBar, new Vector2(495, 60), new Vector2(290, 100));

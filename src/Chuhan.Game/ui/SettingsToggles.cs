@@ -13,6 +13,11 @@ public sealed class SettingToggle
     public string Name => Node.Name ?? "";
     public bool IsOn { get; internal set; }
 
+    /// <summary>The click sound and the short lock after a release; none takes every click.</summary>
+    public ToggleManager? Manager { get; set; }
+
+    public bool Interactive => Manager?.interactable ?? true;
+
     /// <summary>Redraws the toggle for its state.</summary>
     public event Action<bool>? Changed;
 
@@ -33,7 +38,13 @@ public abstract class ToggleGroupBase
     {
         this.settings = settings;
         toggleGroupInstance = toggles;
-        foreach (SettingToggle t in toggles) t.Node.Clicked += _ => Select(t);
+        foreach (SettingToggle t in toggles)
+        {
+            t.Node.Clicked += _ =>
+            {
+                if (t.Interactive) Select(t);
+            };
+        }
     }
 
     protected readonly GameSettings settings;

@@ -74,17 +74,17 @@ public static class SettingsViews
         }
 
         float y = 920;
-        dialog.toggleGroups.Add(new ToggleGroupBoard(settings, Chips(panel, "GroupBoard", "TEXT_BOARD_BACKGROUND", y, TwoStyles())));
-        dialog.toggleGroups.Add(new ToggleGroupPieceStyle(settings, Chips(panel, "GroupPieceStyle", "TEXT_PIECE_BACKGROUND", y += 170, TwoStyles())));
-        dialog.toggleGroups.Add(new ToggleGroupPieceType(settings, Chips(panel, "GroupPieceType", "TEXT_PIECE_ARTWORK", y += 170, TwoStyles())));
-        dialog.toggleGroups.Add(new ToggleGroupControl(settings, Chips(panel, "GroupLanguage", "TEXT_LANGUAGE", y += 170,
+        dialog.toggleGroups.Add(new ToggleGroupBoard(settings, Chips(context, panel, "GroupBoard", "TEXT_BOARD_BACKGROUND", y, TwoStyles())));
+        dialog.toggleGroups.Add(new ToggleGroupPieceStyle(settings, Chips(context, panel, "GroupPieceStyle", "TEXT_PIECE_BACKGROUND", y += 170, TwoStyles())));
+        dialog.toggleGroups.Add(new ToggleGroupPieceType(settings, Chips(context, panel, "GroupPieceType", "TEXT_PIECE_ARTWORK", y += 170, TwoStyles())));
+        dialog.toggleGroups.Add(new ToggleGroupControl(settings, Chips(context, panel, "GroupLanguage", "TEXT_LANGUAGE", y += 170,
         [
             (ToggleGroupControl.NameOf(ToggleLangType.TOGGLE_EN), "TEXT_LANG_EN", true),
             (ToggleGroupControl.NameOf(ToggleLangType.TOGGLE_VI), "TEXT_LANG_VI", true),
             (ToggleGroupControl.NameOf(ToggleLangType.TOGGLE_CN), "TEXT_LANG_ZH_HANS", true),
             (ToggleGroupControl.NameOf(ToggleLangType.TOGGLE_TW), "TEXT_LANG_ZH_HANT", true),
         ])));
-        dialog.toggleGroups.Add(new ToggleGroupNotation(settings, Chips(panel, "GroupNotation", "TEXT_MOVE_NOTATION", y += 170,
+        dialog.toggleGroups.Add(new ToggleGroupNotation(settings, Chips(context, panel, "GroupNotation", "TEXT_MOVE_NOTATION", y += 170,
         [
             (ToggleGroupNotation.AUTO, "TEXT_NOTATION_AUTO", true),
             (ToggleGroupNotation.NameOf(NotationStyle.ICCS), "h2e2", false),
@@ -132,7 +132,8 @@ public static class SettingsViews
     }
 
     /// <summary>A label with a row of chips below it, one lit at a time.</summary>
-    private static List<SettingToggle> Chips(Node panel, string name, string labelKey, float y, (string Name, string Text, bool IsKey)[] chips)
+    private static List<SettingToggle> Chips(SceneContext context, Node panel, string name, string labelKey, float y,
+        (string Name, string Text, bool IsKey)[] chips)
     {
         panel.AddChild(new TextNode(name + "Label")
         {
@@ -157,6 +158,7 @@ public static class SettingsViews
                 text.Color = on ? HomeViews.Walnut : HomeViews.Cream;
             };
             t.Set(false);
+            t.Manager = chip.AddComponent(new ToggleManager(context.Runtime, chip, context.Audio));
             toggles.Add(t);
         }
         return toggles;
