@@ -157,7 +157,8 @@ public sealed class BannerView : AbsComponent
     {
         LocalBanner? banner = provider.Banner;
         bool visible = banner is { IsVisible: true, Card: not null };
-        tip.Visible = visible;
+        // The area stays reserved; with no banner up it draws nothing.
+        foreach (Node child in area.Children) child.Visible = visible;
         if (visible) tip.SetKey(banner!.Card!.TitleKey);
     }
 }
