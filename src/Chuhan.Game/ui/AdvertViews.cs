@@ -136,11 +136,11 @@ public sealed class BannerView : AbsComponent
         Node area = screen.AddChild(new Node("GroupBanner") { Position = at, Size = size, DrawOrder = 7, Active = false });
         area.AddChild(new ShapeNode(ShapeKind.Rectangle, "BannerRim") { Size = size, CornerRadius = 18, Color = new RgbaColor(214, 168, 92) });
         area.AddChild(new ShapeNode(ShapeKind.Rectangle, "BannerFill") { Size = size - new Vector2(8), CornerRadius = 15, Color = HomeViews.Walnut });
-        area.AddChild(new TextNode("BannerTag") { Position = new Vector2(-size.X / 2f + 44, 0), Size = new Vector2(70, size.Y), FontSize = 26f, Color = HomeViews.Gold })
+        area.AddChild(new TextNode("BannerTag") { Position = new Vector2(-size.X / 2f + 44, 0), Size = new Vector2(70, size.Y), FontSize = 30f, Color = HomeViews.Gold })
             .SetKey("TEXT_CARD_TIP");
         area.AddChild(new TextNode("BannerTip")
         {
-            Position = new Vector2(36, 0), Size = new Vector2(size.X - 100, size.Y - 12), FontSize = 30f, Color = HomeViews.Cream, Wrap = true,
+            Position = new Vector2(36, 0), Size = new Vector2(size.X - 100, size.Y - 12), FontSize = 34f, Color = HomeViews.Cream, Wrap = true,
         });
         return area;
     }
