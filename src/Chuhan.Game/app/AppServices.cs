@@ -40,6 +40,9 @@ public sealed class AppServiceOptions
 
     public AdPlatform AdPlatform { get; init; } = AdPlatform.Desktop;
 
+    /// <summary>The user-consent service; the local one (nothing to ask) when none is given.</summary>
+    public IConsentProvider? Consent { get; init; }
+
     /// <summary>Where analytics lines go; the event log in the data folder when none is given.</summary>
     public IEventLogSink? AnalyticsLog { get; init; }
 
@@ -82,6 +85,7 @@ public sealed class AppServices : IDisposable
     public AdmodManager Ads { get; }
     public FirebaseAnalyticsManager Analytics { get; }
     public GameSettings Settings { get; }
+    public UmpManager? Ump { get; private init; }
 
     public static AppServices Create(GameRuntime runtime, AppServiceOptions options)
     {
@@ -99,10 +103,11 @@ public sealed class AppServices : IDisposable
         var cloudBook = new CloudBookHttp(options.CloudBook ?? CloudBookSettings.FromPreferences());
         IAdvertProvider provider = options.AdvertProvider?.Invoke(runtime) ?? new LocalAdvertProvider(runtime);
         var ads = new AdmodManager(runtime, provider, options.Adverts, options.AdPlatform);
+        var ump = new UmpManager(provider, options.Consent ?? new LocalConsentProvider());
         var analytics = new FirebaseAnalyticsManager(options.AnalyticsLog ?? new RotatingFileEventLog(dataFolder)) { startupGate = options.Gate };
         var settings = new GameSettings(runtime, options.Audio, remoteConfig);
         return new AppServices(options.Preferences, chessDB, remoteConfig, options.Audio, engines, cloudBook, options.Gate, ads, analytics,
-            settings);
+            settings) { Ump = ump };
     }
 
     /// <summary>Ends the run's services once, the engines first, the database and the settings last.</summary>

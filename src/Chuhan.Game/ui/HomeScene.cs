@@ -101,6 +101,7 @@ public sealed class HomeScene : BaseScene
         context.Startup?.StartHostedServices();
         isBlockTouch = false;
         context.Startup?._CheckOldDataMigration();
+        if (firebaseRemoteConfigManager is { firebaseInitialized: true } remote && remote.UseGDPR()) context.Ump?._CheckShowGDPR();
         _CheckPlayBGMusic();
         if (chineseChessDB?.WasDatabaseReset == true) dialogMessage?._ShowDialogMessage(ChessDB.TEXT_DATABASE_RESET);
     }

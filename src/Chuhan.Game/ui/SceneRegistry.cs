@@ -23,6 +23,7 @@ public sealed class SceneContext
     public CloudBookHttp? CloudBook { get; init; }
 
     public AdmodManager? Ads { get; init; }
+    public UmpManager? Ump { get; init; }
     public FirebaseAnalyticsManager? Analytics { get; init; }
 
     /// <summary>The player's settings; the panels change them, the screens show them.</summary>
