@@ -50,6 +50,8 @@ public class AdsBaseScene : BaseScene, IAdSceneHost
     protected override void OnDisable()
     {
         startAds.Cancel();
+        // The banner belongs to game screens; the next screen may have none.
+        Placement?._HideBanner();
         Placement?.Dispose();
         Placement = null;
         base.OnDisable();
