@@ -41,7 +41,8 @@ public sealed class RotatingFileEventLog : IEventLogSink
         var current = new FileInfo(FilePath);
         if (current.Exists && current.Length > 0 && current.Length + bytes.Length > MaxBytes)
             File.Move(FilePath, OldFilePath, overwrite: true);
-        using var stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        // What the player did is nobody else's business: the file is the player's alone.
+        using FileStream stream = Storage.PrivateFiles.Open(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
         stream.Write(bytes);
     }
 

@@ -106,6 +106,7 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(Enumerable.Range(old[0], old.Length + current.Length), old.Concat(current));
         Assert.Equal(29, current[^1]);
         Assert.Equal(1024 * 1024, RotatingFileEventLog.DEFAULT_MAX_BYTES);
+        if (!OperatingSystem.IsWindows()) Assert.Equal(PrivateFiles.FILE_MODE, File.GetUnixFileMode(log.FilePath));
     }
 
     [Fact]
