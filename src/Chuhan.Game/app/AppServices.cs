@@ -30,6 +30,12 @@ public sealed class AppServiceOptions
     /// <summary>The start-up gate of the hosted services: the process's unless a test hands in its own.</summary>
     public StartupGate Gate { get; init; } = FirebaseInitializer.Process;
 
+    /// <summary>
+    /// Keep the engine side's process-wide flags (<see cref="GameData.isBlockEngine"/>,
+    /// <see cref="GameData.isDeleteNNueFile"/>) to this run: for tests, which make several runs side by side.
+    /// </summary>
+    public bool OwnProcessFlags { get; init; }
+
     /// <summary>The cloud book's address and limits; the stored ones when none are given.</summary>
     public CloudBookSettings? CloudBook { get; init; }
 
@@ -99,7 +105,8 @@ public sealed class AppServices : IDisposable
         FirbaseRemoteConfigManager remoteConfig = FirbaseRemoteConfigManager.Create(options.RemoteConfig, dataFolder,
             options.RemoteConfigClient, RemoteConfigDevice.From(platform.Screen, platform.Network));
         remoteConfig.startupGate = options.Gate;
-        EngineServices engines = EngineServices.Create(runtime, remoteConfig, options.AssetFolder, options.EngineLibrary);
+        EngineServices engines = EngineServices.Create(runtime, remoteConfig, options.AssetFolder, options.EngineLibrary,
+            new EngineHost(runtime, options.AssetFolder, options.OwnProcessFlags));
         var cloudBook = new CloudBookHttp(options.CloudBook ?? CloudBookSettings.FromPreferences());
         IAdvertProvider provider = options.AdvertProvider?.Invoke(runtime) ?? new LocalAdvertProvider(runtime);
         var ads = new AdmodManager(runtime, provider, options.Adverts, options.AdPlatform);

@@ -254,13 +254,12 @@ public sealed class GameShellTests
     [InlineData(false)]
     public void Background_music_follows_its_switch_when_home_is_ready(bool musicOn)
     {
-        GameData.isPlayBGMusic = false;
         var device = new SilentAudioDevice(() => 0.0);
-        var audio = new MyAudioManager(device, SoundSynth.CreateGameSounds());
+        var audio = new MyAudioManager(device, SoundSynth.CreateGameSounds(), ownMusicFlag: true);
         using var rig = new ShellRig(_ => GameData.SetMusic(musicOn), audio);
         rig.StartToHome();
         var channel = (SilentAudioDevice.SilentChannel?)audio.GetSoundFromName(MyAudioManager.BG_MUSIC)?.source;
         Assert.Equal(musicOn ? 1 : 0, channel?.PlayCount ?? 0);
-        GameData.isPlayBGMusic = false;
+        Assert.Equal(musicOn, audio.isPlayBGMusic);
     }
 }
