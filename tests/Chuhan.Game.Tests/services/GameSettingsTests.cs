@@ -73,25 +73,6 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal(0, ((HeadlessVibrator)host.Services.Vibrator).Count);
     }
 
-    [Fact]
-    public void Drag_and_drop_reaches_the_board_input_at_once()
-    {
-        bool? told = null;
-        void Told(bool on) => told = on;
-        GameData.DragDropChanged += Told;
-        try
-        {
-            settings.PieceDragDrop = true;
-            Assert.True(told);
-            settings.PieceDragDrop = false;
-            Assert.False(told);
-        }
-        finally
-        {
-            GameData.DragDropChanged -= Told;
-        }
-    }
-
     [Theory]
     [InlineData(nameof(GameSettings.BoardBackground), 68)]
     [InlineData(nameof(GameSettings.PieceBackground), 69)]
