@@ -176,3 +176,41 @@ public sealed class PlayedGameLogTests
         Assert.Equal(["start_scene:TWO_PLAYER_SCENE", "two_player:two_player_start", "two_player:two_player_end"], events);
     }
 }
+
+/// <summary>Coming back to the game window shows an app-open card by the remote rule.</summary>
+public sealed class ForegroundCardTests
+{
+    [Fact]
+    public void Back_in_the_foreground_after_the_first_ten_seconds_an_app_open_card_comes_up()
+    {
+        using var rig = new ShellRig();
+        ((HeadlessNetwork)rig.Host.Services.Network).IsInternetReachable = true;
+        // One card in one return: the remote value, through the override file of the data folder.
+        File.WriteAllText(Path.Combine(rig.DataFolder, "remote_config.json"), "{\"APP_OPEN_SHOW_FROM_FG\": \"1\"}");
+        rig.StartToHome();
+        rig.ClickNode("BtnHome0");
+        rig.Animate();
+        rig.ClickNode("BtnStart");
+        rig.WaitFor("TWO_PLAYER");
+        Assert.Equal(1, rig.Shell.Services.RemoteConfig.GetInterPerAppOpen());
+        var focus = (HeadlessAppFocus)rig.Host.Services.AppFocus;
+        var local = (LocalAdvertProvider)rig.Shell.Services.Ads.Provider;
+
+        focus.Set(false);
+        focus.Set(true);
+        rig.Host.RunFrame();
+        Assert.Null(local.Showing);
+
+        rig.Host.Advance(26);
+        Assert.True(rig.Shell.Services.Ads.IsAppOpenAdAvailable);
+        focus.Set(false);
+        focus.Set(true);
+        rig.Host.AdvanceFrames(2);
+        Assert.Equal(LocalAdvertFormat.AppOpen, local.Showing?.Format);
+        Assert.NotNull(rig.Host.Root.Find(AdvertCardView.NODE_NAME));
+        rig.ClickNode("BtnCardClose");
+        rig.Host.AdvanceFrames(2);
+        Assert.Null(local.Showing);
+        Assert.Null(rig.Host.Root.Find(AdvertCardView.NODE_NAME));
+    }
+}
