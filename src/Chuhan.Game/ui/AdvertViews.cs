@@ -21,6 +21,7 @@ public sealed class AdvertCardView : AbsComponent
     private TextNode? countdown;
     private TextNode? closeText;
     private LocalAdvert? shown;
+    private bool dialogBefore;
 
     public AdvertCardView(GameRuntime runtime, LocalAdvertProvider provider, GameSceneManager scenes) : base(runtime)
     {
@@ -63,16 +64,19 @@ public sealed class AdvertCardView : AbsComponent
     {
         LocalAdvert? now = provider.Showing;
         if (ReferenceEquals(now, shown) && (now == null || overlay is { IsDestroyed: false })) return;
+        bool wasShown = shown != null && overlay != null;
         overlay?.Destroy();
         overlay = null;
         shown = now;
         if (now == null || scenes.Current is not { } screen)
         {
-            scenes.isShowDialog = false;
+            // A dialog open under the card gets the back key again.
+            if (wasShown) scenes.isShowDialog = dialogBefore;
             return;
         }
         overlay = Build(screen.Root, now);
         // The back key closes the card, not the screen under it.
+        if (!wasShown) dialogBefore = scenes.isShowDialog;
         scenes.isShowDialog = true;
         UpdateTexts();
     }

@@ -59,7 +59,7 @@ public static class BoardScreenExtras
         (string Key, Action Act)[] entries =
         [
             ("TEXT_SETTINGS", settings._ShowDialog),
-            ("TEXT_HELP_TITLE", () => Shortcuts.ToggleHelp(screen)),
+            ("TEXT_HELP_TITLE", () => Shortcuts.ToggleHelp(runtime, screen, context.Scenes)),
         ];
         for (int i = 0; i < entries.Length; i++)
         {

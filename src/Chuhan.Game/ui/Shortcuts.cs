@@ -38,14 +38,14 @@ public static class Shortcuts
         if (screen == null) return false;
         if (command == ShortcutCommand.Help)
         {
-            ToggleHelp(screen.Root);
+            ToggleHelp(scenes.Runtime, screen.Root, scenes);
             return true;
         }
         return screen.Scene is IShortcutTarget target && target.OnShortcut(command);
     }
 
-    /// <summary>The card listing the keys over <paramref name="screen"/>; a click anywhere or F1 again closes it.</summary>
-    public static void ToggleHelp(Node screen)
+    /// <summary>The card listing the keys over <paramref name="screen"/>; a click anywhere, the back key or F1 again closes it.</summary>
+    public static void ToggleHelp(GameRuntime runtime, Node screen, GameSceneManager? scenes)
     {
         if (screen.Find(HELP_CARD) is { } open)
         {
@@ -58,13 +58,34 @@ public static class Shortcuts
             Pivot = Vector2.Zero, Size = screen.Size, Color = new RgbaColor(0, 0, 0, 170), Interactive = true,
         });
         dim.Clicked += _ => card.Destroy();
-        card.AddChild(new ShapeNode(ShapeKind.Rectangle, "HelpRim") { Position = new Vector2(540, 900), Size = new Vector2(900, 900), CornerRadius = 30, Color = HomeViews.Gold });
-        card.AddChild(new ShapeNode(ShapeKind.Rectangle, "HelpFill") { Position = new Vector2(540, 900), Size = new Vector2(880, 880), CornerRadius = 26, Color = HomeViews.Walnut });
-        card.AddChild(new TextNode("HelpTitle") { Position = new Vector2(540, 530), Size = new Vector2(800, 90), FontSize = 60f, Color = HomeViews.Gold }).SetKey("TEXT_HELP_TITLE");
+        card.AddChild(new ShapeNode(ShapeKind.Rectangle, "HelpRim") { Position = new Vector2(540, 900), Size = new Vector2(900, 780), CornerRadius = 30, Color = HomeViews.Gold });
+        card.AddChild(new ShapeNode(ShapeKind.Rectangle, "HelpFill") { Position = new Vector2(540, 900), Size = new Vector2(880, 760), CornerRadius = 26, Color = HomeViews.Walnut });
+        card.AddChild(new TextNode("HelpTitle") { Position = new Vector2(540, 590), Size = new Vector2(800, 90), FontSize = 60f, Color = HomeViews.Gold }).SetKey("TEXT_HELP_TITLE");
         card.AddChild(new TextNode("HelpKeys")
         {
-            Position = new Vector2(540, 950), Size = new Vector2(780, 700), FontSize = 40f, Color = HomeViews.Cream,
+            Position = new Vector2(540, 960), Size = new Vector2(780, 580), FontSize = 46f, Color = HomeViews.Cream,
             HorizontalAlign = TextAlign.Start, VerticalAlign = TextAlign.Start,
         }).SetKey("TEXT_HELP_KEYS");
+        card.AddComponent(new HelpCard(runtime, card, scenes));
+    }
+
+    /// <summary>Closes the card on the back key, and gives the back key back to the screen when it goes.</summary>
+    private sealed class HelpCard(GameRuntime runtime, Node card, GameSceneManager? scenes) : AbsComponent(runtime)
+    {
+        private bool dialogBefore;
+
+        protected override void OnEnable()
+        {
+            base.OnEnable();
+            dialogBefore = scenes?.isShowDialog ?? false;
+            if (scenes != null) scenes.isShowDialog = true;
+            Subscribe(ServiceShareData.MessagesID.MSG_HIDE_DIALOG, _ => card.Destroy());
+        }
+
+        protected override void OnDisable()
+        {
+            if (scenes != null) scenes.isShowDialog = dialogBefore;
+            base.OnDisable();
+        }
     }
 }

@@ -116,6 +116,14 @@ public sealed class SettingsPanelTests
         Assert.Contains("Ctrl+Z", keys.GetText(rig.Host.Runtime.Localization));
         Shortcuts.Dispatch(rig.Scenes, ShortcutCommand.Help);
         Assert.Null(rig.Host.Root.Find(Shortcuts.HELP_CARD));
+
+        // The back key closes the card first; home does not ask to quit.
+        Shortcuts.Dispatch(rig.Scenes, ShortcutCommand.Help);
+        ((HeadlessBackKey)rig.Host.Services.BackKey).Press();
+        rig.Host.RunFrame();
+        Assert.Null(rig.Host.Root.Find(Shortcuts.HELP_CARD));
+        Assert.False(rig.Host.Root.Find("DialogConfirm")?.ActiveInHierarchy ?? false);
+        Assert.False(rig.Scenes.isShowDialog);
         // Home has no board: the board's keys do nothing there.
         Assert.False(Shortcuts.Dispatch(rig.Scenes, ShortcutCommand.Undo));
     }
