@@ -46,6 +46,9 @@ public sealed class AppServiceOptions
 
     public AdPlatform AdPlatform { get; init; } = AdPlatform.Desktop;
 
+    /// <summary>The store pages for the rating prompt; none by default.</summary>
+    public AppRatingSettings Rating { get; init; } = new();
+
     /// <summary>The user-consent service; the local one (nothing to ask) when none is given.</summary>
     public IConsentProvider? Consent { get; init; }
 
@@ -92,6 +95,7 @@ public sealed class AppServices : IDisposable
     public FirebaseAnalyticsManager Analytics { get; }
     public GameSettings Settings { get; }
     public UmpManager? Ump { get; private init; }
+    public AppRating? Rating { get; private init; }
 
     public static AppServices Create(GameRuntime runtime, AppServiceOptions options)
     {
@@ -114,7 +118,7 @@ public sealed class AppServices : IDisposable
         var analytics = new FirebaseAnalyticsManager(options.AnalyticsLog ?? new RotatingFileEventLog(dataFolder)) { startupGate = options.Gate };
         var settings = new GameSettings(runtime, options.Audio, remoteConfig);
         return new AppServices(options.Preferences, chessDB, remoteConfig, options.Audio, engines, cloudBook, options.Gate, ads, analytics,
-            settings) { Ump = ump };
+            settings) { Ump = ump, Rating = new AppRating(platform.Links, options.Rating) };
     }
 
     /// <summary>Ends the run's services once, the engines first, the database and the settings last.</summary>

@@ -28,6 +28,9 @@ public static class AnalyticsHooks
                 case "level_up" or "level_up_bonus":
                     analytics.LogEventLevelUp(level, kind == "level_up_bonus");
                     break;
+                case "rate":
+                    analytics.LogEventRateGame();
+                    break;
             }
         };
         if (board is BoardTwoPlayerManager twoPlayer) twoPlayer.analyticsEvent = analytics.LogEventTwoPlayer;

@@ -24,6 +24,9 @@ public sealed class SceneContext
 
     public AdmodManager? Ads { get; init; }
     public UmpManager? Ump { get; init; }
+
+    /// <summary>The store pages (the rating prompt's "rate" opens the app's).</summary>
+    public AppRating? Rating { get; init; }
     public FirebaseAnalyticsManager? Analytics { get; init; }
 
     /// <summary>The player's settings; the panels change them, the screens show them.</summary>
