@@ -29,7 +29,12 @@ public sealed class MateProver
     private readonly int[][] moveLists = new int[MaxPly + 2][];
     private readonly int[][] scoreLists = new int[MaxPly + 2][];
     private readonly int[] killers = new int[MaxPly + 2];
+    private readonly bool[][] checkLists = new bool[MaxPly + 2][];
+    // The cheap first look: only checks, apart from the first move when freeFirst and up to quietLeft
+    // quiet moves anywhere. Its table entries are keyed apart by these, and dropped after the look.
     private bool checksOnly, freeFirst;
+    private int quietLeft;
+    private const ulong QuietSalt = 0x9E3779B97F4A7C15UL, RootSalt = 0xC2B2AE3D27D4EB4FUL;
 
     /// <param name="tableBits">log2 of the table entries (16 bytes each).</param>
     public MateProver(int tableBits = 21)
@@ -40,6 +45,7 @@ public sealed class MateProver
         for (int i = 0; i < moveLists.Length; i++)
         {
             moveLists[i] = new int[EnginePosition.MaxMoves];
+            checkLists[i] = new bool[EnginePosition.MaxMoves];
             scoreLists[i] = new int[EnginePosition.MaxMoves];
         }
     }
@@ -96,14 +102,16 @@ public sealed class MateProver
 
     /// <summary>
     /// A cheap first look: the shortest win in which every attacker move gives check, except the first
-    /// when <paramref name="freeFirstMove"/>; 0 when none ≤ <paramref name="maxMoves"/>, −1 when aborted.
-    /// Such a win is a real one (every defence is answered), but a position without one may still be won,
-    /// so the table of this look is dropped before any exact search.
+    /// when <paramref name="freeFirstMove"/> and up to <paramref name="quietMoves"/> others; 0 when none ≤
+    /// <paramref name="maxMoves"/>, −1 when aborted. Such a win is a real one (every defence is answered),
+    /// but a position without one may still be won, so the table of this look is dropped before any exact
+    /// search.
     /// </summary>
-    public int CheckingMateLength(int maxMoves, bool freeFirstMove)
+    public int CheckingMateLength(int maxMoves, bool freeFirstMove, int quietMoves = 0)
     {
         checksOnly = true;
         freeFirst = freeFirstMove;
+        quietLeft = quietMoves;
         try
         {
             return MateLength(maxMoves);
@@ -113,6 +121,14 @@ public sealed class MateProver
             checksOnly = false;
             NextStamp();
         }
+    }
+
+    /// <summary>The table key of the position under the look's move rules (the plain key outside the look).</summary>
+    private ulong TableKey(int ply)
+    {
+        if (!checksOnly) return pos.Key;
+        ulong k = pos.Key ^ (QuietSalt * (ulong)(quietLeft + 1));
+        return ply == 0 && freeFirst ? k ^ RootSalt : k;
     }
 
     /// <summary>
@@ -197,19 +213,24 @@ public sealed class MateProver
     {
         if (!Tick() || n <= 0 || ply >= MaxPly) return false;
         if (IsBareMaterial()) return false;
-        ulong key = pos.Key;
+        ulong key = TableKey(ply);
         Probe(key, out int lo, out int hi, out int hashMove);
         if (n <= lo) return false;
         if (n >= hi) return true;
 
         int count = OrderAttackerMoves(ply, hashMove);
         int[] list = moveLists[ply];
+        bool[] checks = checkLists[ply];
+        bool free = ply == 0 && freeFirst;
         for (int i = 0; i < count; i++)
         {
             int m = list[i];
+            int spent = checksOnly && !checks[i] && !free ? 1 : 0;
+            quietLeft -= spent;
             pos.MakeMove(m);
             bool win = n == 1 ? !HasLegalMove() : DefenderLoses(n - 1, ply + 1);
             pos.UndoMove();
+            quietLeft += spent;
             if (Aborted) return false;
             if (win)
             {
@@ -229,7 +250,7 @@ public sealed class MateProver
         int count = LegalDefences(ply);
         if (count == 0) return true;
         if (k <= 0 || IsBareMaterial()) return false;
-        ulong key = pos.Key;
+        ulong key = TableKey(ply);
         Probe(key, out int lo, out int hi, out int hashMove);
         if (k <= lo) return false;
         if (k >= hi) return true;
@@ -291,15 +312,16 @@ public sealed class MateProver
             pos.UndoMove();
             int to = EngineMove.To(m);
             int near = 20 - Math.Abs(RowOf(to) - RowOf(enemyKing)) - Math.Abs(ColOf(to) - ColOf(enemyKing));
-            if (!check && checksOnly && (ply > 0 || !freeFirst)) continue;
+            if (!check && checksOnly && quietLeft <= 0 && (ply > 0 || !freeFirst)) continue;
             int score = m == hashMove ? 1 << 20
                 : m == killers[ply] ? 1 << 19
                 : (check ? 10000 : 0) + (victim != 0 ? 1000 + TypeValue(victim) : 0) + near;
             list[legal] = m;
             scores[legal] = score;
+            checkLists[ply][legal] = check;
             legal++;
         }
-        SortByScore(list, scores, legal);
+        SortByScore(list, scores, legal, checkLists[ply]);
         return legal;
     }
 
@@ -312,19 +334,23 @@ public sealed class MateProver
         _ => 20,
     };
 
-    private static void SortByScore(int[] list, int[] scores, int n)
+    /// <summary>Insertion sort, highest score first; <paramref name="flags"/>, when given, moves along.</summary>
+    private static void SortByScore(int[] list, int[] scores, int n, bool[]? flags = null)
     {
         for (int i = 1; i < n; i++)
         {
             int m = list[i], s = scores[i], j = i - 1;
+            bool f = flags != null && flags[i];
             while (j >= 0 && scores[j] < s)
             {
                 list[j + 1] = list[j];
                 scores[j + 1] = scores[j];
+                if (flags != null) flags[j + 1] = flags[j];
                 j--;
             }
             list[j + 1] = m;
             scores[j + 1] = s;
+            if (flags != null) flags[j + 1] = f;
         }
     }
 

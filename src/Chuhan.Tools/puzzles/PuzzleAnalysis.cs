@@ -66,8 +66,8 @@ public static class PuzzleAnalyzer
     }
 
     /// <summary>
-    /// As <see cref="Analyze"/>, but first looks for a win by checks (the first move free) with a small
-    /// budget, then asks the engine, and skips the position when neither sees a mate: most random
+    /// As <see cref="Analyze"/>, but first takes a cheap look for a win by checks (the first move and a few
+    /// others free), optionally asks the engine, and skips the position when neither sees a mate: most random
     /// positions are not won, and proving that exactly is what costs. The length found bounds the exact
     /// search that follows, which alone decides.
     /// </summary>
@@ -77,8 +77,8 @@ public static class PuzzleAnalyzer
         int maxMoves = source.MaxMoves;
         prover.NodeLimit = source.ScreenBudget;
         if (!prover.Load(fen) || prover.IsBareMaterial()) return null;
-        int bound = prover.CheckingMateLength(maxMoves, freeFirstMove: true);
-        if (bound <= 0 && engine != null) bound = engine.MateMoves(fen, 2 * maxMoves, source.EngineBudget);
+        int bound = prover.CheckingMateLength(maxMoves, freeFirstMove: true, source.ScreenQuietMoves);
+        if (bound <= 0 && engine != null && source.EngineBudget > 0) bound = engine.MateMoves(fen, 2 * maxMoves, source.EngineBudget);
         // The mate is no longer than the bound, so nothing shorter than wanted needs the exact search.
         if (bound <= 0 || bound > maxMoves || bound < shortestWanted) return null;
         prover.NodeLimit = source.NodeBudget;
@@ -88,9 +88,9 @@ public static class PuzzleAnalyzer
         return Describe(prover, fen, n);
     }
 
+    /// <summary>The first moves, the tries and the proof line of a position proved to be a mate in exactly n.</summary>
     private static PuzzleAnalysis? Describe(MateProver prover, string fen, int n)
     {
-
         var winning = new List<string>();
         int tries = 0;
         bool looseWin = false, onlyIsFunny = false;
@@ -128,7 +128,7 @@ public static class PuzzleAnalyzer
         };
     }
 
-    /// <summary>The side to move (just moved against) can legally capture on <paramref name="sq"/>.</summary>
+    /// <summary>The side to move can legally capture on <paramref name="sq"/> (the piece that just moved there).</summary>
     private static bool CanTakeOn(MateProver prover, int sq)
     {
         foreach (int r in prover.Position.LegalMoves())

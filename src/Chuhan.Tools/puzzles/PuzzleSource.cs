@@ -20,6 +20,7 @@ public sealed class PuzzleSource
     public long NodeBudget { get; private set; } = 6_000_000;
     public long ScreenBudget { get; private set; } = 200_000;
     public long EngineBudget { get; private set; } = 300_000;
+    public int ScreenQuietMoves { get; private set; }
 
     public LevelSource LevelOf(END_GAME_LEVEL level)
         => Levels.Find(l => l.Level == level) ?? throw new FormatException($"no level line for {level}");
@@ -52,11 +53,12 @@ public sealed class PuzzleSource
                         source.Levels.Add(new LevelSource(level, Number(f[1]), Number(f[2]), Number(free[0]), Number(free[1]), Number(f[4])));
                         break;
                     }
-                    case "search" when f.Length == 4:
+                    case "search" when f.Length == 5:
                         source.MaxMoves = Number(f[0]);
-                        source.ScreenBudget = Number(f[1]);
-                        source.EngineBudget = Number(f[2]);
-                        source.NodeBudget = Number(f[3]);
+                        source.ScreenQuietMoves = Number(f[1]);
+                        source.ScreenBudget = Number(f[2]);
+                        source.EngineBudget = Number(f[3]);
+                        source.NodeBudget = Number(f[4]);
                         break;
                     default:
                         throw new FormatException();

@@ -9,7 +9,7 @@ public sealed class PuzzlesTool : ITool
 {
     public string Name => "puzzles";
 
-    public string Summary => "--generate --seed S [--threads 4] [--max-candidates N] | --export [--db FILE] | --vet [--db FILE] [--threads 4] | --settings";
+    public string Summary => "--generate --seed S [--threads 4] [--max-candidates N] [--dry] | --export [--db FILE] | --vet [--db FILE] [--threads 4] | --settings | --analyze FEN";
 
     public int Run(string[] args, TextWriter output)
     {
@@ -131,6 +131,13 @@ public sealed class PuzzlesTool : ITool
             int found = puzzles.Count(p => p.Level == s.level);
             if (found == s.count) continue;
             output.WriteLine($"FAIL {s.level}: the category table says {s.count} puzzles, the database holds {found}");
+            failed++;
+        }
+        var everything = new EndGameSetting { listLevel = [new() { cats = [ToolEncrypt.FIRST_CATEGORY, ToolEncrypt.LAST_CATEGORY] }] };
+        int rows = ReadShipped(db, everything).Count;
+        if (rows != puzzles.Count)
+        {
+            output.WriteLine($"FAIL {rows - puzzles.Count} rows lie outside every category of the table");
             failed++;
         }
         output.WriteLine($"puzzles: {puzzles.Count - faults.Count(f => f != null)} proved, {failed} failed");

@@ -29,12 +29,12 @@ public class PuzzleCollectionTests
             Assert.False(board._IsCheckMate(ChessColor.BLACK));
             string[] moves = puzzle.Solution!.Split(' ');
             Assert.True(moves.Length % 2 == 1, $"puzzle {puzzle.ID}: the line must end with red's move");
-            var seen = new HashSet<string> { board._ToFen() };
+            var seen = new HashSet<string> { FenUtils.GetRawFen(board._ToFen())! };
             foreach (string move in moves)
             {
                 Assert.Contains(move, board._GenerateAllMoves(board.CurrentSide).Select(m => m.ToString()));
                 board._ApplyMove(ChessBoardUtils.StringToMove(move)!);
-                Assert.True(seen.Add(board._ToFen()), $"puzzle {puzzle.ID}: {move} repeats a position");
+                Assert.True(seen.Add(FenUtils.GetRawFen(board._ToFen())!), $"puzzle {puzzle.ID}: {move} repeats a position");
             }
             Assert.Equal(ChessColor.BLACK, board.CurrentSide);
             Assert.Equal(0, board.CountCanMove());

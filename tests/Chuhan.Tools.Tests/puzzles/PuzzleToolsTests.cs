@@ -48,7 +48,7 @@ public class PuzzleToolsTests
     public void The_prover_agrees_with_brute_force_on_random_positions()
     {
         PuzzleSource source = PuzzleSource.Parse("""
-            search 2 | 10000 | 10000 | 100000
+            search 2 | 0 | 10000 | 10000 | 100000
             level EASY | 0 | 0 | 1-1 | 1
             set R N | AA | 1
             set R C | AABB | 1
@@ -70,6 +70,29 @@ public class PuzzleToolsTests
         }
         // Both answers occur, so the comparison is not all one way.
         Assert.InRange(positives, 1, checkedCount - 1);
+    }
+
+    [Fact]
+    public void The_cheap_look_finds_only_real_wins_and_with_every_move_free_is_the_exact_search()
+    {
+        var generator = new PuzzleGenerator(SmallSource, seed: 5, threads: 1);
+        var prover = new MateProver(tableBits: 16);
+        int found = 0;
+        for (long i = 0; i < 60; i++)
+        {
+            string? fen = generator.Candidate(i);
+            if (fen == null) continue;
+            prover.Load(fen);
+            int exact = prover.MateLength(3);
+            prover.Load(fen);
+            Assert.Equal(exact, prover.CheckingMateLength(3, freeFirstMove: true, quietMoves: 2));
+            prover.Load(fen);
+            int checks = prover.CheckingMateLength(3, freeFirstMove: false);
+            // A win by checks alone is a win, never a shorter one than the exact search allows.
+            if (checks > 0) Assert.InRange(exact, 1, checks);
+            if (checks > 0) found++;
+        }
+        Assert.True(found > 0);
     }
 
     [Theory]
@@ -163,7 +186,7 @@ public class PuzzleToolsTests
     }
 
     private static readonly PuzzleSource SmallSource = PuzzleSource.Parse("""
-        search 4 | 20000 | 20000 | 200000
+        search 4 | 0 | 20000 | 20000 | 200000
         level EASY | 0 | 1 | 1-2 | 6
         level MEDIUM | 2 | 2 | 1-1 | 2
         set R N | AA | 2
