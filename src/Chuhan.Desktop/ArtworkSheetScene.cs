@@ -8,6 +8,8 @@ namespace Chuhan.Desktop;
 /// <summary>Every piece of artwork side by side (scene name ARTWORK), to look the set over.</summary>
 public sealed class ArtworkSheetScene : IDesktopScene
 {
+    public const string NAME = "ARTWORK";
+
     private static readonly Color RedBg1 = new(184, 5, 5, 255), BlackBg1 = new(50, 50, 68, 255);
     private static readonly Color RedBg2 = new(31, 31, 31, 255), BlackBg2 = new(230, 230, 230, 255);
 

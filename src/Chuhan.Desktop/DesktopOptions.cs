@@ -7,7 +7,10 @@ public sealed class DesktopOptions
 {
     public string? DataDir { get; private set; }
     public string? ScreenshotFile { get; private set; }
-    public string SceneName { get; private set; } = "TWO_PLAYER";
+    /// <summary>The default: the start-up screen, then home.</summary>
+    public const string DEFAULT_SCENE = "LOADING";
+
+    public string SceneName { get; private set; } = DEFAULT_SCENE;
     public string? Fen { get; private set; }
     public int BenchFrames { get; private set; }
     public int Width { get; private set; } = 540;
@@ -37,7 +40,8 @@ public sealed class DesktopOptions
         "Usage: Chuhan.Desktop [options]\n" +
         "  --data-dir DIR          keep games and settings in DIR instead of the user data folder\n" +
         "  --screenshot FILE       render the scene once its animations settle, write a PNG, exit\n" +
-        "  --scene NAME            scene to open: TWO_PLAYER (the default), BOARD, ARTWORK\n" +
+        "  --scene NAME            open one screen directly: HOME, TWO_PLAYER, BOARD (the bare board), ARTWORK;\n" +
+        "                          without it the start-up screen opens, then home\n" +
         "  --fen FEN               position to show on the board\n" +
         "  --bench-frames N        draw N frames as fast as possible, print the frame cost, exit\n" +
         "  --size WxH              window size in pixels (default 540x960)\n" +
@@ -88,6 +92,7 @@ public sealed class DesktopOptions
                 case "--fen":
                     o.Fen = Next();
                     if (o.Fen is null) { error = "--fen needs a position"; return null; }
+                    if (!Chuhan.Game.Rules.FenUtils.Validate(o.Fen, Chuhan.Engine.Board.FenScope.Play, out string fault)) { error = "--fen: " + fault; return null; }
                     break;
                 case "--bench-frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)

@@ -2,9 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using Chuhan.Desktop.Audio;
 using Chuhan.Desktop.Platform;
+using Chuhan.Game.App;
 using Chuhan.Game.Framework;
 using Chuhan.Game.Services;
 using Chuhan.Game.Storage;
+using Chuhan.Game.UI;
 
 namespace Chuhan.Desktop;
 
@@ -27,6 +29,13 @@ public static class Program
         }
 
         var appInfo = new DesktopAppInfo(options.DataDir);
+        // One copy per data folder: a second one says so and leaves the first alone.
+        using DataFolderLock? folderLock = DataFolderLock.TryAcquire(appInfo.DataFolder, out string refusal);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine(refusal);
+            return 3;
+        }
         var store = new FilePreferenceStore(appInfo.DataFolder);
         EncryptedPlayerPrefs.Store = store;
         ApplyStyleOverrides(options);
@@ -42,40 +51,39 @@ public static class Program
         var services = new PlatformServices(new RaylibClipboard(), appInfo, new DesktopNetwork(), new DesktopLinkOpener(),
             new DesktopKeepAwake(), new DesktopVibrator(), window.Screen, window.BackKey, window.Lifetime);
 
+        if (options.SceneName == ArtworkSheetScene.NAME) return window.Run(new ArtworkSheetScene());
+
         using IAudioDevice device = options.ScreenshotFile is null && options.BenchFrames == 0
             ? RaylibAudioDevice.OpenOrSilence()
             : new SilentAudioDevice();
-        using var audio = new MyAudioManager(device, SoundSynth.CreateGameSounds());
 
-        using IDesktopScene scene = CreateScene(options, services, localization, audio, window);
-        int code = window.Run(scene);
-        try
+        // One runtime and one service set for the whole run; the window shows whatever the switcher shows.
+        var runtime = new GameRuntime(services, new ThreadPoolJobExecutor(), localization);
+        using var remoteClient = new HttpClient();
+        GameShell shell = GameShell.Create(runtime, new AppServiceOptions
         {
-            store.Save();
-        }
-        catch (IOException e)
+            Preferences = store,
+            Audio = new MyAudioManager(device, SoundSynth.CreateGameSounds()),
+            RemoteConfigClient = remoteClient,
+        });
+        shell.Screens.RegisterTool(BoardToolScreen.NAME, context => BoardToolScreen.Build(context, options.Fen));
+        using var host = new ShellSceneHost(shell, window.BackKey);
+        string? first = options.SceneName == DesktopOptions.DEFAULT_SCENE ? null : options.SceneName;
+        if (!shell.Start(first))
         {
-            MyDebug.LogWarning("settings not saved: {0}", e.Message);
+            Console.Error.WriteLine("unknown scene: " + options.SceneName + " (known: " + string.Join(", ", shell.Screens.Names.Append(ArtworkSheetScene.NAME)) + ")");
+            return 2;
         }
-        return code;
+        host.Script = ScriptFor(shell.Scenes.Current!, options);
+        return window.Run(host);
     }
 
-    private static IDesktopScene CreateScene(DesktopOptions options, PlatformServices services, LocalizationTable localization,
-        MyAudioManager audio, DesktopWindow window)
+    /// <summary>The scripted input for the first screen, when the options ask for some.</summary>
+    private static IScreenScript? ScriptFor(GameScreen screen, DesktopOptions options)
     {
-        switch (options.SceneName)
-        {
-            case "ARTWORK":
-                return new ArtworkSheetScene();
-            case "TWO_PLAYER":
-                return new TwoPlayerSceneHost(services, localization, audio, window.BackKey, window.Lifetime, options.Moves) { OpenPreview = options.Preview };
-            case "BOARD":
-                return new BoardSceneHost(services, localization, audio, window.BackKey, window.Lifetime, options.Fen, options.Moves, options.Select);
-            default:
-                // The screens of the game modes come with their controllers; until then they open the board.
-                MyDebug.Log("scene {0}: not built yet, showing the board", options.SceneName);
-                return new BoardSceneHost(services, localization, audio, window.BackKey, window.Lifetime, options.Fen, options.Moves, options.Select);
-        }
+        if (screen.PartsAs<TwoPlayerScreen>() is { } twoPlayer) return new TwoPlayerScript(twoPlayer, options.Moves, options.Preview);
+        if (screen.PartsAs<BoardToolScreen.BoardTool>() is { } board) return new BoardScript(board, options.Moves, options.Select);
+        return null;
     }
 
     private static void ApplyStyleOverrides(DesktopOptions options)

@@ -27,9 +27,12 @@ public static class Bench
     public const int DefaultDepth = 13;
 
     /// <summary>Runs the bench; writes a line per position and returns (nodes, nps).</summary>
-    public static (long nodes, long nps) Run(TextWriter output, int depth = DefaultDepth, int threads = 1)
+    /// <param name="token">stops the running search and skips the rest</param>
+    public static (long nodes, long nps) Run(TextWriter output, int depth = DefaultDepth, int threads = 1,
+        CancellationToken token = default)
     {
         using var pool = new SearchPool(64, threads);
+        using CancellationTokenRegistration stop = token.Register(pool.Stop);
         long totalNodes = 0, searchMs = 0;
         var pos = new Position(pool.EvalParams);
         // Warm up first so compiling the search does not count as searching.
@@ -38,13 +41,18 @@ public static class Bench
         var sw = Stopwatch.StartNew();
         foreach (string fen in Positions)
         {
+            if (token.IsCancellationRequested) break;
             if (!pos.TrySetFen(fen))
             {
                 output.WriteLine($"bad bench position: {fen}");
                 continue;
             }
             pool.NewGame();
-            SearchResult r = pool.SearchSync(pos, new SearchLimits { Depth = depth });
+            SearchResult r = default;
+            pool.Go(pos, [], new SearchLimits { Depth = depth }, null, result => r = result);
+            // A stop that came before the search began would be lost with its start.
+            if (token.IsCancellationRequested) pool.Stop();
+            pool.Wait();
             totalNodes += r.Nodes;
             searchMs += r.ElapsedMs;
             output.WriteLine($"{fen}: bestmove {Move.ToText(r.BestMove)} score {r.Score} depth {r.Depth} nodes {r.Nodes}");
@@ -57,7 +65,7 @@ public static class Bench
     }
 
     /// <summary>Perft of a position with a per-move breakdown; the last line is "nodes N".</summary>
-    public static long Perft(TextWriter output, Position pos, int depth)
+    public static long Perft(TextWriter output, Position pos, int depth, CancellationToken token = default)
     {
         var sw = Stopwatch.StartNew();
         long total = 0;
@@ -70,8 +78,15 @@ public static class Bench
             foreach (int m in pos.LegalMoves())
             {
                 pos.MakeMove(m);
-                long n = pos.Perft(depth - 1);
-                pos.UndoMove();
+                long n;
+                try
+                {
+                    n = pos.Perft(depth - 1, token);
+                }
+                finally
+                {
+                    pos.UndoMove();
+                }
                 output.WriteLine($"{Move.ToText(m)}: {n}");
                 total += n;
             }

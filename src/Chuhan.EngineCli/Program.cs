@@ -1,6 +1,4 @@
-using System.Globalization;
 using Chuhan.Engine;
-using Chuhan.Engine.Eval;
 using Chuhan.Engine.Protocol;
 
 namespace Chuhan.EngineCli;
@@ -27,75 +25,21 @@ public static class Program
 
         int engineId = 2;
         using var session = new EngineSession((EngineKind)engineId, Write);
+        using var console = new EngineConsole(session, Write);
+        var input = new BoundedLineReader(Console.In, EngineSession.MaxLineLength);
         if (args.Length > 0)
         {
-            RunCommand(string.Join(' ', args), session, Write);
-            session.Pool.Wait();
+            console.Run(string.Join(' ', args));
+            console.WaitIdle();
             return 0;
         }
         string? line;
-        while ((line = Console.In.ReadLine()) != null)
+        while ((line = input.ReadLine()) != null)
         {
-            if (!RunCommand(line, session, Write)) break;
+            if (!console.Run(line)) break;
         }
+        console.Dispose();
         session.Pool.Stop();
         return 0;
-    }
-
-    /// <summary>Runs one line; false when the console should exit.</summary>
-    private static bool RunCommand(string line, EngineSession session, Action<string> write)
-    {
-        string[] w = line.Trim().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        if (w.Length == 0) return true;
-        switch (w[0].ToLowerInvariant())
-        {
-            case "bench":
-            {
-                int depth = w.Length > 1 && int.TryParse(w[1], CultureInfo.InvariantCulture, out int d) ? d : Bench.DefaultDepth;
-                int threads = w.Length > 2 && int.TryParse(w[2], CultureInfo.InvariantCulture, out int t) ? t : 1;
-                Bench.Run(new LineWriter(write), depth, threads);
-                return true;
-            }
-            case "perft":
-            {
-                int depth = w.Length > 1 && int.TryParse(w[1], CultureInfo.InvariantCulture, out int d) ? d : 4;
-                session.Pool.Wait();
-                var pos = new Chuhan.Engine.Board.Position(session.Pool.EvalParams);
-                pos.CopyFrom(session.Position);
-                Bench.Perft(new LineWriter(write), pos, depth);
-                return true;
-            }
-            case "evalfile":
-                if (w.Length > 1)
-                {
-                    EvalFile.Write(w[1], EvalParams.CreateDefault());
-                    write($"wrote {w[1]}");
-                }
-                return true;
-            case "quit":
-                return false;
-            default:
-                session.Handle(line);
-                return !session.Quit;
-        }
-    }
-
-    /// <summary>Writes whole lines through the shared output delegate.</summary>
-    private sealed class LineWriter(Action<string> write) : TextWriter
-    {
-        private readonly System.Text.StringBuilder pending = new();
-        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
-
-        public override void Write(char value)
-        {
-            if (value == '\n')
-            {
-                write(pending.ToString().TrimEnd('\r'));
-                pending.Clear();
-            }
-            else pending.Append(value);
-        }
-
-        public override void WriteLine(string? value) => write(value ?? "");
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using FenScope = Chuhan.Engine.Board.FenScope;
 using Chuhan.Game.Rules;
 
 namespace Chuhan.Tools;
@@ -19,9 +20,9 @@ public sealed class PerftTool : ITool
 
         string fen = options.Get("fen", ChessData.WHITE_BASE_FEN);
         int depth = options.GetInt("depth", 1);
-        if (!FenUtils.ValidateFull(fen))
+        if (!FenUtils.Validate(fen, FenScope.Play, out string fault))
         {
-            output.WriteLine($"invalid FEN: {fen}");
+            output.WriteLine($"invalid FEN ({fault}): {fen}");
             return 2;
         }
         if (depth < 0)
@@ -67,7 +68,7 @@ public sealed class PerftTool : ITool
             if (line.Length == 0 || line.StartsWith('#')) continue;
             string[] parts = line.Split('\t');
             total++;
-            if (parts.Length < 3 || !FenUtils.ValidateFull(parts[0])
+            if (parts.Length < 3 || !FenUtils.Validate(parts[0], FenScope.Play, out _)
                 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int depth)
                 || !long.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out long expected))
             {

@@ -7,20 +7,28 @@ public sealed class DesktopOptionsTests
     {
         DesktopOptions? o = DesktopOptions.Parse(new[]
         {
-            "--screenshot", "out.png", "--scene", "two_player", "--fen", "4k4/9/9/9/9/9/9/9/9/4K4 w - - 0 1", "--size", "600x1000",
+            "--screenshot", "out.png", "--scene", "two_player", "--fen", "3k5/9/9/9/9/9/9/9/9/4K4 w - - 0 1", "--size", "600x1000",
             "--piece-set", "2", "--board-bg", "1", "--data-dir", "/tmp/x", "--bench-frames", "50",
         }, out string error);
         Assert.NotNull(o);
         Assert.Equal("", error);
         Assert.Equal("out.png", o!.ScreenshotFile);
         Assert.Equal("TWO_PLAYER", o.SceneName);
-        Assert.Equal("4k4/9/9/9/9/9/9/9/9/4K4 w - - 0 1", o.Fen);
+        Assert.Equal("3k5/9/9/9/9/9/9/9/9/4K4 w - - 0 1", o.Fen);
         Assert.Equal((600, 1000), (o.Width, o.Height));
         Assert.Equal(1, o.PieceSet);
         Assert.Equal(0, o.BoardBackground);
         Assert.Null(o.PieceBackground);
         Assert.Equal(50, o.BenchFrames);
         Assert.Equal("/tmp/x", o.DataDir);
+    }
+
+    [Fact]
+    public void Without_a_scene_the_start_up_screen_opens()
+    {
+        DesktopOptions? o = DesktopOptions.Parse(Array.Empty<string>(), out _);
+        Assert.Equal("LOADING", o!.SceneName);
+        Assert.Equal("HOME", DesktopOptions.Parse(new[] { "--scene", "home" }, out _)!.SceneName);
     }
 
     [Theory]
@@ -35,6 +43,18 @@ public sealed class DesktopOptionsTests
     {
         Assert.Null(DesktopOptions.Parse(args, out string error));
         Assert.NotEqual("", error);
+    }
+
+    [Theory]
+    [InlineData("RRRRRRRRR/RRRRRRRRR/RRRRRRRRR/RRRRRRRRR/RRRRRRRRR/RRRRRRRRR/RRRRRRRRR/RRRRRRRRR/RRRRRRRRR/RRRRRRRRR w",
+        "--fen: red has more than 2 rooks")]
+    [InlineData("3k5/9/9/9/9/9/9/9/9/4K3 w", "--fen: rank 10 has 8 points, not 9")]
+    [InlineData("9/9/9/9/9/9/9/9/9/4K4 w", "--fen: black has no king")]
+    [InlineData("4k4/9/9/9/9/9/9/9/9/4K4 w", "--fen: the kings face each other on an open file")]
+    public void A_position_that_cannot_be_played_is_refused_with_its_first_fault(string fen, string expected)
+    {
+        Assert.Null(DesktopOptions.Parse(["--fen", fen], out string error));
+        Assert.Equal(expected, error);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ public sealed class TwoPlayerWindowTests
     private const int W = 540, H = 960;
 
     private static PngImage Shot(DisplayLauncher launcher, string folder, string name, params string[] extra)
-        => launcher.Shot(folder, name, W, H, extra);
+        => launcher.Shot(folder, name, W, H, ["--scene", "TWO_PLAYER", .. extra]);
 
     [SkippableFact]
     public void A_mate_played_on_the_two_player_screen_opens_the_result_dialog()
@@ -17,8 +17,11 @@ public sealed class TwoPlayerWindowTests
         Directory.CreateDirectory(folder);
         try
         {
-            PngImage start = Shot(launcher!, folder, "start");
-            PngImage mate = Shot(launcher!, folder, "mate", "--moves", "b2b4 a9a8 b4c4 a8e8 c4c9");
+            // Each shot is a process of its own: take them side by side.
+            Task<PngImage> startShot = Task.Run(() => Shot(launcher!, folder, "start"));
+            Task<PngImage> mateShot = Task.Run(() => Shot(launcher!, folder, "mate", "--moves", "b2b4 a9a8 b4c4 a8e8 c4c9"));
+            PngImage start = startShot.GetAwaiter().GetResult();
+            PngImage mate = mateShot.GetAwaiter().GetResult();
             Assert.Equal((W, H), (mate.Width, mate.Height));
             // The bottom button bar is drawn on the screen; the board's river is wood.
             (byte br, byte bg, byte bb) = start.Pixel(W / 2, H - 40);

@@ -28,7 +28,7 @@ public sealed class WindowSmokeTests : IClassFixture<WindowSmokeTests.Shots>
                 string file = File(set, board);
                 Results[(set, board)] = Launcher.Run(new[]
                 {
-                    "--screenshot", file, "--data-dir", Path.Combine(Folder, $"data{set}{board}"), "--size", $"{W}x{H}",
+                    "--screenshot", file, "--scene", "TWO_PLAYER", "--data-dir", Path.Combine(Folder, $"data{set}{board}"), "--size", $"{W}x{H}",
                     "--piece-set", set.ToString(), "--piece-bg", board.ToString(), "--board-bg", board.ToString(), "--lang", "en",
                 });
             }

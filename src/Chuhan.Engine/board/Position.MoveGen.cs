@@ -217,17 +217,28 @@ public sealed partial class Position
         return check;
     }
 
-    public long Perft(int depth)
+    public long Perft(int depth) => Perft(depth, CancellationToken.None);
+
+    /// <summary>Leaf count; throws <see cref="OperationCanceledException"/> once <paramref name="token"/> is set
+    /// (the position is then left as it was).</summary>
+    public long Perft(int depth, CancellationToken token)
     {
         if (depth == 0) return 1;
+        if (depth > 1) token.ThrowIfCancellationRequested();
         int[] list = new int[MaxMoves];
         int n = GenerateAll(list, 0);
         long total = 0;
         for (int i = 0; i < n; i++)
         {
             if (!TryMakeMove(list[i])) continue;
-            total += depth == 1 ? 1 : Perft(depth - 1);
-            UndoMove();
+            try
+            {
+                total += depth == 1 ? 1 : Perft(depth - 1, token);
+            }
+            finally
+            {
+                UndoMove();
+            }
         }
         return total;
     }

@@ -11,7 +11,9 @@ public static class EvalFile
 {
     public const int Version = 1;
     public static readonly byte[] Magic = Encoding.ASCII.GetBytes("CHUHANEV");
-    private const int MaxBytes = 1 << 20;
+
+    /// <summary>The one length a valid file has; nothing longer is ever read.</summary>
+    public static int FileLength => Magic.Length + 8 + 4 * EvalParams.Count + 4;
 
     public static byte[] Encode(EvalParams p)
     {
@@ -61,8 +63,13 @@ public static class EvalFile
         {
             var info = new FileInfo(path);
             if (!info.Exists) return Fail("missing", out error);
-            if (info.Length > MaxBytes) return Fail("too large", out error);
-            return Decode(File.ReadAllBytes(path), out error);
+            if (info.Length > FileLength) return Fail("too large", out error);
+            // A device or a growing file reports no honest length: read one byte past the valid size at most.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+            byte[] data = new byte[FileLength + 1];
+            int read = stream.ReadAtLeast(data, data.Length, throwOnEndOfStream: false);
+            if (read > FileLength) return Fail("too large", out error);
+            return Decode(data.AsSpan(0, read), out error);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException
                                       or NotSupportedException)

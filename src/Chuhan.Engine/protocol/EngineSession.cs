@@ -48,7 +48,12 @@ public sealed class EngineSession : IDisposable
     /// <summary>Handles one command line; never throws.</summary>
     public void Handle(string? line)
     {
-        if (line == null || line.Length > MaxLineLength) return;
+        if (line == null) return;
+        if (line.Length > MaxLineLength)
+        {
+            RefuseLongLine(line);
+            return;
+        }
         try
         {
             Dispatch(line);
@@ -58,6 +63,22 @@ public sealed class EngineSession : IDisposable
             // A bad line must never take the engine down; the line is dropped.
             Emit("info string error " + e.GetType().Name);
         }
+    }
+
+    /// <summary>
+    /// A line too long to read was meant to change something: whatever it was, the position the next "go" would
+    /// search is no longer the one the sender has in mind, so it is cleared and the line refused.
+    /// </summary>
+    private void RefuseLongLine(string line)
+    {
+        ReadOnlySpan<char> head = line.AsSpan().TrimStart();
+        int end = head.IndexOfAny(' ', '\t');
+        string cmd = (end < 0 ? head : head[..end]).ToString().ToLowerInvariant();
+        positionValid = false;
+        announcedFen = null;
+        banned.Clear();
+        if (cmd is "position" or "neposition") Emit("fen_no_ok");
+        else Emit($"info string line longer than {MaxLineLength} characters refused; position cleared");
     }
 
     private void Emit(string text)
@@ -175,9 +196,10 @@ public sealed class EngineSession : IDisposable
         banned.Clear();
         string? expected = announcedFen;
         announcedFen = null;
-        if (!TryBuildPosition(args))
+        if (!TryBuildPosition(args, out string fault))
         {
             positionValid = false;
+            if (fault.Length > 0) Emit("info string fen refused: " + fault);
             Emit("fen_no_ok");
             return;
         }
@@ -194,8 +216,9 @@ public sealed class EngineSession : IDisposable
         positionValid = true;
     }
 
-    private bool TryBuildPosition(IReadOnlyList<string> args)
+    private bool TryBuildPosition(IReadOnlyList<string> args, out string fault)
     {
+        fault = "";
         if (args.Count == 0) return false;
         var next = new Position(builtinEval);
         int i;
@@ -207,7 +230,10 @@ public sealed class EngineSession : IDisposable
         else
         {
             string? fen = JoinFen(args, 0, out i);
-            if (fen == null || !next.TrySetFen(fen)) return false;
+            if (fen == null) return false;
+            // Counts, points and kings of a game; the engine's reader checks the side and who may take a king.
+            fault = FenCheck.FirstFault(fen.Length >= FenCheck.MaxLength ? fen : BoardAndSide(fen), FenScope.Play) ?? "";
+            if (fault.Length > 0 || !next.TrySetFen(fen)) return false;
         }
         if (i < args.Count && args[i].Equals("moves", StringComparison.OrdinalIgnoreCase))
         {
@@ -223,6 +249,14 @@ public sealed class EngineSession : IDisposable
         }
         position.CopyFrom(next);
         return true;
+    }
+
+    /// <summary>Board field and a side the check reads ("w" or "b"); the engine also takes "r" for red.</summary>
+    private static string BoardAndSide(string fen)
+    {
+        string[] f = fen.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        string side = f.Length > 1 && f[1] is "b" or "B" ? "b" : "w";
+        return f[0] + " " + side;
     }
 
     private void SetOption(string line, IReadOnlyList<string> args)
@@ -323,13 +357,20 @@ public sealed class EngineSession : IDisposable
 
     private void Go(IReadOnlyList<string> args, int defaultMs)
     {
-        SearchLimits limits = GoParser.Parse(args, position.SideToMove, defaultMs);
+        GoRequest request = GoParser.Read(args, position.SideToMove, defaultMs);
+        SearchLimits limits = request.Limits;
+        if (request.Refused.Count > 0)
+        {
+            string limit = limits.Infinite ? "until stop" : limits.MoveTimeMs > 0 ? $"{limits.MoveTimeMs} ms" : "with the limits read";
+            Emit($"info string go: {string.Join("; ", request.Refused)}; searching {limit}");
+        }
         if (!positionValid)
         {
             Emit("bestmove (none)");
             return;
         }
         var bans = new HashSet<int>(banned);
+        RestrictToSearchMoves(request.SearchMoves, bans);
         lock (searchLock)
         {
             pool.Go(position, bans, limits, Emit, r =>
@@ -340,6 +381,27 @@ public sealed class EngineSession : IDisposable
                     : $"bestmove {best}");
             });
         }
+    }
+
+    /// <summary>"searchmoves": every legal move not named is left out of the root, like a banned one.</summary>
+    private void RestrictToSearchMoves(List<string> words, HashSet<int> bans)
+    {
+        if (words.Count == 0) return;
+        List<int> legal = position.LegalMoves();
+        var named = new HashSet<int>();
+        foreach (string w in words)
+        {
+            int m = Move.Parse(w.AsSpan().Trim());
+            if (m != Move.None && legal.Contains(m)) named.Add(m);
+            else Emit($"info string searchmoves: \"{w}\" is not a legal move here");
+        }
+        if (named.Count == 0)
+        {
+            Emit("info string searchmoves: no legal move named; searching every move");
+            return;
+        }
+        foreach (int m in legal)
+            if (!named.Contains(m)) bans.Add(m);
     }
 
     /// <summary>Stops any search (its best move is still reported) and frees the threads.</summary>

@@ -25,6 +25,7 @@ internal sealed class SearchContext
     private double instability = 1.0;
     private int lastBest;
     private Func<long> totalNodes = () => 0;
+    private int mateMoves;
 
     public SearchContext(TranspositionTable tt) => Tt = tt;
 
@@ -42,6 +43,7 @@ internal sealed class SearchContext
         lastBest = 0;
         totalNodes = nodeCounter;
         nodeLimit = limits.Nodes > 0 ? limits.Nodes : long.MaxValue;
+        mateMoves = limits.MateMoves;
         timed = false;
         hardMs = softMs = long.MaxValue;
         if (limits.Infinite)
@@ -94,6 +96,11 @@ internal sealed class SearchContext
             Info(sb.ToString());
         }
 
+        if (mateMoves > 0 && score >= Score.Mate - (2 * mateMoves - 1))
+        {
+            stopped = true;
+            return;
+        }
         if (Score.IsMate(score) && depth >= Score.Mate - Math.Abs(score) + 2 && timed)
         {
             stopped = true;

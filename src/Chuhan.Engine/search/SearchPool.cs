@@ -61,10 +61,11 @@ public sealed class SearchPool : IDisposable
         foreach (Searcher s in searchers) s.SetEval(p);
     }
 
+    /// <summary>Forgets the last game; the table empties in the background and the next search waits for it.</summary>
     public void NewGame()
     {
         Wait();
-        tt.Clear();
+        tt.BeginClear();
         foreach (Searcher s in searchers) s.ClearHistory();
     }
 
@@ -76,6 +77,7 @@ public sealed class SearchPool : IDisposable
         Action<SearchResult> onDone)
     {
         Wait();
+        tt.WaitForClear();
         var rootCopy = new Position(evalParams);
         rootCopy.CopyFrom(root);
         rootCopy.SetScores(evalParams);

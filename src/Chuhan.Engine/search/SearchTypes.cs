@@ -32,6 +32,9 @@ public sealed class SearchLimits
     public long Nodes;
     public bool Infinite;
 
+    /// <summary>"go mate N": the search ends once it proves a mate in N moves or fewer.</summary>
+    public int MateMoves;
+
     public bool HasClock => TimeMs > 0;
 }
 

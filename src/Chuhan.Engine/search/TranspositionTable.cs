@@ -32,6 +32,7 @@ public sealed unsafe class TranspositionTable
 
     public void Resize(int megabytes)
     {
+        WaitForClear();
         megabytes = Math.Clamp(megabytes, 1, 4096);
         long bytes = (long)megabytes << 20;
         long buckets = 1;
@@ -43,10 +44,39 @@ public sealed unsafe class TranspositionTable
         generation = 0;
     }
 
+    private Task clearing = Task.CompletedTask;
+
     public void Clear()
     {
-        Array.Clear(entries);
+        BeginClear();
+        WaitForClear();
+    }
+
+    /// <summary>
+    /// Starts emptying the table in the background, in slices on several cores, and returns at once: a 4 GB
+    /// table takes seconds, and the engine must keep answering meanwhile. Probes and stores wait for it
+    /// (<see cref="WaitForClear"/>) before the next search.
+    /// </summary>
+    public void BeginClear()
+    {
+        WaitForClear();
         generation = 0;
+        Entry[] target = entries;
+        clearing = Task.Run(() => ClearSlices(target));
+    }
+
+    public void WaitForClear() => clearing.Wait();
+
+    private static void ClearSlices(Entry[] target)
+    {
+        const int slice = 1 << 22;
+        int slices = (target.Length + slice - 1) / slice;
+        var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8) };
+        Parallel.For(0, slices, options, i =>
+        {
+            int start = i * slice;
+            Array.Clear(target, start, Math.Min(slice, target.Length - start));
+        });
     }
 
     /// <summary>Starts loading the bucket of a position that is about to be probed.</summary>

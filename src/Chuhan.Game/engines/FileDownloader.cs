@@ -25,7 +25,9 @@ public sealed class DownloadCompletedEventArgs(string url, string path, Download
 /// <summary>
 /// Fetches one URL into a file over HTTP. The body goes to a temporary name next to the target and is
 /// moved into place only when every byte has arrived, so a cut download never leaves a partial file
-/// where the engine would read it. Progress and the completion report come from a worker thread.
+/// where the engine would read it. The request has deadlines for connect, headers and the whole transfer, a
+/// cap on the body, and follows only http(s) redirects, a few of them. Progress and the completion report come
+/// from a worker thread.
 /// </summary>
 public sealed class FileDownloader : IDisposable
 {
@@ -33,6 +35,15 @@ public sealed class FileDownloader : IDisposable
     public const string TEMP_SUFFIX = ".download";
 
     private const int BUFFER_SIZE = 81920;
+
+    public static readonly HttpLimits DefaultLimits = new()
+    {
+        Connect = TimeSpan.FromSeconds(15),
+        Headers = TimeSpan.FromSeconds(30),
+        Whole = TimeSpan.FromMinutes(15),
+        MaxBodyBytes = 64L << 20,
+        MaxRedirects = 5,
+    };
 
     private readonly HttpClient client;
     private readonly bool ownsClient;
@@ -42,19 +53,24 @@ public sealed class FileDownloader : IDisposable
     /// <summary>Time a read may wait for the next bytes before the download is given up.</summary>
     public TimeSpan StallTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>Deadlines, body cap and redirects of the next download (the connect limit is the client's).</summary>
+    public HttpLimits Limits { get; set; }
+
     /// <summary>Bytes received so far, and the total when the server announced it.</summary>
     public event Action<long, long?>? DownloadProgressChanged;
 
     public event Action<DownloadCompletedEventArgs>? DownloadFileCompleted;
 
-    public FileDownloader() : this(new HttpClient { Timeout = Timeout.InfiniteTimeSpan }, true)
+    public FileDownloader(HttpLimits? limits = null)
+        : this(BoundedHttp.CreateClient((limits ?? DefaultLimits).Connect), true, limits)
     {
     }
 
-    public FileDownloader(HttpClient client, bool ownsClient = false)
+    public FileDownloader(HttpClient client, bool ownsClient = false, HttpLimits? limits = null)
     {
         this.client = client;
         this.ownsClient = ownsClient;
+        Limits = limits ?? DefaultLimits;
     }
 
     public bool IsBusy
@@ -121,46 +137,33 @@ public sealed class FileDownloader : IDisposable
 
     private async Task<long> FetchAsync(string url, string temp, CancellationTokenSource cts)
     {
-        CancellationToken token = cts.Token;
-        using var request = new HttpRequestMessage(HttpMethod.Get, url);
-        using HttpResponseMessage response = await client
-            .SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        response.EnsureSuccessStatusCode();
-        long? total = response.Content.Headers.ContentLength;
-
-        long received = 0;
-        await using (Stream body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
-        await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, BUFFER_SIZE,
-                         true))
+        HttpLimits limits = Limits;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri)) throw new HttpLimitException("not a URL: " + url);
+        using CancellationTokenSource whole = BoundedHttp.Deadline(limits.Whole, cts.Token);
+        try
         {
-            byte[] buffer = new byte[BUFFER_SIZE];
-            while (true)
+            using HttpResponseMessage response = await BoundedHttp.GetAsync(client, uri, limits, whole.Token)
+                .ConfigureAwait(false);
+            response.EnsureSuccessStatusCode();
+            long? total = response.Content.Headers.ContentLength;
+            long received;
+            await using (FileStream file = Storage.PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None,
+                             BUFFER_SIZE, FileOptions.Asynchronous))
             {
-                int read;
-                using (var stall = CancellationTokenSource.CreateLinkedTokenSource(token))
-                {
-                    stall.CancelAfter(StallTimeout);
-                    try
-                    {
-                        read = await body.ReadAsync(buffer, stall.Token).ConfigureAwait(false);
-                    }
-                    catch (OperationCanceledException) when (!token.IsCancellationRequested)
-                    {
-                        throw new IOException("no data for " + StallTimeout.TotalSeconds + " s");
-                    }
-                }
-                if (read == 0) break;
-                await file.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
-                received += read;
-                DownloadProgressChanged?.Invoke(received, total);
+                received = await BoundedHttp.CopyBodyAsync(response, file, limits.MaxBodyBytes,
+                    (n, t) => DownloadProgressChanged?.Invoke(n, t), whole.Token, StallTimeout).ConfigureAwait(false);
+                await file.FlushAsync(whole.Token).ConfigureAwait(false);
             }
-            await file.FlushAsync(token).ConfigureAwait(false);
-        }
 
-        // A body shorter than announced is a cut connection, not a file.
-        if (total is long expected && received != expected)
-            throw new IOException($"received {received} of {expected} bytes");
-        return received;
+            // A body shorter than announced is a cut connection, not a file.
+            if (total is long expected && received != expected)
+                throw new IOException($"received {received} of {expected} bytes");
+            return received;
+        }
+        catch (OperationCanceledException) when (whole.IsCancellationRequested && !cts.IsCancellationRequested)
+        {
+            throw new TimeoutException("download not done within " + limits.Whole.TotalMinutes + " min");
+        }
     }
 
     private static void TryDelete(string file)

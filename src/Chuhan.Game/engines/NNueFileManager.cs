@@ -1,3 +1,4 @@
+using Chuhan.Engine.Eval;
 using Chuhan.Game.Framework;
 using Chuhan.Game.Services;
 using Chuhan.Game.Storage;
@@ -34,7 +35,10 @@ public sealed class NNueFileManager : IDisposable
     public FileDownloader? downloader;
 
     /// <summary>Builds the downloader on first use; tests may hand in one with their own client.</summary>
-    public Func<FileDownloader> createDownloader = () => new FileDownloader();
+    public Func<FileDownloader> createDownloader = () => new FileDownloader(DownloadLimits);
+
+    /// <summary>The downloader's limits: no body longer than a valid network file is taken.</summary>
+    public static HttpLimits DownloadLimits => FileDownloader.DefaultLimits with { MaxBodyBytes = EvalFile.FileLength };
 
     /// <summary>The app runs on a phone, whose packaged files cannot be deleted.</summary>
     public bool isPhonePlatform;
@@ -43,6 +47,24 @@ public sealed class NNueFileManager : IDisposable
     private readonly string assetFolder;
     private long bytesReceived;
     private long bytesTotal = -1;
+
+    /// <summary>
+    /// Keep "the clean-up ran in this process" to this manager rather than the process-wide
+    /// <see cref="GameData.isDeleteNNueFile"/>: for tests, which make several managers in one process.
+    /// </summary>
+    public bool ownDeleteFlag { get; init; }
+
+    private bool deleteRan;
+
+    private bool DeleteRanThisRun
+    {
+        get => ownDeleteFlag ? deleteRan : GameData.isDeleteNNueFile;
+        set
+        {
+            if (ownDeleteFlag) deleteRan = value;
+            else GameData.isDeleteNNueFile = value;
+        }
+    }
 
     public NNueFileManager(GameRuntime runtime, FirbaseRemoteConfigManager? firebaseRemoteConfigManager, string assetFolder)
     {
@@ -131,19 +153,22 @@ public sealed class NNueFileManager : IDisposable
         if (File.Exists(nnuePath) && GameData.IsUpdateWWWNNuePath(wwwPath)) _DeleteOldNNueIfExists(nnuePath);
     }
 
-    /// <summary>Present and not empty; an empty file is deleted so that it is fetched again.</summary>
+    /// <summary>
+    /// Present and a valid network file (its size, header and checksum); anything else is deleted so that it is
+    /// fetched again.
+    /// </summary>
     public bool _CheckValidNNueFile(string nnuePath)
     {
         try
         {
-            var info = new FileInfo(nnuePath);
-            if (!info.Exists) return false;
-            if (info.Length > 0) return true;
+            if (!File.Exists(nnuePath)) return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
+        if (EvalFile.Load(nnuePath, out string error) != null) return true;
+        MyDebug.LogWarning("network file {0} rejected: {1}", nnuePath, error);
         _DeleteOldNNueIfExists(nnuePath);
         return false;
     }
@@ -186,8 +211,8 @@ public sealed class NNueFileManager : IDisposable
     /// </summary>
     public void _DeleteNNueFileOnce()
     {
-        if (GameData.isDeleteNNueFile || GameData.IsDeleteNNue()) return;
-        GameData.isDeleteNNueFile = true;
+        if (DeleteRanThisRun || GameData.IsDeleteNNue()) return;
+        DeleteRanThisRun = true;
         try
         {
             _DeleteOldNNueIfExists(Path.Combine(DataFolder, NNUE_FILE_NAME));

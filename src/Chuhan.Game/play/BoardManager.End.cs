@@ -42,8 +42,7 @@ public partial class BoardManager
         AbsPlayer? a = _GetPlayer(true), b = _GetPlayer(false);
         if (a != null && b != null && boardState != null)
         {
-            int id = gameSession._UpdateReview(chessDB, a, b, gameState, endGameCause, boardState._ToFen());
-            if (id >= 0) chessStateList?._SaveEndGameState(chessDB, id);
+            gameSession._UpdateReview(recordStore, a, b, gameState, endGameCause, boardState._ToFen(), chessStateList?._SnapshotEntries() ?? []);
         }
         _UpdateGameIsOver();
     }
@@ -102,14 +101,18 @@ public partial class BoardManager
     /// <summary>Stores the header; when finished, the players stop first.</summary>
     protected virtual void _UpdateChessListState(bool isFinish)
     {
-        if (isFinish) Publish(M.MSG_END_GAME);
+        if (isFinish)
+        {
+            _CancelTurn();
+            Publish(M.MSG_END_GAME);
+        }
         AbsPlayer? a = _GetPlayer(true), b = _GetPlayer(false);
         if (a == null || b == null)
         {
             gameSession.GameState = isFinish ? ChineseChessState.END_GAME : ChineseChessState.PLAYING;
             return;
         }
-        gameSession._UpdateChessListState(chessDB, a, b, isFinish);
+        gameSession._UpdateChessListState(recordStore, a, b, isFinish);
     }
 
     protected void _ProcessUpdateChessListState()
@@ -151,7 +154,7 @@ public partial class BoardManager
     protected void _SaveChessState()
     {
         if (isSaveBackGame || chessStateList == null) return;
-        chessStateList._SaveSate(gameSession.GameType, chessDB);
+        chessStateList._SaveSate(gameSession.GameType, recordStore);
         chessStateList._ClearState();
         _ProcessUpdateChessListState();
     }

@@ -13,35 +13,64 @@ public partial class BoardManager
     /// <summary>Icons of the two sides' panels: red first, then black.</summary>
     public IReadOnlyList<string>? listLogo;
 
-    protected virtual void _LoadStateFromDB() => chessStateList!._LoadState(gameSession.GameType, chessDB, boardState!);
+    /// <summary>The header of the stored game as the last load fetched it (none for a new game).</summary>
+    protected ChessList? loadedHeader;
+
+    /// <summary>Takes the stored game fetched off the main thread into the record and the board.</summary>
+    protected virtual void _LoadStateFromDB(StoredGame stored)
+        => chessStateList!._LoadState(gameSession.GameType, recordStore, stored.Entries, boardState!);
+
+    /// <summary>The review whose positions a REVIEW load fetches.</summary>
+    protected virtual int ReviewIdToLoad => chessStateList?.ReviewId ?? 0;
+
+    /// <summary>Drops what the cycle waits on (a slide, a capture, a write, the load): it belongs to the game being replaced.</summary>
+    protected void _ResetTurnCycle()
+    {
+        pendingStep.Cancel();
+        pendingLoad.Cancel();
+        pendingGame.Cancel();
+        pendingLose.Cancel();
+        pendingDraw.Cancel();
+        _CancelTurn();
+        if (boardManagerState is BoardManagerState.MOVING or BoardManagerState.UNDO or BoardManagerState.PREVIEWING) _ChangeStateReadyMove();
+    }
 
     protected virtual void _StartNewGame(float delaySecond, bool isLoadFromDB)
     {
         if (boardState == null || chessStateList == null) return;
-        // A move or step still sliding belongs to the old game and must not land in this one.
-        gameGeneration++;
-        if (boardManagerState is BoardManagerState.MOVING or BoardManagerState.UNDO) _ChangeStateReadyMove();
-        // No input while the record is loaded or cleared in the background.
+        _ResetTurnCycle();
+        // No input while the stored game is fetched or cleared.
         isLoadPieceFinish = false;
         boardState._ClearBoard();
         _ClearAllHint(true);
         chessManager.UnloadPieces();
         GameType type = gameSession.GameType;
-        RunJob(_ =>
+        chessStateList._ClearState();
+        loadedHeader = null;
+        if (!isLoadFromDB)
         {
-            chessStateList._ClearState();
+            chessStateList._ClearSaveData(type, recordStore);
+            chessStateList._Attach(type, recordStore);
+        }
+        if (recordStore == null)
+        {
+            _InitNewGame(delaySecond, isLoadFromDB);
+            return;
+        }
+        // The fetch queues behind every write already made, and comes back as data for the main thread.
+        var fetched = new Completion();
+        pendingGame.Set(fetched);
+        fetched.Then(() => _InitNewGame(delaySecond, isLoadFromDB));
+        recordStore.LoadGame(type, ReviewIdToLoad, stored =>
+        {
+            if (!fetched.IsActive) return;
             if (isLoadFromDB)
             {
-                _LoadStateFromDB();
+                loadedHeader = stored.Header;
+                _LoadStateFromDB(stored);
             }
-            else
-            {
-                chessStateList._ClearSaveData(type, chessDB);
-                chessStateList._ClearState();
-                chessStateList._Attach(type, chessDB);
-            }
-            return true;
-        }, _ => _InitNewGame(delaySecond, isLoadFromDB));
+            fetched.Complete();
+        });
     }
 
     protected virtual void _InitNewGame(float delaySecond, bool isLoadFromDB)
@@ -53,11 +82,11 @@ public partial class BoardManager
         LEVEL level = LEVEL.BEGINNER_1;
         int totalTime = 0, youWin = 0, rivalWin = 0;
         float youTime = 0f, rivalTime = 0f;
-        chessStateList._Attach(gameSession.GameType, chessDB);
+        chessStateList._Attach(gameSession.GameType, recordStore);
         if (chessStateList._Count() == 0)
         {
             NewGameState(ref chessColor, ref level, ref totalTime, ref youTime, ref rivalTime, ref youWin, ref rivalWin);
-            if (isLoadFromDB) chessStateList._ClearSaveData(gameSession.GameType, chessDB);
+            if (isLoadFromDB) chessStateList._ClearSaveData(gameSession.GameType, recordStore);
             string initFen = _CheckEnshrine(gameSession.GameType, chessColor);
             ChessColor playColor = ChessColor.WHITE;
             _CheckMoveFirst(isLoadFromDB, chessColor, gameSession.LastPlay, ref playColor);
@@ -159,17 +188,16 @@ public partial class BoardManager
         rival?._CaculatorEatLocation(parts.piecesArea);
     }
 
-    /// <summary>Puts the piece views on the board; with the move animation on they fly in for 0.6 s.</summary>
+    /// <summary>Puts the piece views on the board; with the move animation on they fly in, and input waits until they stand.</summary>
     protected void _LoadPieces(bool isAnimation)
     {
         if (boardState == null) return;
         bool fly = isAnimation && GameData.IsPieceAnimationMoveOn();
         if (fly) PlaySound(a => a._PlaySoundReplay());
         isLoadPieceFinish = false;
-        chessManager.LoadPieces(boardState, gameSession.GameType, fly, 0.6f);
+        Completion arrived = chessManager.LoadPieces(boardState, gameSession.GameType, fly);
         chessManager.CheckRotationPieces(boardState, gameSession.GameType);
-        if (fly) DelayedCall(0.6, () => isLoadPieceFinish = true);
-        else isLoadPieceFinish = true;
+        pendingLoad.Set(arrived).Then(() => isLoadPieceFinish = true);
     }
 
     // ---- geometry ----
@@ -178,9 +206,9 @@ public partial class BoardManager
     public void _CaculatorSizeOfUnit()
     {
         if (widthOfUnit > 0 && heightOfUnit > 0) return;
-        Vector2 size = parts.piecesArea?.Size ?? new Vector2(UI.BoardLayout.AREA_WIDTH, UI.BoardLayout.AREA_HEIGHT);
+        // Without a pieces area a cell is one layout unit.
+        Vector2 size = parts.piecesArea?.Size ?? new Vector2(ChessBoardUtils.COL_NUMBER - 1, ChessBoardUtils.ROW_NUMBER - 1);
         ChessBoardUtils.CaculatorSizeOfUnit(size, out widthOfUnit, out heightOfUnit);
-        if (chessManager is HeadlessBoardView headless) headless.SetCellSize(widthOfUnit, heightOfUnit);
     }
 
     /// <summary>A screen point in the pieces area's local space (y up, origin on row 0, column 0).</summary>

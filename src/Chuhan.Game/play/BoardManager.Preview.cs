@@ -27,6 +27,7 @@ public partial class BoardManager
     /// <summary>Takes back the ply at the cursor; with <paramref name="canNextUndo"/> one more follows.</summary>
     protected void _UndoStep(bool canNextUndo)
     {
+        _CancelTurn();
         ChessStateList? record = chessStateList;
         if (record == null || record._Count() < 2 || record._GetCurrentGame() == null || record._GetPreviewPreGame() == null)
         {
@@ -35,11 +36,11 @@ public partial class BoardManager
         }
         ChessGame current = record._GetCurrentGame()!.Clone();
         ChessGame previous = record._GoPreviewPreGame()!.Clone();
-        DelayedCall(0, () =>
+        pendingStep.Set(DelayedCall(0, () =>
         {
             if (_ProcessSelectAndMovePreview(current, previous, false, false, canNextUndo)) record._Undo();
             else _ChangeBoardGameStateUndoFinish();
-        });
+        }));
         _UndoMove();
     }
 
@@ -80,12 +81,12 @@ public partial class BoardManager
         if (record == null || !record._CheckCanNextGame() || boardManagerState != BoardManagerState.PREVIEW) return;
         _ChangeStatePreviewing();
         ChessGame next = record._GoPreviewNextGame()!.Clone();
-        DelayedCall(0, () =>
+        pendingStep.Set(DelayedCall(0, () =>
         {
             bool started = _ProcessSelectAndMovePreview(next, next, true, true, false);
             if (started && record._IsCLastGame() && _IsEndGame()) _UpdateGameIsOver();
             if (!started && boardManagerState == BoardManagerState.PREVIEWING) _ChangeStatePreview();
-        });
+        }));
     }
 
     public void _GoPreviewLeft()
@@ -96,11 +97,11 @@ public partial class BoardManager
         _ChangeStatePreviewing();
         ChessGame current = record._GetCurrentGame()!.Clone();
         ChessGame previous = record._GoPreviewPreGame()!.Clone();
-        DelayedCall(0, () =>
+        pendingStep.Set(DelayedCall(0, () =>
         {
             if (!_ProcessSelectAndMovePreview(current, previous, false, true, false) && boardManagerState == BoardManagerState.PREVIEWING)
                 _ChangeStatePreview();
-        });
+        }));
     }
 
     public void _GoPreviewFirst()
@@ -137,6 +138,15 @@ public partial class BoardManager
     }
 
     private bool closePreviewPending;
+    private bool resumeTurnAfterPreview;
+
+    /// <summary>The preview bar has opened: the turn waits until it closes.</summary>
+    private void _OpenPreview()
+    {
+        resumeTurnAfterPreview |= currentTurn != null;
+        _CancelTurn();
+        _ChangeStatePreview();
+    }
 
     /// <summary>The preview bar has closed: back to the live position, then play resumes.</summary>
     private void _ClosePreviewToLive()
@@ -149,6 +159,9 @@ public partial class BoardManager
         }
         _GoPreviewLast();
         _ChangeStateReadyMove();
+        // Play resumes where it stood: the side that was asked for its move is asked again.
+        if (resumeTurnAfterPreview && !_IsEndGame()) _BeginTurn();
+        resumeTurnAfterPreview = false;
     }
 
     protected virtual void _OnPreviewProcessFinish()
@@ -202,7 +215,7 @@ public partial class BoardManager
         bool isEatYou = capturedColor == gameSession.MyColor;
         bool animate = GameData.IsPieceAnimationMoveOn();
         if (animate) PlaySound(a => a._PlaySoundMove());
-        SlideView(moverView, lastMove.fromRow, lastMove.fromCol, lastMove.toRow, lastMove.toCol, !animate, () =>
+        Step(chessManager.SlidePieceView(moverView, lastMove.toRow, lastMove.toCol, !animate), () =>
         {
             if (!animate) PlaySound(a => a._PlaySoundMoveFinish());
             ChessStateList.LoadInto(board, lastChessGame);

@@ -6,123 +6,59 @@ using M = Chuhan.Game.ServiceShareData.MessagesID;
 
 namespace Chuhan.Game.Play;
 
-// The turn cycle: selection, tap and drag moves, the slide and capture, recording, judging, hand-over.
+// The turn cycle, one step per part: the move intent (from a move source) → legality (_MovePiece) → the
+// slide (the view's completion) → applying it to the board and the record (_ApplyMove), then judging and
+// the hand-over (BoardManager.Judging.cs).
 public partial class BoardManager
 {
-    private Node? inputArea;
-    private Piece? draggedPiece;
-    private object? draggedView;
+    private readonly IMoveSource?[] moveSources = new IMoveSource?[2];
+    private readonly HandleSlot pendingStep = new();
+    private TurnRequest? currentTurn;
 
-    private void AttachInput()
-    {
-        inputArea = parts.touchArea ?? parts.piecesArea;
-        if (inputArea == null) return;
-        inputArea.Interactive = true;
-        inputArea.Pressed += OnAreaPressed;
-        inputArea.Dragged += OnAreaDragged;
-        inputArea.Released += OnAreaReleased;
-        chessManager.SetReleaseHandler(OnAreaReleased);
-    }
+    /// <summary>The turn a move source may still answer; none while no side is waited for.</summary>
+    public TurnRequest? CurrentTurn => currentTurn;
 
-    private void DetachInput()
-    {
-        if (inputArea == null) return;
-        inputArea.Pressed -= OnAreaPressed;
-        inputArea.Dragged -= OnAreaDragged;
-        inputArea.Released -= OnAreaReleased;
-        inputArea = null;
-    }
+    /// <summary>The person's taps and drags on this board.</summary>
+    public BoardInput? Input => input;
 
-    // A press on a piece of the side to move is the piece view's press: it selects (taps) or picks up (drag and drop).
-    private void OnAreaPressed(PointerEvent e)
+    /// <summary>Who plays <paramref name="side"/>; none (the default) is the board's touch input.</summary>
+    public void SetMoveSource(ChessColor side, IMoveSource? source) => moveSources[(int)side] = source;
+
+    public IMoveSource? SourceOf(ChessColor side) => moveSources[(int)side] ?? input;
+
+    // ---- the move intent ----
+
+    /// <summary>
+    /// Plays <paramref name="intent"/> for the side to move, from any source: the piece is selected quietly
+    /// and the move runs the one cycle. False when the board is not waiting for a move or the move is illegal.
+    /// </summary>
+    public bool SubmitMove(MoveIntent intent)
     {
-        if (boardState == null) return;
-        _CaculatorSizeOfUnit();
-        Position point = ChessBoardUtils.ToBoardPostiont(ScreenToBoardPoint(e.ScreenPosition), widthOfUnit, heightOfUnit);
-        Piece? piece = boardState._GetPieceAt(point._row, point._col);
-        if (piece == null || !_CanTouchMove(point)) return;
-        if (ServiceShareData.canDragDropPiece)
+        if (boardState == null || !isLoadPieceFinish || _IsEndGame()
+            || boardManagerState is not (BoardManagerState.READY_MOVE or BoardManagerState.PROCESS_BEST_MOVE)) return false;
+        Position from = new(intent.FromRow, intent.FromCol);
+        if (boardState._GetCurrentSelectPiece() is not { } selected || selected.Row != from._row || selected.Col != from._col)
         {
-            _UnSelectPiece(true);
-            if (!_SelectPieceAt(true, point, widthOfUnit, heightOfUnit, false, true, true)) return;
-            draggedPiece = piece;
-            draggedView = chessManager.FindPieceView(point._row, point._col);
+            if (!_SelectPieceAt(true, from, widthOfUnit, heightOfUnit, true, false, false)) return false;
         }
-        else if (_SelectPieceAt(true, point, widthOfUnit, heightOfUnit, true, true, true))
-        {
-            Publish(M.MSG_PIECE_UN_SELECT, true);
-        }
+        if (_PlayMove(intent)) return true;
+        _UnSelectPiece(true);
+        return false;
     }
 
-    private void OnAreaDragged(PointerEvent e)
-    {
-        if (draggedView != null) chessManager.DragPieceView(draggedView, ScreenToBoardPoint(e.ScreenPosition));
-    }
+    /// <summary>Where every source's move meets: the selected piece goes to the intent's target if the rules allow.</summary>
+    protected bool _PlayMove(MoveIntent intent) => _MovePiece(new Position(intent.ToRow, intent.ToCol), true, intent.IsTouchAndMove);
 
-    private Vector2? pendingRelease;
-
-    private void OnAreaReleased(PointerEvent e)
-    {
-        Vector2 boardPos = ScreenToBoardPoint(e.ScreenPosition);
-        if (draggedPiece != null) DropDraggedPiece(boardPos);
-        pendingRelease = boardPos;
-    }
-
-    // The release is handled as a frame step, after the tap has reached the piece views.
-    protected internal override void Update(float deltaTime)
-    {
-        if (pendingRelease is not Vector2 boardPos) return;
-        pendingRelease = null;
-        OnPrimaryRelease(boardPos);
-    }
-
-    private void DropDraggedPiece(Vector2 boardPos)
-    {
-        Piece piece = draggedPiece!;
-        object? view = draggedView;
-        draggedPiece = null;
-        draggedView = null;
-        Position target = ChessBoardUtils.ToBoardPostiont(boardPos, widthOfUnit, heightOfUnit);
-        if (target._row != piece.Row || target._col != piece.Col)
-        {
-            bool moved = _ProcessMove(boardPos, true);
-            if (!moved && view != null) chessManager.DragPieceView(view, null);
-            piece.UnSelectPiece();
-        }
-        else
-        {
-            if (view != null) chessManager.DragPieceView(view, null);
-            isTouchReady = true;
-            // Put back where it was picked up: this was a tap on the piece view, which selects it in full
-            // (marker and move dots; the press only selected it quietly).
-            piece.UnSelectPiece();
-            if (_SelectPieceAt(true, target, widthOfUnit, heightOfUnit, true, true, true)) Publish(M.MSG_PIECE_UN_SELECT, true);
-        }
-    }
-
-    /// <summary>Release of the primary pointer: the tap path, unless this release ended a drag move.</summary>
-    protected virtual void OnPrimaryRelease(Vector2 boardPos)
-    {
-        if (!_IsTouchReady()) return;
-        if (isTouchAndMoveFirst)
-        {
-            isTouchAndMoveFirst = false;
-            return;
-        }
-        _ProcessMove(boardPos, false);
-    }
-
-    /// <summary>A tap or drop on a board point: moves the selected piece there when it may.</summary>
+    /// <summary>A tap or drop on a board point (from the touch input): moves the selected piece there when it may.</summary>
     public bool _ProcessMove(Vector2 boardPos, bool isTouchAndMove)
     {
         if (!isTouchReady || boardManagerState != BoardManagerState.READY_MOVE || !isLoadPieceFinish || boardState == null) return false;
-        if (isTouchAndMove) isTouchAndMoveFirst = true;
         _CaculatorSizeOfUnit();
         Position target = ChessBoardUtils.ToBoardPostiont(boardPos, widthOfUnit, heightOfUnit);
         Piece? selected = boardState._GetCurrentSelectPiece();
         if (selected == null) return false;
         isTouchReady = false;
-        if (_MovePiece(target, true, isTouchAndMove)) return true;
+        if (_PlayMove(new MoveIntent(selected.Row, selected.Col, target._row, target._col, isTouchAndMove ? MoveOrigin.DRAG : MoveOrigin.TAP))) return true;
         isTouchReady = true;
         if (isTouchAndMove) return false;
         if (!(selected.Row == target._row && selected.Col == target._col)) _UnSelectPiece(true);
@@ -133,16 +69,10 @@ public partial class BoardManager
     public bool TapPoint(int row, int col)
     {
         _CaculatorSizeOfUnit();
-        Position point = new(row, col);
-        if (boardState?._GetPieceAt(row, col) is { } piece && piece.PieceColor == boardState.CurrentSide
-            && !boardState._CheckIsSelected(point) && _CanTouchMove(point))
-        {
-            if (!_SelectPieceAt(true, point, widthOfUnit, heightOfUnit, true, true, true)) return false;
-            Publish(M.MSG_PIECE_SELECT, point);
-            return true;
-        }
-        return _ProcessMove(ChessBoardUtils.ToBoard2DPoint(row, col, widthOfUnit, heightOfUnit), false);
+        return input?.Tap(new Position(row, col)) ?? false;
     }
+
+    // ---- selection ----
 
     public virtual bool _SelectPieceAt(bool isCheck, Position position, float _widthOfUnit, float _heightOfUnit, bool updateGui,
         bool showHint, bool isUser)
@@ -163,14 +93,7 @@ public partial class BoardManager
         if (!updateGui) return true;
         PlaySound(a => a._PlaySoundClick());
         chessManager.DrawSelection(position._row, position._col);
-        if (showHint && GameData.IsPieceHintValidMoveOn())
-        {
-            BoardState board = boardState;
-            pendingDots.Set(RunJob(_ => piece.GenerateAllMove(board), moves =>
-            {
-                if (piece.PieceState == PieceState.SELECTED) chessManager.DrawMoveDots(moves, board);
-            }));
-        }
+        if (showHint && GameData.IsPieceHintValidMoveOn()) chessManager.ShowMoveDots(boardState, position._row, position._col);
         return true;
     }
 
@@ -179,16 +102,11 @@ public partial class BoardManager
     public void _UnSelectPiece(bool isResetIndex)
     {
         boardState?._UnSelectPieces();
-        pendingDots.Cancel();
         chessManager.ClearHints(false);
         Publish(M.MSG_PIECE_UN_SELECT, isResetIndex);
     }
 
-    public void _ClearAllHint(bool isResetIndex)
-    {
-        pendingDots.Cancel();
-        chessManager.ClearHints(isResetIndex);
-    }
+    public void _ClearAllHint(bool isResetIndex) => chessManager.ClearHints(isResetIndex);
 
     public void _DrawLastMove()
     {
@@ -198,7 +116,7 @@ public partial class BoardManager
         else chessManager.ClearHints(true);
     }
 
-    // ---- making a move ----
+    // ---- legality ----
 
     protected virtual bool _MovePiece(Position targetPos, bool checkMove, bool isTouchAndMove)
     {
@@ -214,65 +132,49 @@ public partial class BoardManager
         _ClearAllHint(false);
         _UnSelectPiece(false);
         _ChangeStateMoving();
+        // The turn has its move; a source's later answer finds it over.
+        currentTurn = null;
         _MovePieceWithUpdateGui(piece, targetPos, isTouchAndMove);
         return true;
     }
 
-    /// <summary>Slide time for a move: distance over 11 (or 15.6) cells per second, at least 0.1 s.</summary>
-    public static float SlideSeconds(int fromRow, int fromCol, int toRow, int toCol, bool fast)
-    {
-        float cells = MathF.Sqrt((toRow - fromRow) * (toRow - fromRow) + (toCol - fromCol) * (toCol - fromCol));
-        float speed = fast ? ServiceShareData.MOVE_PIECE_SPEED_FAST : ServiceShareData.MOVE_PIECE_SPEED;
-        return MathF.Max(0.1f, cells / speed);
-    }
+    // ---- the slide ----
 
-    /// <summary>Starts the slide of <paramref name="view"/>; <paramref name="onEnd"/> runs after the slide and its pause.</summary>
-    /// <summary>Counts the games set up on this screen; a slide of an earlier game ends without effect.</summary>
-    private int gameGeneration;
-
-    protected void SlideView(object? view, int fromRow, int fromCol, int toRow, int toCol, bool jump, Action onEnd)
-    {
-        _CaculatorSizeOfUnit();
-        int generation = gameGeneration;
-        Action end = onEnd;
-        onEnd = () =>
-        {
-            if (generation == gameGeneration) end();
-        };
-        Vector2 to = ChessBoardUtils.ToBoard2DPoint(toRow, toCol, widthOfUnit, heightOfUnit);
-        if (jump)
-        {
-            DelayedCall(0.1, () =>
-            {
-                if (view != null) chessManager.SlidePieceView(view, to, 0f);
-                onEnd();
-            });
-            return;
-        }
-        float seconds = SlideSeconds(fromRow, fromCol, toRow, toCol, GameData.IsPieceFastMoveOn());
-        if (view != null) chessManager.SlidePieceView(view, to, seconds);
-        DelayedCall(seconds + 0.1, onEnd);
-    }
-
+    /// <summary>The view slides the mover; when it is done the move is applied, recorded and shown.</summary>
     protected void _MovePieceWithUpdateGui(Piece currentPiece, Position targetPos, bool isTouchAndMove)
     {
         BoardState board = boardState!;
         Piece? pieceTo = board._GetPieceAt(targetPos._row, targetPos._col);
         object? moverView = chessManager.FindPieceView(currentPiece.Row, currentPiece.Col);
-        object? eatenView = pieceTo == null ? null : chessManager.FindPieceView(pieceTo.Row, pieceTo.Col);
+        object? eatenView = pieceTo == null ? null : chessManager.FindPieceView(pieceTo.Row, pieceTo.Col) ?? NoView;
         bool isEatYou = pieceTo != null && pieceTo.PieceColor == gameSession.MyColor;
         bool animate = GameData.IsPieceAnimationMoveOn();
         if (!isTouchAndMove && animate) PlaySound(a => a._PlaySoundMove());
-        int fromRow = currentPiece.Row, fromCol = currentPiece.Col;
-        SlideView(moverView, fromRow, fromCol, targetPos._row, targetPos._col, isTouchAndMove || !animate, () =>
+        _CaculatorSizeOfUnit();
+        Step(chessManager.SlidePieceView(moverView, targetPos._row, targetPos._col, isTouchAndMove || !animate), () =>
         {
             if (isTouchAndMove || !animate) PlaySound(a => a._PlaySoundMoveFinish());
-            board._UpdatePieceMove(currentPiece, pieceTo, targetPos._row, targetPos._col, true);
-            _AddMove(board.PieceLastMove.ToString());
-            chessStateList!._AddStepMove(board);
-            _DrawLastMove();
-            _EatPiece(pieceTo == null ? null : eatenView ?? NoView, isEatYou, true, false);
+            // Shown only once stored: the markers, the capture and the hand-over wait for the record's write.
+            Step(_ApplyMove(currentPiece, pieceTo, targetPos), () =>
+            {
+                _DrawLastMove();
+                _EatPiece(eatenView, isEatYou, true, false);
+            });
         });
+    }
+
+    /// <summary>Waits on one step of the cycle; a new game, undo or the screen closing drops the wait.</summary>
+    protected void Step(Completion completion, Action next) => pendingStep.Set(completion).Then(next);
+
+    // ---- applying it to the board and the record ----
+
+    /// <summary>Applies the move to the board and adds it to the record; the completion ends when the record has stored it.</summary>
+    protected virtual Completion _ApplyMove(Piece currentPiece, Piece? pieceTo, Position targetPos)
+    {
+        BoardState board = boardState!;
+        board._UpdatePieceMove(currentPiece, pieceTo, targetPos._row, targetPos._col, true);
+        _AddMove(board.PieceLastMove.ToString());
+        return chessStateList!._AddStepMove(board);
     }
 
     /// <summary>Marks a capture whose piece has no view (nothing flies, the timing stays).</summary>
@@ -287,13 +189,8 @@ public partial class BoardManager
         }
         PlaySound(a => a._PlaySoundCaptured());
         Vibrate();
-        float seconds = isAnimation && GameData.IsPieceAnimationMoveOn() ? 0.5f : 0f;
-        if (!ReferenceEquals(objMonoRemove, NoView)) chessManager.CapturePieceView(objMonoRemove, _GetEatLocation(!isEatYou), seconds);
-        int generation = gameGeneration;
-        DelayedCall(seconds + 0.1, () =>
-        {
-            if (generation == gameGeneration) _ProcessMoveFinish(isPreview);
-        });
+        object? view = ReferenceEquals(objMonoRemove, NoView) ? null : objMonoRemove;
+        Step(chessManager.CapturePieceView(view, _GetEatLocation(!isEatYou), isAnimation), () => _ProcessMoveFinish(isPreview));
     }
 
     protected void _ProcessMoveFinish(bool isPreview)
@@ -313,86 +210,5 @@ public partial class BoardManager
         _UpdateFullMoveNum();
         isTouchReady = false;
         _CheckLose();
-    }
-
-    // ---- judging ----
-
-    protected void _CheckLose()
-    {
-        if (boardState == null) return;
-        BoardState board = boardState;
-        pendingLose.Set(RunJob(_ =>
-        {
-            if (board._IsCheckMateRival(board.CurrentSide)) return WinLoseType.CURRENT_WIN;
-            WinLoseType lose = board._CheckLose();
-            if (lose != WinLoseType.NONE) return lose;
-            return _CheckFinishEndGame() ? WinLoseType.CANT_MOVE : WinLoseType.NONE;
-        }, result =>
-        {
-            // The game may have ended while the move was played or judged (time ran out, a resignation).
-            if (_IsEndGame()) return;
-            if (result != WinLoseType.NONE) _ProcessWinLose(result);
-            else if (!_CheckInvalidCaptureKing()) _CheckDraw();
-        }));
-    }
-
-    protected virtual bool _CheckInvalidCaptureKing()
-    {
-        bool r = _ProcessInValidCaptureKing(false);
-        if (r) _ProcessWinLose(WinLoseType.INVALID_CAPTURE_KING);
-        return r;
-    }
-
-    /// <summary>Draws or clears the check marker; true when the side that checked has broken the perpetual-check rule.</summary>
-    public bool _ProcessInValidCaptureKing(bool isPreview)
-    {
-        if (boardState == null) return false;
-        ChessColor side = boardState.CurrentSide;
-        if (!boardState._IsCheckMate(side))
-        {
-            chessManager.ClearChecking();
-            return false;
-        }
-        if (!isPreview)
-        {
-            PlaySound(a => a._PlaySoundChecking());
-            Vibrate();
-        }
-        Piece? king = boardState._GetKingByColor(side);
-        if (king != null && GameData.IsPieceAnimationCheckOn() && chessManager.FindPieceView(king.Row, king.Col) != null)
-            chessManager.DrawWarringChecking(side, king.Row, king.Col);
-        else
-            chessManager.ClearChecking();
-        return !_CanInvalidCaptureKing() && boardState._InvalidCaptureKing();
-    }
-
-    protected void _CheckDraw()
-    {
-        if (boardState == null || chessStateList == null) return;
-        BoardState board = boardState;
-        ChessStateList record = chessStateList;
-        pendingDraw.Set(RunJob(_ => record._LoopFenCount(ServiceShareData.MAX_LOOP_FEN) >= ServiceShareData.MAX_LOOP_FEN
-            ? DrawType.LOOP_FEN
-            : board._CheckDraw(), result =>
-        {
-            if (_IsEndGame()) return;
-            if (result != DrawType.NONE) _ProcessDraw(result);
-            else _ProcessOtherNextSlide();
-        }));
-    }
-
-    protected void _ProcessOtherNextSlide()
-    {
-        _CheckSlide();
-        _BeginNextSlide();
-        Publish(M.MSG_CHANGE_PLAYER);
-        _UpdateTextInfoMove();
-        _ProcessNextSlide();
-    }
-
-    protected virtual void _CheckSlide()
-    {
-        AbsPlayer? top = _GetPlayer(false);
-        isTouchReady = !(top != null && top.IsComputer && top.Color == boardState?.CurrentSide);
     }
 }

@@ -4,7 +4,6 @@ using Chuhan.Game.Framework;
 using Chuhan.Game.Rules;
 using Chuhan.Game.Services;
 using Chuhan.Game.Storage;
-using Chuhan.Game.UI;
 using M = Chuhan.Game.ServiceShareData.MessagesID;
 
 namespace Chuhan.Game.Play;
@@ -29,20 +28,22 @@ public sealed class BoardScreenParts
     public Node? infoPanel;
     public TextNode? textInfo;
     public TextNode? textMoveNum;
-    public DialogConfirm? dialogConfirm;
-    public DialogMessage? dialogMessage;
-    public DialogWinLose? dialogWin;
-    public DialogWinLose? dialogLose;
-    public DialogWinLose? dialogDraw;
-    public DialogWinLose? dialogFinalWin;
-    public ToastGUI? toast;
+    public IDialogConfirm? dialogConfirm;
+    public IDialogMessage? dialogMessage;
+    public IDialogWinLose? dialogWin;
+    public IDialogWinLose? dialogLose;
+    public IDialogWinLose? dialogDraw;
+    public IDialogWinLose? dialogFinalWin;
+    public IToast? toast;
 }
 
 /// <summary>
-/// Controller of one game on the board screen and base of the mode controllers: turns taps and drags
-/// into moves, plays them through the views, records and judges them, and hands the turn over.
+/// Controller of one game on the board screen and base of the mode controllers. Moves come from a move
+/// source per side (the touch input by default) and run one turn cycle: legality, the view's slide,
+/// the board and the record, judging, the hand-over. The same cycle, without clocks, recording or
+/// judging, drives the plain board (see the UI's preview controller).
 /// </summary>
-public partial class BoardManager : AbsComponent, IBoardController
+public partial class BoardManager : AbsComponent
 {
     protected GameSession gameSession;
     protected BoardState? boardState;
@@ -51,12 +52,14 @@ public partial class BoardManager : AbsComponent, IBoardController
     protected AbsPlayer? rival;
     protected readonly IBoardView chessManager;
     protected readonly ChessDB? chessDB;
+
+    /// <summary>The database as this screen writes it (through the database's one writer queue); none without a database.</summary>
+    protected readonly GameRecordStore? recordStore;
     protected readonly MyAudioManager? audioManager;
     protected readonly FirbaseRemoteConfigManager? remoteConfig;
     protected readonly BoardScreenParts parts;
     protected float widthOfUnit = -1f;
     protected float heightOfUnit = -1f;
-    protected bool isTouchAndMoveFirst;
     protected bool isTouchReady = true;
     protected double tempTimeScale = 1;
     protected BoardManagerState boardManagerState = BoardManagerState.READY_MOVE;
@@ -66,9 +69,11 @@ public partial class BoardManager : AbsComponent, IBoardController
     protected int timeSecondThinkInvisible = -1;
     private readonly HandleSlot pendingLose = new();
     private readonly HandleSlot pendingDraw = new();
-    private readonly HandleSlot pendingDots = new();
+    private readonly HandleSlot pendingLoad = new();
+    private readonly HandleSlot pendingGame = new();
     private readonly HandleSlot pendingLogStart = new();
     private readonly HandleSlot pendingLogLevel = new();
+    private BoardInput? input;
     private bool started;
 
     /// <summary>The side whose clock ran out, as the clock reported it (none before any time-out).</summary>
@@ -79,8 +84,9 @@ public partial class BoardManager : AbsComponent, IBoardController
     {
         gameSession = session;
         parts = screenParts ?? new BoardScreenParts();
-        chessManager = parts.boardView ?? new HeadlessBoardView();
+        chessManager = parts.boardView ?? new HeadlessBoardView(runtime);
         chessDB = parts.chessDB;
+        recordStore = chessDB == null ? null : new GameRecordStore(chessDB, runtime);
         audioManager = parts.audioManager;
         remoteConfig = parts.remoteConfig;
         this.you = you;
@@ -103,6 +109,9 @@ public partial class BoardManager : AbsComponent, IBoardController
     public float WidthOfUnit => widthOfUnit;
     public float HeightOfUnit => heightOfUnit;
 
+    /// <summary>Drag and drop on this screen, read from the settings once when it started.</summary>
+    public bool canDragDropPiece { get; private set; }
+
     // ---- lifecycle ----
 
     /// <summary>The start step, run once when the board screen starts.</summary>
@@ -114,21 +123,23 @@ public partial class BoardManager : AbsComponent, IBoardController
         boardState = new BoardState();
         chessStateList = new ChessStateList(Runtime.Bus);
         _UpdateHintGame(true);
-        ServiceShareData.canDragDropPiece = GameData.IsPieceDragDropOn();
+        canDragDropPiece = GameData.IsPieceDragDropOn();
+        input = new BoardInput(this, chessManager, canDragDropPiece);
     }
 
     protected override void OnEnable()
     {
         base.OnEnable();
         Start();
-        AttachInput();
+        Node? touch = parts.touchArea ?? parts.piecesArea;
+        if (touch != null) input?.Attach(touch);
         _RegisterEvents();
     }
 
     protected override void OnDisable()
     {
         _SaveChessState();
-        DetachInput();
+        input?.Detach();
         Runtime.Localization.LanguageChanged -= OnChangeLocalizeEvent;
         base.OnDisable();
     }
@@ -137,7 +148,11 @@ public partial class BoardManager : AbsComponent, IBoardController
     {
         pendingLose.Cancel();
         pendingDraw.Cancel();
-        pendingDots.Cancel();
+        pendingStep.Cancel();
+        pendingLoad.Cancel();
+        pendingGame.Cancel();
+        _CancelTurn();
+        chessManager.ClearHints(false);
         pendingLogStart.Cancel();
         pendingLogLevel.Cancel();
         base._OnDispose();
@@ -145,7 +160,7 @@ public partial class BoardManager : AbsComponent, IBoardController
 
     protected virtual void _RegisterEvents()
     {
-        Subscribe(M.MSG_PREVIEW, _ => _ChangeStatePreview());
+        Subscribe(M.MSG_PREVIEW, _ => _OpenPreview());
         Subscribe(M.MSG_CLOSE_PREVIEW, _ => _ClosePreviewToLive());
         Subscribe(M.MSG_OVER_TIME, m =>
         {

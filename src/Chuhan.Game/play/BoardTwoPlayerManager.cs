@@ -21,7 +21,7 @@ public class BoardTwoPlayerManager : BoardManager
     protected override void LoadListGameState(ref ChineseChessState gameState, ref ChessColor chessColor, ref LEVEL level,
         ref int totalTime, ref float youTime, ref float rivalTime, ref int youWin, ref int rivalWin)
     {
-        ChessList? list = chessDB?.GetChessListTwoPlayer();
+        ChessList? list = loadedHeader;
         if (list == null) return;
         gameState = list.State == 1 ? ChineseChessState.PLAYING : ChineseChessState.END_GAME;
         chessColor = list.Color != 0 ? ChessColor.BLACK : ChessColor.WHITE;

@@ -49,25 +49,28 @@ public sealed class GameSession
 
     public void _ResetChessListState() => gameState = ChineseChessState.PLAYING;
 
-    /// <summary>Marks the game running or over and stores its header (not for games from the setup board).</summary>
-    public void _UpdateChessListState(ChessDB? _chessDB, AbsPlayer you, AbsPlayer rival, bool isFinish)
+    /// <summary>Marks the game running or over and queues its header (not for games from the setup board).</summary>
+    public void _UpdateChessListState(GameRecordStore? _store, AbsPlayer you, AbsPlayer rival, bool isFinish)
     {
         gameState = isFinish ? ChineseChessState.END_GAME : ChineseChessState.PLAYING;
-        if (GameData._IsEnshrine() || _chessDB == null) return;
-        if (gameType == GameType.TWO_PLAYER)
-            _chessDB.UpdateChessListTwoPlayerState((int)gameState, myColor, (int)myLevel, you.TotalTime, you.CurrentTime,
-                rival.CurrentTime, you.Win, rival.Win);
-        else if (gameType == GameType.SINGLE_PLAYER)
-            _chessDB.UpdateChessListSinglePlayerState((int)gameState, myColor, (int)myLevel, you.TotalTime, you.CurrentTime,
-                rival.CurrentTime, you.Win, rival.Win);
+        if (GameData._IsEnshrine() || _store == null || gameType is not (GameType.TWO_PLAYER or GameType.SINGLE_PLAYER)) return;
+        _store.UpdateHeader(gameType, new ChessList
+        {
+            Name = "", State = (int)gameState, Color = (int)myColor, Level = (int)myLevel, TotalTime = you.TotalTime,
+            YouTime = you.CurrentTime, RivalTime = rival.CurrentTime, YouWin = you.Win, RivalWin = rival.Win,
+        });
     }
 
-    /// <summary>Stores the finished game for replay; its id, or −1 for a game from the setup board.</summary>
-    public int _UpdateReview(ChessDB? _chessDB, AbsPlayer you, AbsPlayer rival, GameState _gameState,
-        EndGameCause endGameCause, string lastFen)
+    /// <summary>Queues the finished game for replay, with its positions (not for games from the setup board).</summary>
+    public void _UpdateReview(GameRecordStore? _store, AbsPlayer you, AbsPlayer rival, GameState _gameState,
+        EndGameCause endGameCause, string lastFen, IReadOnlyList<ChessGame> entries)
     {
-        if (GameData._IsEnshrine() || _chessDB == null) return -1;
-        return _chessDB.InsertReview((int)_gameState, (int)gameType, myColor, lastFen, (int)myLevel, you.TotalTime,
-            you.CurrentTime, rival.CurrentTime, (int)endGameCause, TimeUtils._GetLongTime());
+        if (GameData._IsEnshrine() || _store == null) return;
+        _store.StoreFinishedGame(new Review
+        {
+            State = (int)_gameState, Type = (int)gameType, Color = (int)myColor, LastFen = lastFen, Level = (int)myLevel,
+            TotalTime = you.TotalTime, YouTime = you.CurrentTime, RivalTime = rival.CurrentTime, Cause = (int)endGameCause,
+            DateCreate = TimeUtils._GetLongTime(),
+        }, entries);
     }
 }

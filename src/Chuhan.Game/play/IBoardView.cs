@@ -1,17 +1,20 @@
 using System.Numerics;
+using Chuhan.Game.Framework;
 using Chuhan.Game.Rules;
+using Chuhan.Game.Storage;
 
 namespace Chuhan.Game.Play;
 
 /// <summary>
 /// What the board controller asks of the board view: piece views by point, their movements, and the
-/// hint layer. The controller owns the timing; a view only shows it. Points are in the pieces area's
-/// local space (origin on row 0, column 0, x right, y up).
+/// hint layer. The view owns animation time: a slide, a capture or a load returns a completion that
+/// ends when the view is done (times from <see cref="PieceMotion"/>), and the controller waits on it.
+/// Points given as vectors are in the pieces area's local space (origin on row 0, column 0, x right, y up).
 /// </summary>
 public interface IBoardView
 {
-    /// <summary>Puts one view per piece on its point; flying views start at the board centre and arrive in <paramref name="seconds"/>.</summary>
-    void LoadPieces(BoardState boardState, GameType gameType, bool fly, float seconds);
+    /// <summary>Puts one view per piece on its point; flying views start at the board centre. Ends when all stand on their points.</summary>
+    Completion LoadPieces(BoardState boardState, GameType gameType, bool fly);
 
     /// <summary>Returns every piece view to the pool.</summary>
     void UnloadPieces();
@@ -19,21 +22,30 @@ public interface IBoardView
     /// <summary>The view standing on the point, if any (a handle valid until the views are reloaded).</summary>
     object? FindPieceView(int row, int col);
 
-    void SlidePieceView(object view, Vector2 to, float seconds);
+    /// <summary>
+    /// Slides <paramref name="view"/> to the point, or with <paramref name="jump"/> puts it there after the short
+    /// pause. Ends after the slide and its pause; a missing view ends after the same time.
+    /// </summary>
+    Completion SlidePieceView(object? view, int toRow, int toCol, bool jump);
 
-    /// <summary>A captured view flies to the capturing side's tray and is hidden.</summary>
-    void CapturePieceView(object view, Vector2 tray, float seconds);
+    /// <summary>A captured view flies to the capturing side's tray (at once without <paramref name="animate"/>) and is hidden. Ends after its pause.</summary>
+    Completion CapturePieceView(object? view, Vector2 tray, bool animate);
 
     /// <summary>A view for a captured piece comes back on the point (reverse steps).</summary>
     object? RestorePieceView(int pieceId, ChessColor color, int row, int col);
 
-    /// <summary>While a piece is dragged its view follows the pointer; null puts it back on its point.</summary>
+    /// <summary>While a piece is dragged its view follows the pointer (a point of the pieces area); null puts it back on its point.</summary>
     void DragPieceView(object view, Vector2? to);
+
+    /// <summary>The look of a picked-up piece: in front of the others (true) or back in line (false).</summary>
+    void LiftPieceView(object view, bool lifted);
 
     void DrawSelection(int row, int col);
 
-    void DrawMoveDots(IReadOnlyList<Move> moves, BoardState boardState);
+    /// <summary>Lists the moves of the piece on the point from a copy of the position, off the main thread, and draws them as dots while a piece is still selected.</summary>
+    void ShowMoveDots(BoardState boardState, int row, int col);
 
+    /// <summary>Clears the selection marker and the dots (and a pending listing); with <paramref name="clearLastMove"/> the last-move markers too.</summary>
     void ClearHints(bool clearLastMove);
 
     void DrawLastMove(Move move);
@@ -49,16 +61,14 @@ public interface IBoardView
     void CheckRotationPieces(BoardState boardState, GameType gameType);
 
     float BoardRotation { get; }
-
-    /// <summary>Releases on piece views also count as releases on the board (the tap path).</summary>
-    void SetReleaseHandler(Action<Chuhan.Game.Framework.PointerEvent> onRelease);
 }
 
 /// <summary>
 /// Stand-in for the board view where none is drawn (headless runs, tests): keeps one token per piece
 /// on its point and remembers the hint layer, so the controller's steps can be followed and checked.
+/// Its movements end after the same times as the drawn view's, on the runtime's clock.
 /// </summary>
-public sealed class HeadlessBoardView : IBoardView
+public sealed class HeadlessBoardView(GameRuntime runtime) : IBoardView
 {
     /// <summary>A piece view: the piece id it shows and the point it stands on.</summary>
     public sealed class Token(int pieceId, int row, int col)
@@ -68,11 +78,13 @@ public sealed class HeadlessBoardView : IBoardView
         public int Col { get; set; } = col;
         public bool Visible { get; set; } = true;
         public Vector2? DragPoint { get; set; }
+        public bool Lifted { get; set; }
     }
 
     private readonly List<Token> tokens = [];
     private readonly List<Move> dots = [];
-    private float width = 1f, height = 1f;
+    private readonly List<TimerHandle> timers = [];
+    private readonly HandleSlot listing = new();
 
     public IReadOnlyList<Token> Tokens => tokens;
     public IReadOnlyList<Move> MoveDots => dots;
@@ -83,39 +95,61 @@ public sealed class HeadlessBoardView : IBoardView
     public int Loads { get; private set; }
     public int Captures { get; private set; }
 
-    /// <summary>Cell size used to turn slide targets back into points.</summary>
-    public void SetCellSize(float widthOfUnit, float heightOfUnit)
+    private Completion After(double seconds, Action? first = null)
     {
-        width = widthOfUnit;
-        height = heightOfUnit;
+        var done = new Completion();
+        timers.RemoveAll(t => !t.IsActive);
+        timers.Add(runtime.Scheduler.Delay(seconds, () =>
+        {
+            first?.Invoke();
+            done.Complete();
+        }));
+        return done;
     }
 
-    public void LoadPieces(BoardState boardState, GameType gameType, bool fly, float seconds)
+    public Completion LoadPieces(BoardState boardState, GameType gameType, bool fly)
     {
         tokens.Clear();
         foreach (Piece p in boardState.ListPieces) tokens.Add(new Token(p.PieceId, p.Row, p.Col));
         Loads++;
+        return fly ? After(PieceMotion.LOAD_SECONDS) : Completion.Done();
     }
 
-    public void UnloadPieces() => tokens.Clear();
+    public void UnloadPieces()
+    {
+        foreach (TimerHandle t in timers) t.Cancel();
+        timers.Clear();
+        tokens.Clear();
+    }
 
     public object? FindPieceView(int row, int col)
         => tokens.LastOrDefault(t => t.Visible && t.Row == row && t.Col == col);
 
-    public void SlidePieceView(object view, Vector2 to, float seconds)
+    public Completion SlidePieceView(object? view, int toRow, int toCol, bool jump)
     {
-        var t = (Token)view;
-        t.Row = (int)MathF.Round(-to.Y / height, MidpointRounding.ToEven);
-        t.Col = (int)MathF.Round(to.X / width, MidpointRounding.ToEven);
-        t.DragPoint = null;
+        var t = view as Token;
+        void Land()
+        {
+            if (t == null) return;
+            t.Row = toRow;
+            t.Col = toCol;
+            t.DragPoint = null;
+        }
+        if (jump || t == null) return After(PieceMotion.PAUSE_AFTER_MOVE, Land);
+        double seconds = PieceMotion.SlideSeconds(t.Row, t.Col, toRow, toCol, GameData.IsPieceFastMoveOn());
+        return After(seconds + PieceMotion.PAUSE_AFTER_MOVE, Land);
     }
 
-    public void CapturePieceView(object view, Vector2 tray, float seconds)
+    public Completion CapturePieceView(object? view, Vector2 tray, bool animate)
     {
-        var t = (Token)view;
-        t.Visible = false;
-        tokens.Remove(t);
-        Captures++;
+        if (view is Token t)
+        {
+            t.Visible = false;
+            tokens.Remove(t);
+            Captures++;
+        }
+        bool flies = animate && GameData.IsPieceAnimationMoveOn();
+        return After((flies ? PieceMotion.EAT_SECONDS : 0) + PieceMotion.PAUSE_AFTER_MOVE);
     }
 
     public object? RestorePieceView(int pieceId, ChessColor color, int row, int col)
@@ -128,16 +162,28 @@ public sealed class HeadlessBoardView : IBoardView
 
     public void DragPieceView(object view, Vector2? to) => ((Token)view).DragPoint = to;
 
+    public void LiftPieceView(object view, bool lifted) => ((Token)view).Lifted = lifted;
+
     public void DrawSelection(int row, int col) => Selection = (row, col);
 
-    public void DrawMoveDots(IReadOnlyList<Move> moves, BoardState boardState)
+    public void ShowMoveDots(BoardState boardState, int row, int col)
     {
         dots.Clear();
-        dots.AddRange(moves);
+        BoardState copy = boardState.Clone();
+        listing.Set(runtime.Jobs.Run(_ =>
+        {
+            using (copy) return copy._GetPieceAt(row, col)?.GenerateAllMove(copy) ?? [];
+        }, moves =>
+        {
+            if (!boardState._IsSelectedPiece() || !GameData.IsPieceHintValidMoveOn()) return;
+            dots.Clear();
+            dots.AddRange(moves);
+        }));
     }
 
     public void ClearHints(bool clearLastMove)
     {
+        listing.Cancel();
         Selection = null;
         dots.Clear();
         if (clearLastMove) LastMove = null;
@@ -152,10 +198,6 @@ public sealed class HeadlessBoardView : IBoardView
     public void SetBoardRotation(float degrees) => BoardRotation = degrees;
 
     public void CheckRotationPieces(BoardState boardState, GameType gameType)
-    {
-    }
-
-    public void SetReleaseHandler(Action<Chuhan.Game.Framework.PointerEvent> onRelease)
     {
     }
 

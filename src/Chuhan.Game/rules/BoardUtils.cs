@@ -1,7 +1,7 @@
 namespace Chuhan.Game.Rules;
 
 /// <summary>Conversions of the setup grid's <see cref="CHESS_PIECE"/> codes.</summary>
-public static partial class BoardUtils
+public static class BoardUtils
 {
     public static ChessColor _GetColorFromChessType(int code) => code < 8 ? ChessColor.BLACK : ChessColor.WHITE;
 

@@ -1,14 +1,14 @@
 using System.Text;
 using System.Text.RegularExpressions;
 using Chuhan.Game.Framework;
-using Chuhan.Game.Storage;
 
 namespace Chuhan.Game.Rules;
 
 /// <summary>
 /// The record of one game: one entry per position reached, the first being the start. Serves undo,
 /// preview and replay (a cursor), the engines (base FEN plus moves), the repetition rule and
-/// persistence (each entry is written when it is added).
+/// persistence: each entry goes to the sink when it is added. The record lives on the main thread; what
+/// it loads is handed in as data fetched elsewhere.
 /// </summary>
 public sealed class ChessStateList : IDisposable
 {
@@ -18,7 +18,7 @@ public sealed class ChessStateList : IDisposable
 
     private readonly MessageBus? bus;
     private bool isDispose;
-    private ChessDB? chessDB;
+    private IGameRecordSink? sink;
     private List<ChessGame> listStates = [];
     private int currentIndex;
     private GameType gameType = GameType.NONE;
@@ -41,46 +41,43 @@ public sealed class ChessStateList : IDisposable
     public bool UpdateDBOK => _updateDBOK;
 
     /// <summary>The review whose positions a REVIEW load fetches (chosen by the scene flow).</summary>
-    public int ReviewId { get; set; } = GameData.currentReviewId;
+    public int ReviewId { get; set; }
 
     // ---- loading and saving ----
 
-    public void _LoadState(GameType _gameType, ChessDB? _chessDB, BoardState _boardState)
+    /// <summary>
+    /// Takes the stored game in progress (<paramref name="stored"/>, fetched off the main thread): the
+    /// record is emptied and refilled, and the last entry is loaded into the board. Nothing without a sink.
+    /// </summary>
+    public void _LoadState(GameType _gameType, IGameRecordSink? _sink, IReadOnlyList<ChessGame>? stored, BoardState _boardState)
     {
-        if (_chessDB == null) return;
+        if (_sink == null) return;
         _ClearState();
-        List<ChessGame>? stored = _gameType switch
-        {
-            GameType.TWO_PLAYER => _chessDB.GetCurrentTwoPlayerChessGame(),
-            GameType.SINGLE_PLAYER => _chessDB.GetCurrentSinglePlayerChessGame(),
-            GameType.REVIEW => _chessDB.GetReviewChessGame(ReviewId),
-            _ => null,
-        };
         if (stored != null) listStates = Normalise(stored);
         engineFen = string.Empty;
-        chessDB = _chessDB;
+        sink = _sink;
         gameType = _gameType;
         if (listStates.Count == 0) return;
         currentIndex = listStates.Count - 1;
         LoadInto(_boardState, listStates[currentIndex]);
     }
 
-    public void _LoadStateReview(GameType _gameType, ChessDB? _chessDB, BoardState _boardState)
+    /// <summary>Takes a finished game's entries for replay (kept as they were when none came) and shows the first.</summary>
+    public void _LoadStateReview(GameType _gameType, IGameRecordSink? _sink, IReadOnlyList<ChessGame>? stored, BoardState _boardState)
     {
-        if (_chessDB == null) return;
-        List<ChessGame> stored = _chessDB.GetReviewChessGame(ReviewId);
-        if (stored.Count > 0) listStates = Normalise(stored);
-        chessDB = _chessDB;
+        if (_sink == null) return;
+        if (stored is { Count: > 0 }) listStates = Normalise(stored);
+        sink = _sink;
         gameType = _gameType;
         if (listStates.Count == 0) return;
         currentIndex = 0;
         LoadInto(_boardState, listStates[0]);
     }
 
-    /// <summary>Remembers the database and type without loading anything (a new game).</summary>
-    public void _Attach(GameType _gameType, ChessDB? _chessDB)
+    /// <summary>Remembers the sink and type without loading anything (a new game).</summary>
+    public void _Attach(GameType _gameType, IGameRecordSink? _sink)
     {
-        chessDB = _chessDB;
+        sink = _sink;
         gameType = _gameType;
     }
 
@@ -94,11 +91,14 @@ public sealed class ChessStateList : IDisposable
         _AddStepMove(_boardState);
     }
 
-    /// <summary>Records the position just reached, updating the perpetual-check counters first.</summary>
-    public void _AddStepMove(BoardState boardState)
+    /// <summary>
+    /// Records the position just reached, updating the perpetual-check counters first. The entry is handed
+    /// to the sink at once; the completion ends when the sink has answered (at once without one).
+    /// </summary>
+    public Completion _AddStepMove(BoardState boardState)
     {
         ArgumentNullException.ThrowIfNull(boardState);
-        if (gameType is not (GameType.TWO_PLAYER or GameType.SINGLE_PLAYER or GameType.END_GAME_PLAYER)) return;
+        if (gameType is not (GameType.TWO_PLAYER or GameType.SINGLE_PLAYER or GameType.END_GAME_PLAYER)) return Completion.Done();
         boardState._ProcessCaptureKing();
         ChessColor my = boardState.MyColor;
         ChessGame entry = new()
@@ -113,42 +113,52 @@ public sealed class ChessStateList : IDisposable
             Index = listStates.Count,
         };
         listStates.Add(entry);
-        _InsertChessGame(entry);
         currentIndex = listStates.Count - 1;
+        return _InsertChessGame(entry);
     }
 
-    private void _InsertChessGame(ChessGame chessGame)
+    private Completion _InsertChessGame(ChessGame chessGame)
     {
-        if (!_updateDBOK || chessDB == null) return;
-        _updateDBOK = chessDB.InserChessGame((int)gameType, chessGame);
-        if (_updateDBOK) bus?.Publish(ServiceShareData.MessagesID.MSG_ADD_STEP_MOVE_FINISH);
+        var stored = new Completion();
+        if (!_updateDBOK || sink == null)
+        {
+            stored.Complete();
+            return stored;
+        }
+        sink.InsertEntry(gameType, chessGame.Clone(), ok =>
+        {
+            // A write answered after an earlier refusal changes nothing: the whole record is saved on closing.
+            if (_updateDBOK) _updateDBOK = ok;
+            if (ok) bus?.Publish(ServiceShareData.MessagesID.MSG_ADD_STEP_MOVE_FINISH);
+            stored.Complete();
+        });
+        return stored;
     }
 
     private void _DeleteChessGame(int index)
     {
-        if (!_updateDBOK || chessDB == null) return;
-        _updateDBOK = chessDB.DeleteChessGame((int)gameType, index);
+        if (!_updateDBOK || sink == null) return;
+        sink.DeleteEntry(gameType, index, ok =>
+        {
+            if (_updateDBOK) _updateDBOK = ok;
+        });
     }
 
     /// <summary>Rewrites the whole record when an entry-by-entry write had failed.</summary>
-    public void _SaveSate(GameType _gameType, ChessDB? _chessDB)
+    public void _SaveSate(GameType _gameType, IGameRecordSink? _sink)
     {
-        if (_chessDB == null || _updateDBOK) return;
-        if (_gameType == GameType.SINGLE_PLAYER) _chessDB.InsertSinglePlayerChessGame(listStates);
-        else if (_gameType == GameType.TWO_PLAYER) _chessDB.InsertTwoPlayerChessGame(listStates);
+        if (_sink == null || _updateDBOK) return;
+        if (_gameType is GameType.SINGLE_PLAYER or GameType.TWO_PLAYER) _sink.ReplaceEntries(_gameType, _SnapshotEntries());
     }
 
-    public void _SaveEndGameState(ChessDB? _chessDB, int chessListId)
-    {
-        if (_chessDB == null) return;
-        _chessDB.InsertChessList(listStates.Select(g => g.Clone()).ToList(), chessListId);
-    }
+    public void _SaveEndGameState(IGameRecordSink? _sink, int chessListId) => _sink?.SaveFinishedEntries(chessListId, _SnapshotEntries());
 
-    public void _ClearSaveData(GameType _gameType, ChessDB? _chessDB)
+    /// <summary>Copies of the entries, for a store or a background job.</summary>
+    public List<ChessGame> _SnapshotEntries() => listStates.Select(g => g.Clone()).ToList();
+
+    public void _ClearSaveData(GameType _gameType, IGameRecordSink? _sink)
     {
-        if (_chessDB == null) return;
-        if (_gameType == GameType.SINGLE_PLAYER) _chessDB.ClearLastChessGameSinglePlayer();
-        else if (_gameType == GameType.TWO_PLAYER) _chessDB.ClearLastChessGameTwoPlayer();
+        if (_gameType is GameType.SINGLE_PLAYER or GameType.TWO_PLAYER) _sink?.ClearEntries(_gameType);
     }
 
     public void _ClearState()
@@ -162,7 +172,7 @@ public sealed class ChessStateList : IDisposable
         if (isDispose) return;
         isDispose = true;
         listStates.Clear();
-        chessDB = null;
+        sink = null;
     }
 
     // ---- cursor and navigation ----
@@ -294,11 +304,14 @@ public sealed class ChessStateList : IDisposable
     // ---- repetition ----
 
     /// <summary>How often the current board with the same side to move stands at every fourth ply back, capped.</summary>
-    public int _LoopFenCount(int maxLoop)
+    public int _LoopFenCount(int maxLoop) => LoopFenCount(listStates.Select(g => g.Fen).ToArray(), maxLoop);
+
+    /// <summary>The repetition count over the entries' FENs (a copy a background job may own).</summary>
+    public static int LoopFenCount(IReadOnlyList<string?> fens, int maxLoop)
     {
-        int n = listStates.Count;
+        int n = fens.Count;
         if (n < 5) return 0;
-        string? fen = listStates[n - 1].Fen;
+        string? fen = fens[n - 1];
         if (fen == null) return 0;
         Match m = BoardAndSide.Match(fen);
         string key = m.Success ? m.Value.Trim() : string.Empty;
@@ -307,7 +320,7 @@ public sealed class ChessStateList : IDisposable
         do
         {
             index -= 4;
-            string? other = IsValid(index) ? listStates[index].Fen : null;
+            string? other = index >= 0 && index < n ? fens[index] : null;
             if (other == null) continue;
             if (!other.Contains(key, StringComparison.Ordinal)) break;
             count++;
@@ -317,13 +330,17 @@ public sealed class ChessStateList : IDisposable
         return count;
     }
 
+    /// <summary>The entries' FENs, for a background job.</summary>
+    public string[] _SnapshotFens() => listStates.Select(g => g.Fen).ToArray();
+
     // ---- helpers ----
 
-    private static List<ChessGame> Normalise(List<ChessGame> stored)
+    private static List<ChessGame> Normalise(IReadOnlyList<ChessGame> stored)
     {
-        foreach (ChessGame g in stored)
+        List<ChessGame> own = stored.Select(g => g.Clone()).ToList();
+        foreach (ChessGame g in own)
             if (!string.IsNullOrEmpty(g.Fen)) g.Fen = FenUtils.ConvertToFENCMLO(g.Fen) ?? g.Fen;
-        return stored;
+        return own;
     }
 
     /// <summary>Loads an entry into the board, restoring its check counters and credits.</summary>

@@ -1,23 +1,13 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Chuhan.Engine.Board;
 
 namespace Chuhan.Game.Rules;
 
 /// <summary>Reading, writing, checking and trimming FEN text.</summary>
 public static partial class FenUtils
 {
-    public const int MaxFenLen = 128;
-    public const string FenRankRegexSnippet = "[1-9RrHhNnEeBbAaKkCcPp]{1,9}";
-
-    private const string FenPattern =
-        @"^\s*{0}\/{0}\/{0}\/{0}\/{0}\/{0}\/{0}\/{0}\/{0}\/{0}\s+(?:w|b)(\s+(?:[KkQq]+|\-)\s+(?:[a-h][1-8]|\-)\s+\d+\s+\d+\s*)*$";
-
-    private static readonly Lazy<Regex> validFenRegex = new(() => new Regex(
-        FenPattern.Replace("{0}", FenRankRegexSnippet, StringComparison.Ordinal),
-        RegexOptions.Singleline | RegexOptions.IgnorePatternWhitespace));
-
-    /// <summary>The pattern a full FEN from outside must match.</summary>
-    public static Regex ValidFenRegex => validFenRegex.Value;
+    public const int MaxFenLen = FenCheck.MaxLength;
 
     [GeneratedRegex(@"\s+")]
     private static partial Regex WhiteSpaceRun();
@@ -148,12 +138,20 @@ public static partial class FenUtils
 
     // ---- checking and trimming ----
 
-    /// <summary>Whether a FEN from outside (the clipboard, a pasted text) may be loaded.</summary>
-    public static bool ValidateFull(string? fen)
+    /// <summary>
+    /// Whether a FEN from outside may be put on the setup board (the clipboard, a saved position): the fields, ten
+    /// ranks of nine points, no more pieces than a side owns, each on a point it may stand on.
+    /// </summary>
+    public static bool ValidateFull(string? fen) => FenCheck.FirstFault(fen, FenScope.Setup) == null;
+
+    /// <summary>
+    /// Checks a FEN from outside for <paramref name="scope"/>; false with the first fault named in
+    /// <paramref name="fault"/>. A game (<see cref="FenScope.Play"/>) also needs both kings, not facing.
+    /// </summary>
+    public static bool Validate(string? fen, FenScope scope, out string fault)
     {
-        if (fen == null) return false;
-        string t = fen.Trim();
-        return t.Length < MaxFenLen && ValidFenRegex.IsMatch(t);
+        fault = FenCheck.FirstFault(fen, scope) ?? "";
+        return fault.Length == 0;
     }
 
     /// <summary>Board and side only ("... w"), the form engines and the cloud book compare.</summary>

@@ -49,16 +49,23 @@ public sealed class FirbaseRemoteConfigManager : IDisposable
         this.fetchDelay = fetchDelay ?? TimeSpan.FromSeconds(10);
     }
 
-    /// <summary>The service of a build: the configured URL (if any) and the override file in the data folder.</summary>
+    /// <summary>
+    /// The service of a build: the configured http(s) URL (if any) and the override file in the data folder; without
+    /// a client of its own it gets one that follows no redirects by itself.
+    /// </summary>
     public static FirbaseRemoteConfigManager Create(RemoteConfigSettings settings, string dataFolder, HttpClient? client,
         RemoteConfigDevice? device = null)
     {
-        Uri? url = Uri.TryCreate(settings.RemoteUrl, UriKind.Absolute, out Uri? u) ? u : null;
+        Uri? url = Uri.TryCreate(settings.RemoteUrl, UriKind.Absolute, out Uri? u) && BoundedHttp.IsHttp(u) ? u : null;
+        if (url != null) client ??= BoundedHttp.CreateClient(HttpRemoteConfigService.DefaultLimits.Connect);
         var service = new HttpRemoteConfigService(client, url, Path.Combine(dataFolder, settings.OverrideFileName));
         return new FirbaseRemoteConfigManager(settings, service, device);
     }
 
     public readonly RemoteConfigSettings settings;
+
+    /// <summary>The gate <see cref="_Init"/> registers with: the process's, unless a test hands in its own.</summary>
+    public StartupGate startupGate = FirebaseInitializer.Process;
     public bool firebaseInitialized { get; private set; }
     public bool isStartInit { get; private set; }
 
@@ -69,7 +76,7 @@ public sealed class FirbaseRemoteConfigManager : IDisposable
     {
         if (isStartInit) return;
         isStartInit = true;
-        FirebaseInitializer._AddCallback(InitializeFirebase);
+        startupGate._AddCallback(InitializeFirebase);
     }
 
     public void InitializeFirebase(int _dependencyStatus)

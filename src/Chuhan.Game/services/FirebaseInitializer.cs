@@ -3,28 +3,23 @@ using System.Runtime.ExceptionServices;
 namespace Chuhan.Game.Services;
 
 /// <summary>
-/// The one-shot start-up gate of the hosted services: callbacks registered before the availability
-/// answer wait for it; callbacks registered after it run at once with the stored answer.
+/// A one-shot start-up gate of the hosted services: callbacks registered before the availability
+/// answer wait for it; callbacks registered after it run at once with the stored answer. The app has
+/// one, <see cref="FirebaseInitializer.Process"/>; tests make their own.
 /// </summary>
-public static class FirebaseInitializer
+public sealed class StartupGate
 {
-    /// <summary>Status meaning the services are available.</summary>
-    public const int AVAILABLE = 0;
-
-    /// <summary>Status before an answer: unavailable, other.</summary>
-    public const int UNAVAILABLE_OTHER = 7;
-
     /// <summary>Callbacks waiting for the status; also the lock of every access to the gate's state.</summary>
-    public static readonly List<Action<int>> initializedMethods = [];
+    public readonly List<Action<int>> initializedMethods = [];
 
-    public static int dependencyStatus = UNAVAILABLE_OTHER;
-    public static bool initialized;
-    public static bool isBeginInit;
+    public int dependencyStatus { get; private set; } = FirebaseInitializer.UNAVAILABLE_OTHER;
+    public bool initialized { get; private set; }
+    public bool isBeginInit { get; private set; }
 
     /// <summary>The availability check. Our services are local or plain HTTP, so they are always available.</summary>
-    public static Func<Task<int>> CheckDependencies { get; set; } = () => Task.FromResult(AVAILABLE);
+    public Func<Task<int>> CheckDependencies { get; set; } = () => Task.FromResult(FirebaseInitializer.AVAILABLE);
 
-    public static void _AddCallback(Action<int> callback)
+    public void _AddCallback(Action<int> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
         RunLocked(() =>
@@ -35,7 +30,7 @@ public static class FirebaseInitializer
     }
 
     /// <summary>Starts the availability check once; the returned task ends after the callbacks ran.</summary>
-    public static Task Initialize()
+    public Task Initialize()
     {
         Func<Task<int>> check;
         lock (initializedMethods)
@@ -54,7 +49,7 @@ public static class FirebaseInitializer
             catch (Exception e)
             {
                 Framework.MyDebug.LogWarning("Service check failed: {0}", e.Message);
-                status = UNAVAILABLE_OTHER;
+                status = FirebaseInitializer.UNAVAILABLE_OTHER;
             }
             // One locked section: a callback added meanwhile must not run ahead of the waiting ones.
             RunLocked(() =>
@@ -67,7 +62,7 @@ public static class FirebaseInitializer
     }
 
     /// <summary>Runs every waiting callback in registration order with the status, then empties the list.</summary>
-    public static void CallInitializedMethods() => RunLocked(() =>
+    public void CallInitializedMethods() => RunLocked(() =>
     {
         try
         {
@@ -79,19 +74,12 @@ public static class FirebaseInitializer
         }
     });
 
-    /// <summary>Back to the state of a fresh process (tests).</summary>
-    internal static void _Reset() => RunLocked(() =>
-    {
-        initializedMethods.Clear();
-        dependencyStatus = UNAVAILABLE_OTHER;
-        initialized = false;
-        isBeginInit = false;
-        CheckDependencies = () => Task.FromResult(AVAILABLE);
-    });
+    /// <summary>Marks the gate answered with the current status without running a check (tests).</summary>
+    internal void _MarkInitialized() => RunLocked(() => initialized = true);
 
     // Errors raised under the lock are re-thrown once it is released, so a failing callback never
     // runs the rest of the caller's code while holding the gate.
-    private static void RunLocked(Action action)
+    private void RunLocked(Action action)
     {
         ExceptionDispatchInfo? error = null;
         lock (initializedMethods)
@@ -107,4 +95,37 @@ public static class FirebaseInitializer
         }
         error?.Throw();
     }
+}
+
+/// <summary>The app's start-up gate, once per process.</summary>
+public static class FirebaseInitializer
+{
+    /// <summary>Status meaning the services are available.</summary>
+    public const int AVAILABLE = 0;
+
+    /// <summary>Status before an answer: unavailable, other.</summary>
+    public const int UNAVAILABLE_OTHER = 7;
+
+    /// <summary>The gate of this process.</summary>
+    public static StartupGate Process { get; private set; } = new();
+
+    public static List<Action<int>> initializedMethods => Process.initializedMethods;
+    public static int dependencyStatus => Process.dependencyStatus;
+    public static bool initialized => Process.initialized;
+    public static bool isBeginInit => Process.isBeginInit;
+
+    public static Func<Task<int>> CheckDependencies
+    {
+        get => Process.CheckDependencies;
+        set => Process.CheckDependencies = value;
+    }
+
+    public static void _AddCallback(Action<int> callback) => Process._AddCallback(callback);
+
+    public static Task Initialize() => Process.Initialize();
+
+    public static void CallInitializedMethods() => Process.CallInitializedMethods();
+
+    /// <summary>A fresh gate, as in a new process (tests).</summary>
+    internal static void _Reset() => Process = new StartupGate();
 }

@@ -6,10 +6,23 @@ namespace Chuhan.Game.Services;
 /// <summary>
 /// Remote configuration as a JSON object of key/value pairs read over HTTP from a configured URL, with
 /// a local override file on top. Values are texts: strings as they are, numbers and booleans as written.
+/// The fetch has its own deadlines and a cap on the document, whatever client it is given.
 /// </summary>
-public sealed class HttpRemoteConfigService(HttpClient? client, Uri? url, string? overrideFilePath)
-    : IRemoteConfigService
+public sealed class HttpRemoteConfigService(HttpClient? client, Uri? url, string? overrideFilePath,
+    HttpLimits? limits = null) : IRemoteConfigService
 {
+    /// <summary>A configuration document is a few hundred bytes; anything near this is not one.</summary>
+    public static readonly HttpLimits DefaultLimits = new()
+    {
+        Connect = TimeSpan.FromSeconds(10),
+        Headers = TimeSpan.FromSeconds(10),
+        Whole = TimeSpan.FromSeconds(20),
+        MaxBodyBytes = 256 * 1024,
+        MaxRedirects = 3,
+    };
+
+    private readonly HttpLimits limits = limits ?? DefaultLimits;
+
     private readonly object gate = new();
     private Dictionary<string, string> defaults = new(StringComparer.Ordinal);
     private Dictionary<string, string> active = new(StringComparer.Ordinal);
@@ -31,18 +44,18 @@ public sealed class HttpRemoteConfigService(HttpClient? client, Uri? url, string
         if (client == null || url == null) return false;
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, url);
-            request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
-            using HttpResponseMessage response = await client.SendAsync(request, cancellationToken).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode) return false;
-            byte[] body = await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
+            (System.Net.HttpStatusCode status, byte[] body) = await BoundedHttp.GetBytesAsync(client, url, limits,
+                cancellationToken, r => r.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true })
+                .ConfigureAwait(false);
+            if ((int)status is < 200 or > 299) return false;
             Dictionary<string, string>? values = ParsePairs(body);
             if (values == null) return false;
             lock (gate) fetched = values;
             return true;
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever the network or a hostile server does, the defaults stand.
             MyDebug.LogWarning("Remote configuration not fetched: {0}", e.Message);
             return false;
         }
@@ -92,8 +105,9 @@ public sealed class HttpRemoteConfigService(HttpClient? client, Uri? url, string
             }
             return result;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
+            // Not JSON, or text that is not UTF-8.
             return null;
         }
     }

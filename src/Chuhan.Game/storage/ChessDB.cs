@@ -74,6 +74,9 @@ public sealed partial class ChessDB : IDisposable
 
     public ChessDBSetting Setting { get; }
 
+    /// <summary>The one queue through which play writes this database.</summary>
+    public DatabaseWriter Writer { get; } = new();
+
     /// <summary>Null until <see cref="Start"/>.</summary>
     public DataService? DataService => dataService;
 
@@ -109,6 +112,8 @@ public sealed partial class ChessDB : IDisposable
 
     public void Dispose()
     {
+        // What play has queued still goes in before the file closes.
+        Writer.Flush();
         if (ownsDataService) dataService?.Dispose();
         dataService = null;
     }
@@ -153,9 +158,13 @@ public sealed partial class ChessDB : IDisposable
     }
 
     /// <summary>Runs a database call; an SQL error is logged and answered with <paramref name="failed"/>.</summary>
+    /// <summary>Diagnostics: told how long each call took, on the thread that made it (frame-time logs).</summary>
+    public Action<TimeSpan>? CallTimed { get; set; }
+
     private T Guard<T>(T failed, Func<DataService, T> call)
     {
         if (dataService == null) return failed;
+        long start = CallTimed == null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             return call(dataService);
@@ -164,6 +173,10 @@ public sealed partial class ChessDB : IDisposable
         {
             MyDebug.LogWarning("Database error: {0}", e.Message);
             return failed;
+        }
+        finally
+        {
+            if (start != 0) CallTimed?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(start));
         }
     }
 

@@ -1,3 +1,4 @@
+using Chuhan.Game.Rules;
 using Microsoft.Data.Sqlite;
 
 namespace Chuhan.Game.Storage;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chuhan.Game.Framework;
+using Chuhan.Game.Rules;
 using Microsoft.Data.Sqlite;
 
 namespace Chuhan.Game.Storage;
@@ -22,7 +23,7 @@ public sealed partial class DataService : IDisposable
     /// </summary>
     public DataService(string dataFolder, string databaseName, Func<byte[]?>? readPreparedCopy = null)
     {
-        Directory.CreateDirectory(dataFolder);
+        PrivateFiles.EnsureFolder(dataFolder, databaseName);
         DataFolder = dataFolder;
         DatabasePath = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", dataFolder, databaseName);
         Func<byte[]?> prepared = readPreparedCopy ?? PreparedDatabase.ReadDefault;
@@ -51,6 +52,9 @@ public sealed partial class DataService : IDisposable
             connection = Open();
             WasReinstalled = true;
         }
+        // SQLite gives its journals the mode of the database file.
+        PrivateFiles.Restrict(DatabasePath);
+        PrivateFiles.PruneSetAside(DatabasePath);
     }
 
     private DataService(string fullPath)
@@ -138,7 +142,7 @@ public sealed partial class DataService : IDisposable
         {
             // Written next to the target first, so a crash never leaves half a database under the real name.
             string temp = DatabasePath + ".installing";
-            File.WriteAllBytes(temp, bytes);
+            PrivateFiles.WriteAllBytes(temp, bytes);
             File.Move(temp, DatabasePath, overwrite: true);
             MyDebug.Log("Database written");
             return;
@@ -151,7 +155,7 @@ public sealed partial class DataService : IDisposable
 
     private void SetAside()
     {
-        string aside = $"{DatabasePath}.unreadable-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
+        string aside = PrivateFiles.SetAsideName(DatabasePath);
         File.Move(DatabasePath, aside);
         foreach (string suffix in new[] { "-journal", "-wal", "-shm" })
         {

@@ -19,9 +19,10 @@ public sealed class FilePreferenceStore : InMemoryPreferenceStore
 
     public FilePreferenceStore(string dataFolder, string fileName = FILE_NAME)
     {
-        Directory.CreateDirectory(dataFolder);
+        PrivateFiles.EnsureFolder(dataFolder, fileName);
         FilePath = Path.Combine(dataFolder, fileName);
         Load();
+        PrivateFiles.Restrict(FilePath);
     }
 
     /// <summary>Where the values live.</summary>
@@ -37,7 +38,7 @@ public sealed class FilePreferenceStore : InMemoryPreferenceStore
         string temp = FilePath + TempSuffix;
         lock (Gate)
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096,
+            using (FileStream stream = PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096,
                        FileOptions.WriteThrough))
             {
                 stream.Write(bytes);
@@ -69,11 +70,12 @@ public sealed class FilePreferenceStore : InMemoryPreferenceStore
 
     private void SetAside(Exception reason)
     {
-        string aside = $"{FilePath}.unreadable-{DateTime.Now:yyyyMMdd-HHmmss-fff}";
+        string aside = PrivateFiles.SetAsideName(FilePath);
         try
         {
             File.Move(FilePath, aside);
             SetAsidePath = aside;
+            PrivateFiles.PruneSetAside(FilePath);
             MyDebug.LogWarning("Preferences unreadable ({0}); kept as {1}, starting empty", reason.Message, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

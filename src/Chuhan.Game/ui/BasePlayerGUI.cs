@@ -9,10 +9,9 @@ namespace Chuhan.Game.UI;
 /// The board screen's controller of the controls around the board: new game, undo, flip, preview bar,
 /// back. It checks whether a control may act now and forwards it to the board controller.
 /// </summary>
-public class BasePlayerGUI : AbsComponent
+public class BasePlayerGUI : BaseScene
 {
     public DialogConfirm? dialogConfirm;
-    public DialogMessage? dialogMessage;
     public BoardManager? boardManager;
     public Node? groupMenuBottom;
     public Node? groupMenuTop;
@@ -21,7 +20,7 @@ public class BasePlayerGUI : AbsComponent
     public TextNode? textBtnFlipBoard;
     public Node? btnFlipBoard;
 
-    /// <summary>The scene base's back step (leave the screen).</summary>
+    /// <summary>Leaves the screen; the scene base's back step unless set.</summary>
     public Action? backToPreviousScene;
 
     private readonly HandleSlot previewSlide = new();
@@ -36,24 +35,24 @@ public class BasePlayerGUI : AbsComponent
     protected override void OnEnable()
     {
         base.OnEnable();
-        _RegisterEvent();
-        Runtime.Services.KeepAwake.KeepAwake = true;
+        Subscribe(M.MSG_UPATE_BOARD_SIZE, _ => pendingStart.Set(DelayedCall(0.3, () => _NewGame(false))));
+        Subscribe(M.MSG_BACK_PRESS_NOT_CONFIRM, _ => LeaveScreen());
+        // Board screens have no entrance animation.
+        _OnAnimationComplete();
+        _KeepScreenOn();
     }
 
     protected override void OnDisable()
     {
         previewSlide.Cancel();
-        Runtime.Services.KeepAwake.KeepAwake = false;
+        _KeepScreenOff();
         base.OnDisable();
     }
 
-    protected virtual void _RegisterEvent()
+    protected override void _RegisterEvent()
     {
-        Subscribe(M.MSG_UPATE_BOARD_SIZE, _ => pendingStart.Set(DelayedCall(0.3, () => _NewGame(false))));
-        Subscribe(M.MSG_BACK_PRESS_NOT_CONFIRM, _ => backToPreviousScene?.Invoke());
-        Subscribe(M.MSG_BACK_PRESS, _ => _BackEvent());
-        Subscribe(M.MSG_KEEP_SCREEN_ON, _ => Runtime.Services.KeepAwake.KeepAwake = true);
-        Subscribe(M.MSG_KEEP_SCREEN_OFF, _ => Runtime.Services.KeepAwake.KeepAwake = false);
+        Subscribe(M.MSG_KEEP_SCREEN_ON, _ => _KeepScreenOn());
+        Subscribe(M.MSG_KEEP_SCREEN_OFF, _ => _KeepScreenOff());
     }
 
     public virtual void PreLoadAds()
@@ -132,7 +131,7 @@ public class BasePlayerGUI : AbsComponent
 
     public void _OnBackClick() => _BackEvent();
 
-    public virtual void _BackEvent() => _ShowConfirmBackEventGame();
+    public override void _BackEvent() => _ShowConfirmBackEventGame();
 
     public void _ShowConfirmBackEventGame()
         => dialogConfirm?._ShowDialogConfirm("TEXT_CONFIRM_EXIT_THIS_MATCH", _ProcessBackEvent, null);
@@ -140,6 +139,12 @@ public class BasePlayerGUI : AbsComponent
     public void _ProcessBackEvent()
     {
         boardManager?._BackGame();
-        backToPreviousScene?.Invoke();
+        LeaveScreen();
+    }
+
+    private void LeaveScreen()
+    {
+        if (backToPreviousScene != null) backToPreviousScene();
+        else _BackScene();
     }
 }

@@ -42,6 +42,14 @@ public sealed class BoardScreen
             Size = new Vector2(BoardLayout.AREA_WIDTH, BoardLayout.AREA_HEIGHT),
             Pivot = Vector2.Zero,
         });
+        // Presses on the board land here, below the layers: the piece views take no input of their own.
+        Touch = Area.AddChild(new Node("BoardTouch")
+        {
+            Position = new Vector2(-BoardLayout.UNIT / 2f, -BoardLayout.UNIT / 2f),
+            Pivot = Vector2.Zero,
+            Size = Area.Size + new Vector2(BoardLayout.UNIT),
+            DrawOrder = -1,
+        });
         StaticDownHint = Layer("StaticDownHint", 0);
         DynamicHintDown = Layer("DynamicHintDown", 1);
         Pieces = Layer(ServiceShareData.TAGS.PIECES, 2);
@@ -65,6 +73,9 @@ public sealed class BoardScreen
     public ImageNode BoardImage { get; }
     public Node BoardPivot { get; }
     public Node Area { get; }
+
+    /// <summary>The board's input area: half a cell beyond the outer points on every side.</summary>
+    public Node Touch { get; }
     public Node StaticDownHint { get; }
     public Node DynamicHintDown { get; }
     public Node Pieces { get; }

@@ -2,40 +2,40 @@ using System.Numerics;
 using Chuhan.Game.Framework;
 using Chuhan.Game.Play;
 using Chuhan.Game.Rules;
+using Chuhan.Game.Storage;
 
 namespace Chuhan.Game.UI;
 
-/// <summary>The board controller's view requests carried out by the board screen's piece pool and hint layer.</summary>
+/// <summary>
+/// The board controller's view requests carried out by the board screen's piece pool and hint layer.
+/// Slides, captures and the fly-in are the piece views' own tweens; each request's completion ends with them.
+/// </summary>
 public sealed class BoardScreenView(BoardScreen screen) : IBoardView
 {
-    private readonly HashSet<Node> hooked = [];
-    private Action<PointerEvent>? onRelease;
     private TweenSequence? load;
     private BoardState lastBoard = new();
     private GameType lastGameType = GameType.TWO_PLAYER;
 
     public BoardScreen Screen => screen;
 
+    private GameRuntime Runtime => screen.ChessManager.Runtime;
+
     private static void Units(BoardScreen s, out float w, out float h) => ChessBoardUtils.CaculatorSizeOfUnit(s.Pieces.Size, out w, out h);
 
     public float BoardRotation => screen.BoardPivot.Rotation;
 
-    public void SetReleaseHandler(Action<PointerEvent> handler) => onRelease = handler;
-
-    public void LoadPieces(BoardState boardState, GameType gameType, bool fly, float seconds)
+    public Completion LoadPieces(BoardState boardState, GameType gameType, bool fly)
     {
         load?.Cancel();
         lastBoard = boardState;
         lastGameType = gameType;
         screen.ChessManager._SetParentPool(screen.Pieces);
-        load = fly ? screen.ChessManager.Runtime.Tweens.Sequence() : null;
-        screen.ChessManager._PlacePieces(boardState, gameType, load, seconds, Hook);
-        load?.Play();
-    }
-
-    private void Hook(Node view)
-    {
-        if (hooked.Add(view)) view.Released += e => onRelease?.Invoke(e);
+        var arrived = new Completion();
+        load = fly ? Runtime.Tweens.Sequence() : null;
+        screen.ChessManager._PlacePieces(boardState, gameType, load, PieceMotion.LOAD_SECONDS);
+        if (load is null) arrived.Complete();
+        else load.OnComplete(arrived.Complete).Play();
+        return arrived;
     }
 
     public void UnloadPieces()
@@ -47,20 +47,35 @@ public sealed class BoardScreenView(BoardScreen screen) : IBoardView
     public object? FindPieceView(int row, int col)
         => screen.ChessManager.AllViews.FirstOrDefault(v => v.View.Active && v.IsValidPosition(row, col));
 
-    public void SlidePieceView(object view, Vector2 to, float seconds)
+    /// <summary>Ends after <paramref name="seconds"/> on the runtime's clock (a request without a view to move).</summary>
+    private Completion After(double seconds)
     {
-        Units(screen, out float w, out float h);
-        ((PieceMono)view)._MovePiece(ChessBoardUtils.ToBoardPostiont(to, w, h), 0f, seconds <= 0f, null, null);
+        var done = new Completion();
+        Runtime.Scheduler.Delay(seconds, done.Complete);
+        return done;
     }
 
-    public void CapturePieceView(object view, Vector2 tray, float seconds)
-        => ((PieceMono)view)._HidePiece(seconds > 0f, tray, null);
+    public Completion SlidePieceView(object? view, int toRow, int toCol, bool jump)
+    {
+        if (view is not PieceMono piece) return After(PieceMotion.PAUSE_AFTER_MOVE);
+        var done = new Completion();
+        piece._MovePiece(new Position(toRow, toCol), 0f, jump, null, done.Complete);
+        return done;
+    }
+
+    public Completion CapturePieceView(object? view, Vector2 tray, bool animate)
+    {
+        if (view is not PieceMono piece)
+            return After((animate && GameData.IsPieceAnimationMoveOn() ? PieceMotion.EAT_SECONDS : 0) + PieceMotion.PAUSE_AFTER_MOVE);
+        var done = new Completion();
+        piece._HidePiece(animate, tray, done.Complete);
+        return done;
+    }
 
     public object? RestorePieceView(int pieceId, ChessColor color, int row, int col)
     {
         int id = PieceUtils.GetPieceId(PieceUtils.GetPieceTypeByPieceId(pieceId), color);
         PieceMono view = screen.ChessManager._GetViewById(lastGameType, lastBoard, id, color, false);
-        Hook(view.View);
         view._ClearCapture();
         view.PiecePosition = new Position(row, col);
         return view;
@@ -68,7 +83,16 @@ public sealed class BoardScreenView(BoardScreen screen) : IBoardView
 
     public void DragPieceView(object view, Vector2? to)
     {
-        // Piece views follow the pointer themselves.
+        var piece = (PieceMono)view;
+        if (to is Vector2 point) piece._DragTo(point);
+        else piece._ReturnToPlace();
+    }
+
+    public void LiftPieceView(object view, bool lifted)
+    {
+        var piece = (PieceMono)view;
+        if (lifted) piece._BeginDrag();
+        else piece._Release();
     }
 
     public void DrawSelection(int row, int col)
@@ -78,16 +102,17 @@ public sealed class BoardScreenView(BoardScreen screen) : IBoardView
         screen.BoardHint._DrawSelectPiece(BoardTree.ToNodeSpace(ChessBoardUtils.ToBoard2DPoint(row, col, w, h)), false);
     }
 
-    public void DrawMoveDots(IReadOnlyList<Move> moves, BoardState boardState)
+    public void ShowMoveDots(BoardState boardState, int row, int col)
     {
+        if (boardState._GetPieceAt(row, col) is not { } piece) return;
         Units(screen, out float w, out float h);
-        screen.BoardHint._DrawHintSelect(boardState, boardState.CurrentSide, moves.ToList(), w, h, false);
+        screen.BoardHint._HintMovePiece(boardState, piece, w, h);
     }
 
     public void ClearHints(bool clearLastMove)
     {
-        screen.BoardHint._ClearDynamicHint();
-        screen.BoardHint._ClearSelectPiece();
+        // Also drops a move listing still running.
+        screen.BoardHint._UnSelectPiece(null);
         if (clearLastMove) screen.BoardHint._ClearAllHint();
     }
 

@@ -152,14 +152,13 @@ public sealed class ChessManager : AbsComponent
 
     /// <summary>
     /// Takes a view for every piece of the position and sets it on its point, or, with a sequence, joins a
-    /// fly-in from its start point to it. <paramref name="onView"/> sees each view first (for input hooks).
+    /// fly-in from its start point to it.
     /// </summary>
-    public void _PlacePieces(BoardState boardState, GameType gameType, TweenSequence? flyIn, double seconds, Action<Node> onView)
+    public void _PlacePieces(BoardState boardState, GameType gameType, TweenSequence? flyIn, double seconds)
     {
         foreach (Piece p in boardState.ListPieces)
         {
             PieceMono view = _GetOrCreateView(gameType, boardState, p.PieceType, p.PieceColor, false);
-            onView(view.View);
             view._ClearCapture();
             view.View.Scale = Vector2.One;
             if (flyIn is not null)

@@ -1,10 +1,11 @@
 using Chuhan.Game.Framework;
+using Chuhan.Game.Play;
 using Chuhan.Game.Services;
 
 namespace Chuhan.Game.UI;
 
 /// <summary>A yes/no question; a button runs its action and closes the dialog.</summary>
-public class DialogConfirm : DialogManager
+public class DialogConfirm : DialogManager, IDialogConfirm
 {
     public TextNode? textMessage;
     public TextNode? textButtonOK;

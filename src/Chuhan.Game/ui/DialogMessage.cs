@@ -1,10 +1,11 @@
 using Chuhan.Game.Framework;
+using Chuhan.Game.Play;
 using Chuhan.Game.Services;
 
 namespace Chuhan.Game.UI;
 
 /// <summary>A message with one button; it closes itself.</summary>
-public class DialogMessage : DialogManager
+public class DialogMessage : DialogManager, IDialogMessage
 {
     public TextNode? textMessage;
     public TextNode? textButtonOK;

@@ -7,7 +7,7 @@ using Chuhan.Game.Services;
 namespace Chuhan.Game.UI;
 
 /// <summary>The result dialog: title and cause for its game type, a sized message box typed out, then the buttons.</summary>
-public class DialogWinLose : DialogWinLoseManager
+public class DialogWinLose : DialogWinLoseManager, IDialogWinLose
 {
     public readonly GameType gameType;
     public Node? winLoseContent;

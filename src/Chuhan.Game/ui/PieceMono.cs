@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chuhan.Game.Framework;
+using Chuhan.Game.Play;
 using Chuhan.Game.Rules;
 using Chuhan.Game.Storage;
 using MSG = Chuhan.Game.ServiceShareData.MessagesID;
@@ -8,15 +9,16 @@ namespace Chuhan.Game.UI;
 
 /// <summary>
 /// One piece on the board: a disc image node with the icon as its first child. It slides, flies out when
-/// captured, grows when selected, and turns taps and drags into calls on the board controller.
-/// Positions it works with are points of the pieces layer in board coordinates (y upwards).
+/// captured, grows when selected and follows a drag; it takes no input itself (the board's input does,
+/// and moves it through the board view). Positions it works with are points of the pieces layer in
+/// board coordinates (y upwards).
 /// </summary>
 public sealed class PieceMono : AbsComponent
 {
     public const float SELECT_SCALE = 1.12f;
     public const double SELECT_DURATION = 0.2;
-    public const double EAT_DURATION = 0.5;
-    public const double PAUSE_AFTER_MOVE = 0.1;
+    public const double EAT_DURATION = PieceMotion.EAT_SECONDS;
+    public const double PAUSE_AFTER_MOVE = PieceMotion.PAUSE_AFTER_MOVE;
     public const float MOVE_PIECE_SPEED = ServiceShareData.MOVE_PIECE_SPEED;
     public const float MOVE_PIECE_SPEED_FAST = ServiceShareData.MOVE_PIECE_SPEED_FAST;
 
@@ -32,15 +34,10 @@ public sealed class PieceMono : AbsComponent
 
     public float widthOfUnit = -1f;
     public float heightOfUnit = -1f;
-    public IBoardController? boardManager;
 
     public bool isDragging;
     public Vector2 prePiecePos;
-    public Vector2 touchClickAt;
-    public Vector2 lp;
-    public Position targetPosition = new();
     public bool isValidClickPiece;
-    public bool isPrivate;
     public bool isSelectPiece;
     public TweenSequence? sequence;
     public TweenSequence? sequenceMove;
@@ -55,11 +52,6 @@ public sealed class PieceMono : AbsComponent
         this.view = view;
         this.pieceType = pieceType;
         this.pieceColor = pieceColor;
-        // Registered once for the view's life; the handlers check the component is running.
-        view.Pressed += OnPointerDown;
-        view.Released += OnPointerUp;
-        view.Dragged += OnPointerDrag;
-        view.Clicked += _ => OnPieceClick();
     }
 
     public Node View => view;
@@ -94,7 +86,6 @@ public sealed class PieceMono : AbsComponent
         parentRectTransform ??= view.Parent;
         image = view as ImageNode;
         _CaculatorSizeOfUnit();
-        boardManager = BoardTree.ComponentOf<IBoardController>(BoardTree.FindTagged(view, ServiceShareData.TAGS.BOARD_MANAGER));
         topParentRectTransform = BoardTree.FindTagged(view, ServiceShareData.TAGS.TOP_PIECES);
         Subscribe<bool>(MSG.MSG_PIECE_UN_SELECT, OnUnSelectMessage);
         Subscribe<Position>(MSG.MSG_PIECE_SELECT, OnSelectMessage);
@@ -103,7 +94,6 @@ public sealed class PieceMono : AbsComponent
     protected override void OnDisable()
     {
         isDragging = false;
-        boardManager = null;
         pieceRectTransform = null;
         iconRectTransform = null;
         pieceTransform = null;
@@ -202,11 +192,6 @@ public sealed class PieceMono : AbsComponent
 
     private void OnUnSelectMessage(bool isResetIndex)
     {
-        if (isPrivate)
-        {
-            isPrivate = false;
-            return;
-        }
         if (isSelectPiece) _UnSelectPiece(isResetIndex);
     }
 
@@ -234,10 +219,10 @@ public sealed class PieceMono : AbsComponent
         else
         {
             _CaculatorSizeOfUnit();
-            movementSpeed = Math.Min(widthOfUnit, heightOfUnit) * (GameData.IsPieceFastMoveOn() ? MOVE_PIECE_SPEED_FAST : MOVE_PIECE_SPEED);
+            bool fast = GameData.IsPieceFastMoveOn();
+            movementSpeed = Math.Min(widthOfUnit, heightOfUnit) * (fast ? MOVE_PIECE_SPEED_FAST : MOVE_PIECE_SPEED);
             Vector2 to = _GetTargetPos(target);
-            float distance = Vector2.Distance(anchoredPosition, to);
-            double duration = Math.Max(0.1, movementSpeed > 0 ? distance / movementSpeed : 0.1);
+            double duration = PieceMotion.SlideSeconds(anchoredPosition, to, widthOfUnit, heightOfUnit, fast);
             s.Append(view.MoveTo(BoardTree.ToNodeSpace(to), duration, Ease.OutSine))
                 .Join(view.ScaleTo(1f, duration))
                 .AppendInterval(PAUSE_AFTER_MOVE);
@@ -278,73 +263,34 @@ public sealed class PieceMono : AbsComponent
             .Play();
     }
 
-    // ---- pointer ----
+    // ---- drag (driven by the board's input) ----
 
-    private void OnPointerDown(PointerEvent e)
+    /// <summary>Picked up: in front of the others, following the finger from now on.</summary>
+    public void _BeginDrag()
     {
-        if (!IsActive || boardManager is null || !boardManager._CanTouchMove(piecePosition)) return;
-        touchClickAt = e.ScreenPosition;
-        isDragging = ServiceShareData.canDragDropPiece;
-        if (isDragging)
-        {
-            isValidClickPiece = false;
-            _BringToFront(false);
-            boardManager._UnSelectPiece(true);
-            boardManager._SelectPieceAt(true, piecePosition.Clone(), widthOfUnit, heightOfUnit, false, true, true);
-        }
-        else
-        {
-            isValidClickPiece = true;
-        }
+        isDragging = true;
+        isValidClickPiece = false;
+        _BringToFront(false);
     }
 
-    private void OnPointerDrag(PointerEvent e) => touchClickAt = e.ScreenPosition;
-
-    protected internal override void Update(float deltaTime)
+    /// <summary>The finger's point in the pieces layer, in board coordinates.</summary>
+    public void _DragTo(Vector2 boardPoint)
     {
-        if (!isDragging || view.Parent is null) return;
-        lp = view.Parent.ScreenToLocal(touchClickAt);
-        if (!float.IsNaN(lp.X)) view.Position = lp;
+        if (isDragging) anchoredPosition = boardPoint;
     }
 
-    private void OnPointerUp(PointerEvent e)
+    /// <summary>Let go where it is (a move puts it on its point).</summary>
+    public void _Release() => isDragging = false;
+
+    /// <summary>Put back on its point, unselected, ready for a tap.</summary>
+    public void _ReturnToPlace()
     {
-        if (!isDragging) return;
-        touchClickAt = e.ScreenPosition;
-        if (view.Parent is not null)
-        {
-            Vector2 local = view.Parent.ScreenToLocal(touchClickAt);
-            if (!float.IsNaN(local.X)) view.Position = local;
-        }
         isDragging = false;
-        Vector2 dropped = anchoredPosition;
-        targetPosition = _GetPositionInBoard(dropped);
-        if (targetPosition._row != piecePosition._row || targetPosition._col != piecePosition._col)
-        {
-            boardManager?._ProcessMove(dropped, true);
-            boardManager?._UnSelectPiece(true);
-            anchoredPosition = prePiecePos;
-            BoardTree.ToBack(view);
-            isSelectPiece = false;
-            sequence?.Cancel();
-            view.Scale = Vector2.One;
-        }
-        else
-        {
-            anchoredPosition = prePiecePos;
-            isValidClickPiece = true;
-            // The press picked the piece up without showing it selected; let it go, so that the tap that
-            // may follow selects it with its marker and dots instead of being refused as already selected.
-            boardManager?._UnSelectPiece(false);
-        }
-    }
-
-    public void OnPieceClick()
-    {
-        if (!IsActive || !isValidClickPiece || boardManager is null) return;
-        if (!boardManager._SelectPieceAt(true, piecePosition.Clone(), widthOfUnit, heightOfUnit, true, true, true)) return;
-        isPrivate = true;
-        Publish(MSG.MSG_PIECE_UN_SELECT, true);
-        _SelectPiece();
+        anchoredPosition = prePiecePos;
+        BoardTree.ToBack(view);
+        isSelectPiece = false;
+        sequence?.Cancel();
+        view.Scale = Vector2.One;
+        isValidClickPiece = true;
     }
 }

@@ -2,9 +2,6 @@ namespace Chuhan.Game;
 
 public static partial class ServiceShareData
 {
-    /// <summary>Pieces can be dragged to their target (copied from the setting when a board screen starts).</summary>
-    public static bool canDragDropPiece;
-
     /// <summary>Names by which board objects find each other in the scene tree.</summary>
     public static class TAGS
     {

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Chuhan.Game.Framework;
+using Chuhan.Game.Play;
 
 namespace Chuhan.Game.UI;
 
 /// <summary>A short message that fades in, stays, and fades out, parked below the screen otherwise.</summary>
-public class ToastGUI : AbsComponent
+public class ToastGUI : AbsComponent, IToast
 {
     public TextNode? textToast;
     public Node? bgToast;

@@ -4,6 +4,7 @@ using Chuhan.Game.Play;
 using Chuhan.Game.Rules;
 using Chuhan.Game.Services;
 using Chuhan.Game.Storage;
+using static Chuhan.Game.UI.DialogViews;
 using M = Chuhan.Game.ServiceShareData.MessagesID;
 
 namespace Chuhan.Game.UI;
@@ -39,6 +40,9 @@ public sealed class TwoPlayerScreen
     public required DialogInfoTwoPlayer DialogInfo { get; init; }
     public required Dictionary<string, Node> Buttons { get; init; }
     public required BoardScreen BoardScreen { get; init; }
+    public required DialogConfirm DialogConfirm { get; init; }
+    public required DialogWinLose DialogWin { get; init; }
+    public required DialogWinLose DialogDraw { get; init; }
 
     /// <summary>Closing the screen: its components deactivate and the game is saved.</summary>
     public void Close() => Screen.Destroy();
@@ -67,15 +71,6 @@ public static class TwoPlayerScreenBuilder
         screen.Position = new Vector2((root.Size.X - BoardLayout.SCREEN_WIDTH * scale) / 2f, (root.Size.Y - BoardLayout.SCREEN_HEIGHT * scale) / 2f);
         screen.Scale = new Vector2(scale);
 
-        // Taps on empty points land here; the piece views lie above it.
-        Node touch = board.Area.AddChild(new Node("BoardTouch")
-        {
-            Position = new Vector2(-BoardLayout.UNIT / 2f, -BoardLayout.UNIT / 2f),
-            Pivot = Vector2.Zero,
-            Size = board.Area.Size + new Vector2(BoardLayout.UNIT),
-            DrawOrder = -1,
-        });
-
         AbsPlayer rival = BuildPanel(runtime, screen, "RivalPanel", board.TopName, facingAway: true);
         AbsPlayer you = BuildPanel(runtime, screen, "YouPanel", board.BottomName);
 
@@ -100,11 +95,11 @@ public static class TwoPlayerScreenBuilder
         TextNode toastText = toastNode.AddChild(new TextNode("ToastText") { Size = toastNode.Size, FontSize = 36f, Color = RgbaColor.White });
         ToastGUI toast = toastNode.AddComponent(new ToastGUI(runtime) { textToast = toastText });
 
-        IBoardView view = headlessView ? new HeadlessBoardView() : new BoardScreenView(board);
+        IBoardView view = headlessView ? new HeadlessBoardView(runtime) : new BoardScreenView(board);
         BoardScreenParts parts = new()
         {
             chessDB = chessDB, boardView = view, audioManager = audio, remoteConfig = remoteConfig, piecesArea = board.Pieces,
-            boardTransform = board.BoardPivot, touchArea = touch, infoPanel = null, textInfo = textInfo, textMoveNum = textMoveNum,
+            boardTransform = board.BoardPivot, touchArea = board.Touch, infoPanel = null, textInfo = textInfo, textMoveNum = textMoveNum,
             dialogConfirm = confirm, dialogMessage = message, dialogWin = win, dialogLose = win, dialogDraw = draw, toast = toast,
         };
         var manager = new BoardTwoPlayerManager(runtime, parts, you, rival) { listLogo = PlayerLogos };
@@ -136,7 +131,7 @@ public static class TwoPlayerScreenBuilder
         return new TwoPlayerScreen
         {
             Screen = screen, PiecesArea = board.Pieces, Board = manager, Panel = panel, You = you, Rival = rival, Parts = parts,
-            DialogInfo = dialogInfo, Buttons = buttons, BoardScreen = board,
+            DialogInfo = dialogInfo, Buttons = buttons, BoardScreen = board, DialogConfirm = confirm, DialogWin = win, DialogDraw = draw,
         };
     }
 
@@ -179,53 +174,6 @@ public static class TwoPlayerScreenBuilder
         }
         b.Clicked += _ => action();
         buttons[name] = b;
-    }
-
-    private static (Node Frame, Node Contents, Node Bg) Frame(Node screen, string name, float height)
-    {
-        Node frame = screen.AddChild(new Node(name) { Size = screen.Size, Pivot = Vector2.Zero, DrawOrder = 100, Active = false });
-        Node bg = frame.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Bg") { Size = screen.Size, Pivot = Vector2.Zero, Color = RgbaColor.Black, Interactive = true });
-        Node contents = frame.AddChild(new Node(name + "Contents") { Position = new Vector2(540, 900), Size = new Vector2(900, height), Pivot = new Vector2(0.5f, 0.5f) });
-        contents.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Box") { Size = contents.Size, Color = new RgbaColor(245, 228, 196), CornerRadius = 30 });
-        return (frame, contents, bg);
-    }
-
-    private static TextNode Caption(Node parent, string name, Vector2 at, Vector2 size, float font = 40f)
-        => parent.AddChild(new TextNode(name) { Position = at, Size = size, FontSize = font, Pivot = new Vector2(0.5f, 0.5f), Wrap = true, Color = new RgbaColor(60, 30, 10) });
-
-    private static Node Button(Node parent, string name, Vector2 at)
-        => parent.AddChild(new ShapeNode(ShapeKind.Rectangle, name) { Position = at, Size = new Vector2(300, 110), Pivot = new Vector2(0.5f, 0.5f), CornerRadius = 20, Color = new RgbaColor(170, 60, 40) });
-
-    private static DialogConfirm BuildConfirm(GameRuntime runtime, Node screen, MyAudioManager? audio)
-    {
-        (Node frame, Node contents, Node bg) = Frame(screen, "DialogConfirm", 480);
-        TextNode msg = Caption(contents, "Message", new Vector2(0, -80), new Vector2(820, 220));
-        Node ok = Button(contents, "BtnOK", new Vector2(-200, 150));
-        Node cancel = Button(contents, "BtnCancel", new Vector2(200, 150));
-        var dialog = new DialogConfirm(runtime, contents, bg, audio)
-        {
-            textMessage = msg, btnOK = ok, btnCancel = cancel,
-            textButtonOK = ok.AddChild(new TextNode("BtnOKText") { Size = ok.Size, FontSize = 40f, Color = RgbaColor.White }),
-            textButtonCancel = cancel.AddChild(new TextNode("BtnCancelText") { Size = cancel.Size, FontSize = 40f, Color = RgbaColor.White }),
-        };
-        dialog.BindButtons();
-        frame.AddComponent(dialog);
-        return dialog;
-    }
-
-    private static DialogMessage BuildMessage(GameRuntime runtime, Node screen, MyAudioManager? audio)
-    {
-        (Node frame, Node contents, Node bg) = Frame(screen, "DialogMessage", 440);
-        TextNode msg = Caption(contents, "Message", new Vector2(0, -60), new Vector2(820, 220));
-        Node ok = Button(contents, "BtnOK", new Vector2(0, 140));
-        var dialog = new DialogMessage(runtime, contents, bg, audio)
-        {
-            textMessage = msg,
-            textButtonOK = ok.AddChild(new TextNode("BtnOKText") { Size = ok.Size, FontSize = 40f, Color = RgbaColor.White }),
-        };
-        ok.Clicked += _ => dialog._DialogOkClick();
-        frame.AddComponent(dialog);
-        return dialog;
     }
 
     private static DialogWinLose BuildResult(GameRuntime runtime, Node screen, string name, MyAudioManager? audio)

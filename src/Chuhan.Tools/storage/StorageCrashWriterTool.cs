@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chuhan.Game.Rules;
 using Chuhan.Game.Storage;
 
 namespace Chuhan.Tools.Storage;

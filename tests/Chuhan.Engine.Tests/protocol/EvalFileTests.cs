@@ -51,6 +51,27 @@ public sealed class EvalFileTests : IDisposable
         Assert.Equal(reason, error);
     }
 
+    [Theory]
+    [InlineData("/dev/zero", "too large")]
+    [InlineData("/dev/urandom", "too large")]
+    [InlineData("/dev/null", "truncated")]
+    public void Endless_or_empty_devices_are_read_no_further_than_a_valid_file(string device, string reason)
+    {
+        if (!File.Exists(device)) return;
+        Assert.Null(EvalFile.Load(device, out string error));
+        Assert.Equal(reason, error);
+    }
+
+    [Fact]
+    public void A_file_one_byte_over_the_valid_size_is_refused_unread()
+    {
+        string path = Path.Combine(dir, "long.nnue");
+        File.WriteAllBytes(path, [.. EvalFile.Encode(EvalParams.CreateDefault()), 0]);
+        Assert.Null(EvalFile.Load(path, out string error));
+        Assert.Equal("too large", error);
+        Assert.Equal(EvalFile.FileLength, EvalFile.Encode(EvalParams.CreateDefault()).Length);
+    }
+
     private static byte[] Flip(byte[] d, int i)
     {
         d[i] ^= 0x40;

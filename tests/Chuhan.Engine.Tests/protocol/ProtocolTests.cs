@@ -83,6 +83,20 @@ public class ProtocolTests
         Assert.Equal("bestmove (none)", h.Expect("bestmove"));
     }
 
+    [Theory]
+    [InlineData("3k5/9/9/9/9/9/9/9/R3R3R/4K4 w", "red has more than 2 rooks")]
+    [InlineData("3k5/9/9/9/9/9/9/9/P8/4K4 w", "red pawn on rank 9, file a cannot stand there")]
+    [InlineData("3k5/9/9/9/9/9/9/9/9/4K3 w", "rank 10 has 8 points, not 9")]
+    [InlineData("rrrrrrrrr/rrrrrrrrr/rrrrrrrrr/rrrrrrrrr/9/9/9/9/9/4K4 b", "black has more than 2 rooks")]
+    public void Positions_no_game_reaches_are_refused_with_their_fault(string fen, string fault)
+    {
+        using var h = new EngineHarness(2);
+        h.Send($"position fen {fen} - - 0 1");
+        List<string> lines = h.Sync();
+        Assert.Contains("info string fen refused: " + fault, lines);
+        Assert.Contains("fen_no_ok", lines);
+    }
+
     [Fact]
     public void Announced_position_that_the_moves_do_not_reach_answers_fen_no_ok()
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Chuhan.Engine.Eval;
 using Chuhan.Game.Engines;
 using Chuhan.Game.Framework;
 using Chuhan.Game.Services;
@@ -7,7 +8,6 @@ using Chuhan.Game.Storage;
 namespace Chuhan.Game.Tests.Engines;
 
 /// <summary>The network file's download, check and clean-up against a local HTTP server.</summary>
-[Collection(EngineStateCollection.NAME)]
 public sealed class NNueFileManagerTests : IDisposable
 {
     /// <summary>A remote service that never answers, so the settings' local values stand.</summary>
@@ -40,8 +40,8 @@ public sealed class NNueFileManagerTests : IDisposable
     private readonly IDisposable prefsScope = EncryptedPlayerPrefs.UseStore(new InMemoryPreferenceStore());
     private readonly GameRuntime runtime;
     private readonly Remote remote = new();
-    private readonly byte[] fileA = MakeBody(200_000, 1);
-    private readonly byte[] fileB = MakeBody(150_000, 2);
+    private readonly byte[] fileA = EvalFile.Encode(EvalParams.CreateDefault());
+    private readonly byte[] fileB = NetworkFile(extraRookValue: 7);
 
     public NNueFileManagerTests()
     {
@@ -68,6 +68,14 @@ public sealed class NNueFileManagerTests : IDisposable
         }
     }
 
+    /// <summary>A valid network file that differs from the built-in table in one weight.</summary>
+    private static byte[] NetworkFile(int extraRookValue)
+    {
+        int[] values = EvalParams.DefaultValues();
+        values[EvalParams.MaterialMg + 1] += extraRookValue;
+        return EvalFile.Encode(new EvalParams(values));
+    }
+
     private static byte[] MakeBody(int length, int seed)
     {
         var bytes = new byte[length];
@@ -80,7 +88,7 @@ public sealed class NNueFileManagerTests : IDisposable
 
     private string Target => Path.Combine(dataFolder, NNueFileManager.NNUE_FILE_NAME);
 
-    private NNueFileManager NewManager() => new(runtime, remote.Build(), assetFolder);
+    private NNueFileManager NewManager() => new(runtime, remote.Build(), assetFolder) { ownDeleteFlag = true };
 
     /// <summary>Runs the check and drains the main thread until the download (if any) has reported.</summary>
     private DownloadCompletedEventArgs? CheckAndWait(NNueFileManager manager, LEVEL level = LEVEL.INVINCIBLE)
@@ -229,6 +237,51 @@ public sealed class NNueFileManagerTests : IDisposable
         Assert.Equal(-1, StoredHash());
     }
 
+    public static TheoryData<string> NotNetworkFiles => ["random", "one-byte-over", "longer-than-announced", "flipped", "flood"];
+
+    [Theory]
+    [MemberData(nameof(NotNetworkFiles))]
+    public void A_body_that_is_not_a_network_file_is_never_marked_ready(string kind)
+    {
+        var routes = new HostileRoutes();
+        byte[] flipped = (byte[])fileA.Clone();
+        flipped[40] ^= 1;
+        server.Map("/bad.nnue", kind switch
+        {
+            "random" => routes.Body(MakeBody(fileA.Length, 3)),
+            "one-byte-over" => routes.Body([.. fileA, 0]),
+            // The client stops at the announced length: what arrives is a cut file.
+            "longer-than-announced" => routes.Body([.. fileA, .. fileA], announced: fileA.Length - 10),
+            "flipped" => routes.Body(flipped),
+            _ => routes.Endless(),
+        });
+        remote.Url = server.Url("/bad.nnue");
+        NNueFileManager manager = NewManager();
+
+        CheckAndWait(manager);
+
+        Assert.False(manager.isReadyNNUE);
+        Assert.Null(manager.readuNnuePath);
+        Assert.False(File.Exists(Target));
+        Assert.True(NoTempFile());
+        Assert.Equal(-1, StoredHash());
+        Assert.InRange(routes.BytesSent, 0, 8 << 20);
+    }
+
+    [Fact]
+    public void An_existing_file_that_is_not_a_network_file_is_replaced()
+    {
+        File.WriteAllBytes(Target, MakeBody(150_000, 2));
+        remote.Url = server.Url("/a.nnue");
+        NNueFileManager manager = NewManager();
+
+        CheckAndWait(manager);
+
+        Assert.Equal(1, server.RequestCount);
+        Assert.Equal(fileA, File.ReadAllBytes(Target));
+        Assert.True(manager.isReadyNNUE);
+    }
+
     [Theory]
     [InlineData(404)]
     [InlineData(500)]
@@ -353,27 +406,22 @@ public sealed class NNueFileManagerTests : IDisposable
     [Fact]
     public void One_time_clean_up_deletes_the_file_once_per_install()
     {
-        bool before = GameData.isDeleteNNueFile;
-        try
-        {
-            GameData.isDeleteNNueFile = false;
-            File.WriteAllBytes(Target, fileA);
-            NNueFileManager manager = NewManager();
+        File.WriteAllBytes(Target, fileA);
+        NNueFileManager manager = NewManager();
 
-            manager._DeleteNNueFileOnce();
-            Assert.False(File.Exists(Target));
-            Assert.True(GameData.IsDeleteNNue());
+        manager._DeleteNNueFileOnce();
+        Assert.False(File.Exists(Target));
+        Assert.True(GameData.IsDeleteNNue());
 
-            // A new run (process flag clear) finds the stored record and leaves a new file alone.
-            GameData.isDeleteNNueFile = false;
-            File.WriteAllBytes(Target, fileA);
-            NewManager()._DeleteNNueFileOnce();
-            Assert.True(File.Exists(Target));
-        }
-        finally
-        {
-            GameData.isDeleteNNueFile = before;
-        }
+        // A new run (its own flag clear) finds the stored record and leaves a new file alone.
+        File.WriteAllBytes(Target, fileA);
+        NewManager()._DeleteNNueFileOnce();
+        Assert.True(File.Exists(Target));
+
+        // Within one run it happens once, even with the stored record gone.
+        GameData.SetDeleteNNue(false);
+        manager._DeleteNNueFileOnce();
+        Assert.True(File.Exists(Target));
     }
 
     [Theory]

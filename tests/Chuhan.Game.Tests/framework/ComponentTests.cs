@@ -140,32 +140,4 @@ public class ComponentTests
         Assert.False(placed.IsDestroyed);
         Assert.Same(placed, Sound.Instance(host.Runtime));
     }
-
-    [Fact]
-    public void View_factory_builds_templates_by_number_with_injected_services()
-    {
-        var texts = new LocalizationTable();
-        var container = new DiContainer().Register<ILocalization>(texts);
-        var templates = new[]
-        {
-            new ViewTemplate("dot", c => new ShapeNode(ShapeKind.Ellipse) { Size = new(20, 20) }),
-            new ViewTemplate("label", c =>
-            {
-                var t = new TextNode();
-                t.SetLiteral(c.Resolve<ILocalization>().CurrentLanguage);
-                return t;
-            }),
-        };
-        var factory = new ViewFactory();
-        factory.Construct(templates, container);
-
-        Node a = factory.Create(0), b = factory.Create(0);
-        var label = Assert.IsType<TextNode>(factory.Create(templates[1]));
-
-        Assert.NotSame(a, b);
-        Assert.Equal("dot", a.Name);
-        Assert.Equal("en", label.GetText(texts));
-        Assert.Throws<InvalidOperationException>(() => factory.Create(2));
-        Assert.Throws<InvalidOperationException>(() => new DiContainer().Resolve<ILocalization>());
-    }
 }

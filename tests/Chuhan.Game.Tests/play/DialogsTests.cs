@@ -63,7 +63,7 @@ public class DialogsTests
     public void A_confirmation_takes_the_newest_request_and_runs_its_ok()
     {
         using var rig = new TwoPlayerRig();
-        var confirm = rig.Screen.Parts.dialogConfirm!;
+        var confirm = rig.Screen.DialogConfirm;
         int first = 0, second = 0;
         confirm._ShowDialogConfirm("TEXT_RESIGN_CONFIRM", () => first++, null);
         rig.Host.Advance(0.1);

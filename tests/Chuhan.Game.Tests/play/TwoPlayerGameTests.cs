@@ -225,20 +225,14 @@ internal static class Seed
     }
 }
 
-/// <summary>The drag-and-drop switch is process-wide, so these run alone.</summary>
-[CollectionDefinition(nameof(DragAndDropCollection), DisableParallelization = true)]
-public sealed class DragAndDropCollection
-{
-}
-
-[Collection(nameof(DragAndDropCollection))]
+/// <summary>Each board reads the drag-and-drop setting when it starts, from its own settings store.</summary>
 public class DragAndDropTests
 {
     [Fact]
     public void A_drag_moves_the_piece_and_its_release_does_not_start_a_second_move()
     {
         using var rig = new TwoPlayerRig(_ => GameData.SetPieceDragDrop(true));
-        Assert.True(ServiceShareData.canDragDropPiece);
+        Assert.True(rig.Board.canDragDropPiece);
         rig.Drag(7, 7, 7, 4);
         rig.Settle();
         Assert.Equal("h2e2", rig.Position.PieceLastMove.ToString());
@@ -250,7 +244,6 @@ public class DragAndDropTests
         rig.Drag(0, 7, 2, 6);
         rig.Settle();
         Assert.Equal("h9g7", rig.Position.PieceLastMove.ToString());
-        ServiceShareData.canDragDropPiece = false;
     }
 
     [Fact]
@@ -264,7 +257,6 @@ public class DragAndDropTests
         rig.Tap(7, 0);
         rig.Settle();
         Assert.Equal("a0a2", rig.Position.PieceLastMove.ToString());
-        ServiceShareData.canDragDropPiece = false;
     }
 
 }

@@ -38,8 +38,8 @@ internal sealed class TwoPlayerRig : IDisposable
     public HeadlessBoardView View => (HeadlessBoardView)Board.View;
     public BoardScreenView RealView => (BoardScreenView)Board.View;
     public BoardState Position => Board.Board!;
-    public DialogWinLose WinDialog => (DialogWinLose)Screen.Parts.dialogWin!;
-    public DialogWinLose DrawDialog => (DialogWinLose)Screen.Parts.dialogDraw!;
+    public DialogWinLose WinDialog => Screen.DialogWin;
+    public DialogWinLose DrawDialog => Screen.DialogDraw;
 
     public void Open()
     {

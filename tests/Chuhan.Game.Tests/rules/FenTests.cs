@@ -85,10 +85,9 @@ public class FenTests
     public void ValidateFull_RefusesTextOf128CharactersOrMore()
     {
         bool sawShort = false, sawLong = false;
-        for (int extra = 0; extra <= 10; extra++)
+        for (int extra = 0; extra <= 80; extra += 8)
         {
-            string fen = ChessData.WHITE_BASE_FEN + string.Concat(Enumerable.Repeat(" - - 0 1", extra));
-            Assert.Matches(FenUtils.ValidFenRegex, fen);
+            string fen = ChessData.RAW_FEN + " w" + new string(' ', extra + 1) + "- - 0 1";
             Assert.Equal(fen.Length < FenUtils.MaxFenLen, FenUtils.ValidateFull(fen));
             sawShort |= fen.Length < 128;
             sawLong |= fen.Length >= 128;

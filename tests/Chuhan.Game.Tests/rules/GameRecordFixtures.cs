@@ -9,7 +9,7 @@ internal sealed class RecordedGame : IDisposable
         ChessColor myColor = ChessColor.WHITE, Chuhan.Game.Storage.ChessDB? db = null, Chuhan.Game.Framework.MessageBus? bus = null)
     {
         Record = new ChessStateList(bus);
-        Record._Attach(type, db);
+        Record._Attach(type, db == null ? null : new Chuhan.Game.Storage.ChessDBRecordSink(db));
         Board.MyColor = myColor;
         Record._InitState(Board, myColor, ChessColor.WHITE, fen);
         if (fen.Contains(" b", StringComparison.Ordinal)) Board.CurrentSide = ChessColor.BLACK;

@@ -160,14 +160,14 @@ public class GameRecordTests
 
         var reloaded = new ChessStateList();
         BoardState board = new();
-        reloaded._LoadState(GameType.TWO_PLAYER, f.Db, board);
+        reloaded._LoadState(GameType.TWO_PLAYER, new ChessDBRecordSink(f.Db), f.Db.GetCurrentTwoPlayerChessGame(), board);
         Assert.Equal((3, 2), (reloaded._Count(), reloaded._GetCurrentIndex()));
         Assert.Equal(rows[2].Fen, board._ToFen());
         Assert.Equal(1, board._GetPieceAt(0, 8)!.CountCapture);
         Assert.Equal(1, board.CountCaptureRival);
         Assert.Equal("e9e8", board.PieceLastMove.ToString());
 
-        reloaded._ClearSaveData(GameType.TWO_PLAYER, f.Db);
+        reloaded._ClearSaveData(GameType.TWO_PLAYER, new ChessDBRecordSink(f.Db));
         Assert.Empty(f.Db.GetCurrentTwoPlayerChessGame()!);
     }
 
@@ -187,7 +187,7 @@ public class GameRecordTests
         Assert.Equal([0, 1], f.Db.GetCurrentTwoPlayerChessGame()!.Select(g => g.Index));
 
         Assert.True(f.Db.DataService._RunSafeQuery("DROP TRIGGER refuse_two"));
-        game.Record._SaveSate(GameType.TWO_PLAYER, f.Db);
+        game.Record._SaveSate(GameType.TWO_PLAYER, new ChessDBRecordSink(f.Db));
         Assert.Equal(game.Record.ListStates.Select(g => (g.Index, g.Fen)),
             f.Db.GetCurrentTwoPlayerChessGame()!.Select(g => (g.Index, g.Fen)));
     }
@@ -198,13 +198,13 @@ public class GameRecordTests
         using var f = new DbFixture();
         using var game = new RecordedGame(type: GameType.SINGLE_PLAYER, db: f.Db);
         game.Play("h2e2", "h9g7");
-        game.Record._SaveEndGameState(f.Db, 42);
+        game.Record._SaveEndGameState(new ChessDBRecordSink(f.Db), 42);
         Assert.Equal(["", "h2e2", "h9g7"], f.Db.GetReviewChessGame(42).Select(g => g.LastMove));
         Assert.Equal(3, f.Db.GetCurrentSinglePlayerChessGame()!.Count);
 
         var review = new ChessStateList { ReviewId = 42 };
         BoardState board = new();
-        review._LoadStateReview(GameType.REVIEW, f.Db, board);
+        review._LoadStateReview(GameType.REVIEW, new ChessDBRecordSink(f.Db), f.Db.GetReviewChessGame(42), board);
         Assert.Equal((3, 0), (review._Count(), review._GetCurrentIndex()));
         Assert.Equal(ChessData.WHITE_BASE_FEN, board._ToFen());
     }
@@ -215,7 +215,7 @@ public class GameRecordTests
         using var game = new RecordedGame(type: GameType.SINGLE_PLAYER);
         game.Play("h2e2");
         game.Record._SaveSate(GameType.SINGLE_PLAYER, null);
-        game.Record._LoadState(GameType.SINGLE_PLAYER, null, game.Board);
+        game.Record._LoadState(GameType.SINGLE_PLAYER, null, null, game.Board);
         Assert.Equal(2, game.Record._Count());
         Assert.True(game.Record.UpdateDBOK);
     }

@@ -16,7 +16,7 @@ public class MalformedTextTests
         "rheakaehr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RHEAKAEHR w - - 0 1",
     ];
 
-    private static IEnumerable<string> Texts(int seed, int count)
+    internal static IEnumerable<string> Texts(int seed, int count)
     {
         Random random = new(seed);
         for (int i = 0; i < count; i++)
@@ -85,7 +85,12 @@ public class MalformedTextTests
             using BoardState again = new();
             again.FromFen(fen);
             Assert.Equal(fen, again._ToFen());
-            Assert.True(FenUtils.ValidateFull(fen), fen);
+            // What the check lets in loads as written: no rank shifted, no piece dropped.
+            if (accepted)
+            {
+                Assert.True(FenUtils.ValidateFull(fen), fen);
+                Assert.Equal(FenCheckTests.Canonical(text), FenUtils.GetRawFen(fen)!.Split(' ')[0]);
+            }
 
             int redKings = board.ListPieces.Count(p => p.PieceType == PieceType.KING && p.PieceColor == ChessColor.WHITE);
             int blackKings = board.ListPieces.Count(p => p.PieceType == PieceType.KING && p.PieceColor == ChessColor.BLACK);

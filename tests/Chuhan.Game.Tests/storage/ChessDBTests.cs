@@ -1,3 +1,4 @@
+using Chuhan.Game.Rules;
 using Chuhan.Game.Storage;
 using Microsoft.Data.Sqlite;
 

@@ -27,10 +27,10 @@ internal sealed class BoardFixture : IDisposable
         Controller = Screen.ControllerNode.AddComponent(new BoardPreviewController(Host.Runtime, Screen, Audio, gameType));
         Screen.Start();
         CreatedAfterInit = Screen.ChessManager.CreatedCount;
-        beforeLoad?.Invoke(Controller.boardState);
+        beforeLoad?.Invoke(Controller.Board!);
         Controller._NewGame(fen, isAnimation: false);
-        beforeLoad?.Invoke(Controller.boardState);
-        Screen.ChessManager._CheckRotationPieces(Controller.boardState, gameType);
+        beforeLoad?.Invoke(Controller.Board!);
+        Screen.ChessManager._CheckRotationPieces(Controller.Board!, gameType);
         Host.AdvanceFrames(2);
     }
 
@@ -41,7 +41,7 @@ internal sealed class BoardFixture : IDisposable
     public BoardPreviewController Controller { get; }
     public int CreatedAfterInit { get; }
 
-    public BoardState Board => Controller.boardState;
+    public BoardState Board => Controller.Board!;
 
     public PieceMono View(int row, int col)
     {
@@ -69,14 +69,6 @@ internal sealed class BoardFixture : IDisposable
     {
         Host.Dispose();
         Audio.Dispose();
-        ServiceShareData.canDragDropPiece = false;
         store.Dispose();
     }
-}
-
-/// <summary>Board tests share the process-wide drag-and-drop switch, so they run one at a time.</summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class BoardViewCollection
-{
-    public const string NAME = "board view";
 }

@@ -7,7 +7,6 @@ using MSG = Chuhan.Game.ServiceShareData.MessagesID;
 
 namespace Chuhan.Game.Tests.UI;
 
-[Collection(BoardViewCollection.NAME)]
 public sealed class BoardViewTests
 {
     // Red rook alone in the middle of an open board: 17 legal moves.
@@ -230,7 +229,7 @@ public sealed class BoardViewTests
         {
             var icon = (ImageNode)v.View.Children[0];
             Assert.Equal(ArtworkKeys.Icon(BoardPieceType.PIECE_2, (int)v.pieceType, v.pieceColor == ChessColor.WHITE), icon.ArtworkKey);
-            Assert.Equal(BoardUtils._GetColorOfPieces(BoardBGPiece.BG_2, v.pieceColor), icon.Color);
+            Assert.Equal(Chuhan.Game.UI.BoardUtils._GetColorOfPieces(BoardBGPiece.BG_2, v.pieceColor), icon.Color);
             Assert.Equal(1.14f, icon.Scale.X, 4);
         }
         f.Host.Bus.Publish(MSG.MSG_RELOAD_BG_PIECE);
@@ -260,7 +259,6 @@ public sealed class BoardViewTests
     }
 }
 
-[Collection(BoardViewCollection.NAME)]
 public sealed class BoardTextTests
 {
     [Fact]

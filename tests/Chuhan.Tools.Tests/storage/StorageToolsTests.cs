@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Chuhan.Game.Rules;
 using Chuhan.Game.Storage;
 using Chuhan.Tools.Storage;
 
@@ -62,18 +63,75 @@ public sealed class StorageToolsTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir, "x.db")));
     }
 
-    [Fact]
-    public void A_writer_killed_mid_stream_loses_no_committed_row_or_setting()
+    /// <summary>The tools executable started on its own, with its output read by the test.</summary>
+    private static ProcessStartInfo ToolProcess(params string[] args)
     {
         string tools = Path.Combine(AppContext.BaseDirectory, "Chuhan.Tools.dll");
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var start = new ProcessStartInfo(dotnet)
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "exec", tools, "storage-crash-writer", "--dir", dir }) start.ArgumentList.Add(a);
+        foreach (string a in new[] { "exec", tools }.Concat(args)) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    [Fact]
+    public void A_second_copy_on_one_data_folder_is_refused_and_the_first_records_its_game_whole()
+    {
+        using Process first = Process.Start(ToolProcess("data-folder-writer", "--dir", dir, "--rows", "10", "--hold"))!;
+        try
+        {
+            Assert.Equal("holding", first.StandardOutput.ReadLine());
+
+            using (Process second = Process.Start(ToolProcess("data-folder-writer", "--dir", dir, "--rows", "10"))!)
+            {
+                string said = second.StandardOutput.ReadToEnd();
+                Assert.True(second.WaitForExit(30_000));
+                Assert.Equal(DataFolderWriterTool.EXIT_ALREADY_OPEN, second.ExitCode);
+                Assert.Contains("already open", said, StringComparison.Ordinal);
+            }
+            // Nor may this process take the folder while the first holds it.
+            Assert.Null(DataFolderLock.TryAcquire(dir, out string refusal));
+            Assert.Contains(dir, refusal, StringComparison.Ordinal);
+            Assert.False(first.HasExited);
+
+            first.StandardInput.WriteLine();
+            Assert.True(first.WaitForExit(30_000));
+            Assert.Equal(0, first.ExitCode);
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill();
+        }
+
+        using (DataFolderLock? free = DataFolderLock.TryAcquire(dir, out _))
+            Assert.NotNull(free);
+        using var db = new ChessDB(dir, null, new Host());
+        db.Start();
+        Assert.Equal(Enumerable.Range(0, 10), db.GetCurrentSinglePlayerChessGame()!.Select(g => g.Index));
+    }
+
+    [Fact]
+    public void A_copy_that_ends_without_closing_lets_the_next_one_in()
+    {
+        using (Process first = Process.Start(ToolProcess("data-folder-writer", "--dir", dir, "--rows", "4", "--hold"))!)
+        {
+            Assert.Equal("holding", first.StandardOutput.ReadLine());
+            first.Kill();
+            Assert.True(first.WaitForExit(30_000));
+        }
+        using Process next = Process.Start(ToolProcess("data-folder-writer", "--dir", dir, "--rows", "3"))!;
+        Assert.True(next.WaitForExit(30_000));
+        Assert.Equal(0, next.ExitCode);
+    }
+
+    [Fact]
+    public void A_writer_killed_mid_stream_loses_no_committed_row_or_setting()
+    {
+        ProcessStartInfo start = ToolProcess("storage-crash-writer", "--dir", dir);
         int killAfter = 120 + Random.Shared.Next(80);
         int last = -1;
         using (Process child = Process.Start(start)!)
@@ -109,5 +167,39 @@ public sealed class StorageToolsTests : IDisposable
         Assert.True(rows.Count >= last + 1);
         Assert.Equal(Enumerable.Range(0, rows.Count), rows.Select(r => r.Index));
         Assert.All(rows, r => Assert.Equal("position " + r.Index.ToString(CultureInfo.InvariantCulture), r.Fen));
+    }
+
+    [Fact]
+    public void A_game_killed_right_after_a_move_still_has_every_move_the_screen_showed()
+    {
+        int seed = Random.Shared.Next(1000), dieAfter = 10 + Random.Shared.Next(40);
+        ProcessStartInfo start = ToolProcess("storage-crash-moves", "--dir", dir, "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            "--die-after", dieAfter.ToString(CultureInfo.InvariantCulture));
+        // The moves shown in the game on the board when the process died, by record index.
+        Dictionary<int, string> shown = [];
+        int count = 0;
+        using (Process child = Process.Start(start)!)
+        {
+            child.ErrorDataReceived += (_, _) => { };
+            child.BeginErrorReadLine();
+            // The player kills itself in the frame that showed its last move.
+            while (child.StandardOutput.ReadLine() is { } line)
+            {
+                if (line.StartsWith("game ", StringComparison.Ordinal)) shown.Clear();
+                if (!line.StartsWith("shown ", StringComparison.Ordinal)) continue;
+                string[] parts = line.Split(' ');
+                shown[int.Parse(parts[1], CultureInfo.InvariantCulture)] = parts[2];
+                count++;
+            }
+            Assert.True(child.WaitForExit(TimeSpan.FromMinutes(2)), "the player did not die");
+        }
+        Assert.Equal(dieAfter, count);
+
+        using var db = new ChessDB(dir, null, new Host());
+        db.Start();
+        Assert.False(db.WasDatabaseReset);
+        List<ChessGame> rows = db.GetCurrentTwoPlayerChessGame()!;
+        Assert.Equal(Enumerable.Range(0, rows.Count), rows.Select(r => r.Index));
+        Assert.All(shown, s => Assert.Equal(s.Value, rows.Count > s.Key ? rows[s.Key].LastMove : $"missing (seed {seed})"));
     }
 }

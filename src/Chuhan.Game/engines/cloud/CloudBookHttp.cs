@@ -1,4 +1,3 @@
-using System.Net;
 using Chuhan.Game.Framework;
 
 namespace Chuhan.Game.Engines.Cloud;
@@ -43,12 +42,14 @@ public sealed class CloudBookHttp : IDisposable
 
     private async Task RunAsync(HttpClient client, CloudRequest request, Action<CloudRequest> onCompleted)
     {
-        using var overall = new CancellationTokenSource(Math.Max(1, settings.OverallTimeoutMs));
+        HttpLimits limits = settings.Limits(request.ConnectTimeoutMs);
+        using CancellationTokenSource overall = BoundedHttp.Deadline(limits.Whole, CancellationToken.None);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(overall.Token, request.AbortToken);
         bool reported;
         try
         {
-            using HttpResponseMessage response = await client.GetAsync(request.Url, HttpCompletionOption.ResponseHeadersRead, linked.Token)
+            if (!Uri.TryCreate(request.Url, UriKind.Absolute, out Uri? url)) throw new HttpLimitException("not a URL");
+            using HttpResponseMessage response = await BoundedHttp.GetAsync(client, url, limits, linked.Token)
                 .ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
@@ -56,8 +57,8 @@ public sealed class CloudBookHttp : IDisposable
             }
             else
             {
-                string body = await response.Content.ReadAsStringAsync(linked.Token).ConfigureAwait(false);
-                reported = request.TryFinish(body);
+                byte[] body = await BoundedHttp.ReadBodyAsync(response, limits.MaxBodyBytes, linked.Token).ConfigureAwait(false);
+                reported = request.TryFinish(System.Text.Encoding.UTF8.GetString(body));
             }
         }
         catch (Exception e) when (IsTimeOut(e, request, overall))
@@ -94,13 +95,5 @@ public sealed class CloudBookHttp : IDisposable
     }
 
     private static HttpClient CreateClient(int connectTimeoutMs)
-    {
-        var handler = new SocketsHttpHandler
-        {
-            ConnectTimeout = TimeSpan.FromMilliseconds(Math.Max(1, connectTimeoutMs)),
-            AutomaticDecompression = DecompressionMethods.All,
-            UseCookies = false,
-        };
-        return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
-    }
+        => BoundedHttp.CreateClient(TimeSpan.FromMilliseconds(Math.Max(1, connectTimeoutMs)));
 }

@@ -118,24 +118,27 @@ public class CloudBookHttpTests
         Assert.Equal(CloudRequestState.ERROR, request.State);
     }
 
-    [Fact]
-    public async Task A_megabyte_of_noise_arrives_as_a_finished_body()
+    [Theory]
+    [InlineData(0, CloudRequestState.FINISHED)]
+    [InlineData(1, CloudRequestState.ERROR)]
+    public async Task Noise_up_to_the_cap_arrives_as_a_finished_body_and_one_byte_more_is_an_error(int over,
+        CloudRequestState expected)
     {
-        var noise = new byte[1 << 20];
+        var noise = new byte[CloudBookSettings.DEFAULT_MAX_BODY_BYTES + over];
         new Random(3).NextBytes(noise);
         using var server = new CloudTestServer(_ => CloudReply.Bytes(noise));
         using var http = new CloudBookHttp(Fast(server.BaseUrl));
 
         CloudRequest request = await SendAsync(http, server.BaseUrl + "/chessdb.php");
 
-        Assert.Equal(CloudRequestState.FINISHED, request.State);
-        Assert.True(request.Body.Length > 500_000);
+        Assert.Equal(expected, request.State);
+        if (expected == CloudRequestState.FINISHED) Assert.True(request.Body.Length > 100_000);
     }
 
     [Fact]
     public async Task Aborted_request_reports_nothing_and_cannot_be_aborted_twice()
     {
-        using var server = new CloudTestServer(_ => CloudReply.Stall(2000));
+        using var server = new CloudTestServer(_ => CloudReply.Stall());
         using var http = new CloudBookHttp(Fast(server.BaseUrl));
         int reports = 0;
 
@@ -143,7 +146,9 @@ public class CloudBookHttpTests
         Assert.True(await server.WaitForRequestsAsync(1));
         Assert.True(request.Abort());
         Assert.False(request.Abort());
-        await Task.Delay(300);
+        // The client has hung up once the server stops answering; a report would have come by then.
+        for (int i = 0; i < 2000 && server.ServingCount > 0; i++) await Task.Delay(5);
+        Assert.Equal(0, server.ServingCount);
 
         Assert.Equal(CloudRequestState.ABORTED, request.State);
         Assert.Equal(0, reports);

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Chuhan.Game.Framework;
-using Chuhan.Game.UI;
+using Chuhan.Game.Rules;
 
-namespace Chuhan.Game.Rules;
+namespace Chuhan.Game.UI;
 
 /// <summary>How the piece icons sit on their discs: tint, scale and offset per style.</summary>
-public static partial class BoardUtils
+public static class BoardUtils
 {
     public static readonly RgbaColor COLOR_TYPE_01_RED = new(184, 5, 5, 255);
     public static readonly RgbaColor COLOR_TYPE_01_BLACK = new(50, 50, 68, 255);

@@ -1,0 +1,115 @@
+using Chuhan.Game.Framework;
+using Chuhan.Game.Rules;
+using Chuhan.Game.Services;
+using Chuhan.Game.UI;
+using MSG = Chuhan.Game.ServiceShareData.MessagesID;
+
+namespace Chuhan.Desktop;
+
+/// <summary>Plays scripted moves on the two-player screen through the board's input, tap by tap, then may open the preview bar.</summary>
+public sealed class TwoPlayerScript(TwoPlayerScreen screen, IEnumerable<string> moves, bool openPreview) : IScreenScript
+{
+    // The bar's slide lasts half a second.
+    private const int PREVIEW_SLIDE_FRAMES = 40;
+    private readonly Queue<string> script = new(moves);
+    private bool tappedFrom;
+    private int previewFrames = -1;
+
+    public bool IsDone => script.Count == 0 && (!openPreview || previewFrames > PREVIEW_SLIDE_FRAMES);
+
+    public bool Step()
+    {
+        if (script.Count == 0)
+        {
+            if (!openPreview) return false;
+            if (previewFrames < 0) screen.Panel._OpenPreview();
+            previewFrames++;
+            return false;
+        }
+        string text = script.Peek();
+        if (screen.Board._IsEndGame())
+        {
+            script.Clear();
+            return false;
+        }
+        Move m = ChessBoardUtils.StringToMove(text)!;
+        if (!tappedFrom)
+        {
+            tappedFrom = screen.Board.TapPoint(m.fromRow, m.fromCol);
+            if (!tappedFrom)
+            {
+                MyDebug.LogWarning("scripted move {0} refused", text);
+                script.Dequeue();
+            }
+            return false;
+        }
+        tappedFrom = false;
+        script.Dequeue();
+        if (!screen.Board.TapPoint(m.toRow, m.toCol)) MyDebug.LogWarning("scripted move {0} refused", text);
+        return true;
+    }
+}
+
+/// <summary>
+/// The bare board (tool screen BOARD): the board's view with its plain controller, both sides moved by hand,
+/// without clocks or end rules; for looking at positions and styles. The back key quits.
+/// </summary>
+public static class BoardToolScreen
+{
+    public const string NAME = "BOARD";
+
+    public static GameScreen Build(SceneContext context, string? fen)
+    {
+        GameRuntime runtime = context.Runtime;
+        BoardScreen screen = BoardScreen.Build(runtime, context.Audio);
+        runtime.Root.AddChild(screen.Root);
+        var controller = screen.ControllerNode.AddComponent(new BoardPreviewController(runtime, screen, context.Audio));
+        var scene = new QuitOnBack(runtime);
+        scene.UseServices(context);
+        screen.Root.AddComponent(scene);
+        screen.Start();
+        controller._NewGame(fen, isAnimation: true);
+        scene._OnAnimationComplete();
+        return new GameScreen(screen.Root, scene, new BoardTool(controller, screen)) { IsSettled = () => controller.IsIdle };
+    }
+
+    /// <summary>The parts the script drives.</summary>
+    public sealed record BoardTool(BoardPreviewController Controller, BoardScreen Screen);
+
+    private sealed class QuitOnBack(GameRuntime runtime) : BaseScene(runtime)
+    {
+        public override void _BackEvent() => _QuitGame();
+    }
+}
+
+/// <summary>Plays scripted moves on the bare board through the same taps a player makes, then the scripted selection.</summary>
+public sealed class BoardScript(BoardToolScreen.BoardTool board, IEnumerable<string> moves, string? select) : IScreenScript
+{
+    private readonly BoardPreviewController controller = board.Controller;
+    private readonly Queue<string> script = new(moves);
+    private string? select = select;
+
+    public bool IsDone => script.Count == 0 && select is null;
+
+    public bool Step()
+    {
+        ChessBoardUtils.CaculatorSizeOfUnit(board.Screen.Pieces.Size, out float w, out float h);
+        if (script.TryDequeue(out string? text))
+        {
+            Move m = ChessBoardUtils.StringToMove(text)!;
+            if (!controller._SelectPieceAt(true, new Position(m.fromRow, m.fromCol), w, h, true, false, true)
+                || !controller._ProcessMove(ChessBoardUtils.ToBoard2DPoint(m.toRow, m.toCol, w, h), false))
+            {
+                MyDebug.LogWarning("scripted move {0} refused", text);
+                controller._UnSelectPiece(true);
+            }
+            return true;
+        }
+        if (select is null) return false;
+        Move at = ChessBoardUtils.StringToMove(select + select)!;
+        var point = new Position(at.fromRow, at.fromCol);
+        if (controller._SelectPieceAt(true, point, w, h, true, true, true)) controller.Runtime.Bus.Publish(MSG.MSG_PIECE_SELECT, point);
+        select = null;
+        return true;
+    }
+}

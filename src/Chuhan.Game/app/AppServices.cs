@@ -1,0 +1,112 @@
+using Chuhan.Game.Engines;
+using Chuhan.Game.Engines.Cloud;
+using Chuhan.Game.Engines.Native;
+using Chuhan.Game.Framework;
+using Chuhan.Game.Services;
+using Chuhan.Game.Storage;
+
+namespace Chuhan.Game.App;
+
+/// <summary>What a back end chooses for the services of a run; tests replace the parts that reach outside.</summary>
+public sealed class AppServiceOptions
+{
+    /// <summary>Folder of the files packaged with the app (the opening book, the prepared database).</summary>
+    public string AssetFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>The settings store; it is saved when the run ends. Null leaves the store as it is (tests scope their own).</summary>
+    public IPreferenceStore? Preferences { get; init; }
+
+    /// <summary>The sound service, owned by the run from now on; none plays silently.</summary>
+    public MyAudioManager? Audio { get; init; }
+
+    /// <summary>The engine library; our own engine when none is given.</summary>
+    public IEngineLibrary? EngineLibrary { get; init; }
+
+    /// <summary>The HTTP client of the remote-configuration fetch; none reads the local override only.</summary>
+    public HttpClient? RemoteConfigClient { get; init; }
+
+    public RemoteConfigSettings RemoteConfig { get; init; } = new();
+
+    /// <summary>The start-up gate of the hosted services: the process's unless a test hands in its own.</summary>
+    public StartupGate Gate { get; init; } = FirebaseInitializer.Process;
+
+    /// <summary>
+    /// Keep the engine side's process-wide flags (<see cref="GameData.isBlockEngine"/>,
+    /// <see cref="GameData.isDeleteNNueFile"/>) to this run: for tests, which make several runs side by side.
+    /// </summary>
+    public bool OwnProcessFlags { get; init; }
+
+    /// <summary>The cloud book's address and limits; the stored ones when none are given.</summary>
+    public CloudBookSettings? CloudBook { get; init; }
+
+    /// <summary>The bytes of the prepared database, installed on first start; the packaged copy when none is given.</summary>
+    public Func<byte[]?>? ReadPreparedDatabase { get; init; }
+}
+
+/// <summary>
+/// The services of one run, made once when the app starts and disposed once when it ends: the game
+/// database, the settings store, remote configuration, sound, the engines with the network-file manager,
+/// and the cloud book's client.
+/// </summary>
+public sealed class AppServices : IDisposable
+{
+    private readonly IPreferenceStore? preferences;
+    private bool disposed;
+
+    private AppServices(IPreferenceStore? preferences, ChessDB chessDB, FirbaseRemoteConfigManager remoteConfig, MyAudioManager? audio,
+        EngineServices engines, CloudBookHttp cloudBook, StartupGate gate)
+    {
+        this.preferences = preferences;
+        ChessDB = chessDB;
+        RemoteConfig = remoteConfig;
+        Audio = audio;
+        Engines = engines;
+        CloudBook = cloudBook;
+        Gate = gate;
+    }
+
+    public ChessDB ChessDB { get; }
+    public FirbaseRemoteConfigManager RemoteConfig { get; }
+    public MyAudioManager? Audio { get; }
+    public EngineServices Engines { get; }
+    public CloudBookHttp CloudBook { get; }
+    public StartupGate Gate { get; }
+
+    public static AppServices Create(GameRuntime runtime, AppServiceOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Preferences != null) EncryptedPlayerPrefs.Store = options.Preferences;
+        PlatformServices platform = runtime.Services;
+        string dataFolder = platform.AppInfo.DataFolder;
+        var chessDB = new ChessDB(dataFolder, readPreparedCopy: options.ReadPreparedDatabase ?? PreparedDatabase.ReadDefault);
+        chessDB.Start();
+        FirbaseRemoteConfigManager remoteConfig = FirbaseRemoteConfigManager.Create(options.RemoteConfig, dataFolder,
+            options.RemoteConfigClient, RemoteConfigDevice.From(platform.Screen, platform.Network));
+        remoteConfig.startupGate = options.Gate;
+        EngineServices engines = EngineServices.Create(runtime, remoteConfig, options.AssetFolder, options.EngineLibrary,
+            new EngineHost(runtime, options.AssetFolder, options.OwnProcessFlags));
+        var cloudBook = new CloudBookHttp(options.CloudBook ?? CloudBookSettings.FromPreferences());
+        return new AppServices(options.Preferences, chessDB, remoteConfig, options.Audio, engines, cloudBook, options.Gate);
+    }
+
+    /// <summary>Ends the run's services once, the engines first, the database and the settings last.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Engines.Dispose();
+        CloudBook.Dispose();
+        RemoteConfig.Dispose();
+        Audio?.Dispose();
+        ChessDB.Dispose();
+        try
+        {
+            preferences?.Save();
+        }
+        catch (IOException e)
+        {
+            MyDebug.LogWarning("settings not saved: {0}", e.Message);
+        }
+    }
+}
