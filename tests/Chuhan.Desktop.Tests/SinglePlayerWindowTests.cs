@@ -17,9 +17,9 @@ public sealed class SinglePlayerWindowTests
             PngImage two = launcher!.Shot(folder, "two", W, H, ["--scene", "TWO_PLAYER"]);
             PngImage single = launcher.Shot(folder, "single", W, H, ["--scene", "SINGLE_PLAYER", "--level", "111", "--moves", "h2e2"]);
             Assert.Equal((W, H), (single.Width, single.Height));
-            // The top bar's second slot holds the hint button on this screen only.
-            (byte sr, byte sg, byte sb) = single.Pixel(167, 40);
-            (byte tr, byte tg, byte tb) = two.Pixel(167, 40);
+            // The person's row holds the hint button on this screen only.
+            (byte sr, byte sg, byte sb) = single.Pixel(326, 822);
+            (byte tr, byte tg, byte tb) = two.Pixel(326, 822);
             Assert.True(Math.Abs(sr - tr) + Math.Abs(sg - tg) + Math.Abs(sb - tb) > 30, $"hint button {sr},{sg},{sb} vs {tr},{tg},{tb}");
             // The cannon left h2 (the empty point shows the board's wood there, not a piece's disc).
             Assert.NotEqual(two.Pixel(437, 600), single.Pixel(437, 600));

@@ -18,24 +18,25 @@ public class SinglePlayerGUI : BasePlayerGUI
     public Node? btnHintGame;
     public Node? btnTimeThink;
 
-    /// <summary>Whether a rewarded advert can be shown now; none until the advertising layer exists.</summary>
-    public Func<bool>? canShowRewardedAds;
-
     public SinglePlayerGUI(GameRuntime runtime) : base(runtime)
     {
     }
 
     private BoardSinglePlayerManager? Board => boardManager as BoardSinglePlayerManager;
 
+    protected override string? SceneTag => GameData._IsEnshrine() ? "ENSHRINE_SINGLE_PLAYER_SCENE" : "SINGLE_PLAYER_SCENE";
+
+    /// <summary>Interstitial after 10 s, app-open after 20 s, and the rewarded advert of the next level after 40 s.</summary>
+    public override void PreLoadAds()
+    {
+        base.PreLoadAds();
+        PreLoadReward(40);
+    }
+
     protected override void _RegisterEvent()
     {
         base._RegisterEvent();
         Subscribe(M.MSG_NEW_GAME, _ => _NewGame(true));
-        Subscribe(M.MSG_SHOW_REWARDED_ADS, _ =>
-        {
-            if (canShowRewardedAds?.Invoke() == true) return;
-            _FailToLoadRewardVideoAds();
-        });
     }
 
     public override bool IsAIReady() => boardManager == null || boardManager._IsEndGame() || boardManager._IsAIReady();
@@ -87,11 +88,13 @@ public class SinglePlayerGUI : BasePlayerGUI
 
     public void _ReloadSinglePlayerGame() => _NewGame(true);
 
-    /// <summary>A rewarded advert granted its reward: the next level opens and a game starts there.</summary>
-    public void _BonusWatchVideoAds() => boardManager?._BonusRewardNextLevel();
+    private RewardedOffer Offer => RewardedOffer.NextLevel(() => boardManager?._BonusRewardNextLevel(), analyticsManager);
 
-    /// <summary>No rewarded advert could be shown: the level stays locked.</summary>
-    public void _FailToLoadRewardVideoAds() => dialogMessage?._ShowDialogMessage("TEXT_MSG_WATCH_VIDEO_ADS_NOT_READY");
+    /// <summary>A rewarded advert granted its reward: the next level opens and a game starts there.</summary>
+    public override void _BonusWatchVideoAds() => Offer._BonusWatchVideoAds();
+
+    /// <summary>No rewarded advert could be shown: the level stays locked and the player is told.</summary>
+    public override void _FailToLoadRewardVideoAds() => Offer._FailToLoadRewardVideoAds(this);
 }
 
 /// <summary>The parts of a built single-player screen.</summary>
@@ -121,7 +124,8 @@ public sealed class SinglePlayerScreen
 public static class SinglePlayerScreenBuilder
 {
     public static SinglePlayerScreen Build(GameRuntime runtime, EngineServices engines, ChessDB? chessDB, MyAudioManager? audio = null,
-        FirbaseRemoteConfigManager? remoteConfig = null, CloudBookHttp? cloudBook = null, bool headlessView = false)
+        FirbaseRemoteConfigManager? remoteConfig = null, CloudBookHttp? cloudBook = null, bool headlessView = false,
+        AppRating? rating = null)
     {
         Node root = runtime.Root;
         BoardScreen board = BoardScreen.Build(runtime, audio);
@@ -159,6 +163,7 @@ public static class SinglePlayerScreenBuilder
         var manager = new BoardSinglePlayerManager(runtime, parts, you, rival, new SinglePlayerServices
         {
             chessEngineManager = engines.myChessEngineManager, ponderManager = ponder, nNueFileManager = engines.nNueFileManager,
+            rateApp = rating == null ? null : () => rating.RateApp(),
             drawHint = headlessView ? null : (position, move) =>
             {
                 ChessBoardUtils.CaculatorSizeOfUnit(board.Pieces.Size, out float w, out float h);
@@ -179,8 +184,11 @@ public static class SinglePlayerScreenBuilder
         BoardScreenKit.AddButton(buttons, menuBottom, "BtnPreview", 3, "TEXT_PREVIEW", panel._OpenPreview);
         BoardScreenKit.AddButton(buttons, menuBottom, "BtnInfo", 4, "TEXT_INFO", info._ShowDialogInfo);
         BoardScreenKit.AddButton(buttons, menuTop, "BtnBack", 0, "TEXT_BACK", panel._OnBackClick);
-        Node hint = BoardScreenKit.AddButton(buttons, menuTop, "BtnHint", 1, "TEXT_HINT", panel._HintGame);
-        Node think = BoardScreenKit.AddButton(buttons, menuTop, "BtnTimeThink", 2, "TEXT_TIME_THINK", panel._ShowTimeThink);
+        // Hints (beginner levels) and the think time (top level) never show together: they share a place on
+        // the person's row, clear of the top bar's menu and banner.
+        var spot = new Vector2(720, board.BottomName.Position.Y);
+        Node hint = PanelButton(buttons, screen, "BtnHint", spot, "TEXT_HINT", panel._HintGame);
+        Node think = PanelButton(buttons, screen, "BtnTimeThink", spot, "TEXT_TIME_THINK", panel._ShowTimeThink);
         think.Active = false;
         BoardScreenKit.AddButton(buttons, menuTop, "BtnResign", 3, "TEXT_RESIGN", manager._RequestResignGame);
         BoardScreenKit.AddButton(buttons, menuTop, "BtnDraw", 4, "TEXT_OFFER_DRAW", manager._RequestDrawGame);
@@ -190,7 +198,7 @@ public static class SinglePlayerScreenBuilder
         // The hint button's ring turns while a hint is being computed.
         ShapeNode ring = hint.AddChild(new ShapeNode(ShapeKind.Ring, "HintRing")
         {
-            Position = new Vector2(165, 20), Size = new Vector2(36, 36), InnerRadius = 11, FillAmount = 0, Color = new RgbaColor(236, 190, 60),
+            Position = new Vector2(70, -22), Size = new Vector2(34, 34), InnerRadius = 10, FillAmount = 0, Color = new RgbaColor(236, 190, 60),
         });
         hint.AddComponent(new HintLoading(runtime, ring));
 
@@ -207,6 +215,18 @@ public static class SinglePlayerScreenBuilder
             Buttons = buttons, DialogInfo = info, DialogTimeThink = timeThink, DialogWin = win, DialogLose = lose, DialogDraw = draw,
             DialogFinalWin = finalWin, DialogMessage = message, Watchdog = watchdog,
         };
+    }
+
+    private static Node PanelButton(Dictionary<string, Node> buttons, Node screen, string name, Vector2 at, string caption, Action action)
+    {
+        Node b = screen.AddChild(new ShapeNode(ShapeKind.Rectangle, name)
+        {
+            Position = at, Size = new Vector2(180, 84), CornerRadius = 18, Color = new RgbaColor(120, 80, 50), DrawOrder = 6,
+        });
+        b.AddChild(new TextNode(name + "Text") { Size = b.Size - new Vector2(16, 0), FontSize = 36f, Color = RgbaColor.White }).SetKey(caption);
+        b.Clicked += _ => action();
+        buttons[name] = b;
+        return b;
     }
 
     private static DialogInfoSinglePlayer BuildInfo(GameRuntime runtime, Node screen, MyAudioManager? audio)

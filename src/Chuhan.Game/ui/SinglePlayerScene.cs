@@ -17,8 +17,10 @@ public static class SinglePlayerScene
     {
         if (context.Engines == null) throw new InvalidOperationException("the game against the computer needs the engines");
         SinglePlayerScreen screen = SinglePlayerScreenBuilder.Build(context.Runtime, context.Engines, context.ChessDB, context.Audio,
-            context.RemoteConfig, context.CloudBook);
+            context.RemoteConfig, context.CloudBook, rating: context.Rating);
         screen.Panel.UseServices(context);
+        BoardScreenExtras.AddTo(context, screen.Panel, screen.Screen, screen.Panel.groupMenuTop!, screen.Buttons);
+        AnalyticsHooks.Wire(screen.Board, context.Analytics);
         return new GameScreen(screen.Screen, screen.Panel, screen)
         {
             IsSettled = () => screen.Board.IsLoadPieceFinish && (screen.Board._IsReadyMove() || screen.Board._IsEndGame())

@@ -121,7 +121,13 @@ public sealed class SinglePlayerGameTests
         using var db = new DbFixture();
         // The person resigns.
         StoreGame(db, "1r2k4/r8/9/9/9/9/9/9/9/3K5 w - - 0 1", LEVEL.PRO_2);
-        using var rig = new SinglePlayerRig(null, db);
+        // Online, with an advert service that has no rewarded advert to show.
+        using var rig = new SinglePlayerRig(null, db, panelSetup: (host, panel) =>
+        {
+            ((Chuhan.Game.Framework.HeadlessNetwork)host.Services.Network).IsInternetReachable = true;
+            panel.admodManager = new Chuhan.Game.Services.AdmodManager(host.Runtime, new Chuhan.Game.Tests.Services.Ads.TestAdvertProvider(),
+                Chuhan.Game.Services.AdmodManager.Settings.LocalCards(), Chuhan.Game.Services.AdPlatform.Desktop);
+        });
         rig.Board._RequestResignGame();
         rig.Host.Advance(0.5);
         Assert.NotNull(rig.Host.Find<Chuhan.Game.Framework.Node>("DialogConfirm"));

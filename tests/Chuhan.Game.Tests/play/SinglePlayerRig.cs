@@ -26,8 +26,9 @@ internal sealed class SinglePlayerRig : IDisposable
 
     /// <param name="library">the engine library; our own engine when none is given</param>
     /// <param name="engineSetup">changes the engine services before the screen is built</param>
+    /// <param name="panelSetup">changes the panel before its first frame (its advert services)</param>
     public SinglePlayerRig(Action<InMemoryPreferenceStore>? settings = null, DbFixture? db = null, InMemoryPreferenceStore? prefs = null,
-        IEngineLibrary? library = null, Action<EngineServices>? engineSetup = null)
+        IEngineLibrary? library = null, Action<EngineServices>? engineSetup = null, Action<HeadlessHost, SinglePlayerGUI>? panelSetup = null)
     {
         this.library = library ?? new XiangqiEngineLibrary(new Chuhan.Engine.XiangqiEngine { DefaultHashMb = 4 });
         Prefs = prefs ?? new InMemoryPreferenceStore();
@@ -43,6 +44,7 @@ internal sealed class SinglePlayerRig : IDisposable
             if (m.id == M.MSG_START_THINK) Thinks.Add(Host.Runtime.Clock.CurrentTime);
         });
         Screen = SinglePlayerScreenBuilder.Build(Host.Runtime, Engines, Db.Db, headlessView: true);
+        panelSetup?.Invoke(Host, Screen.Panel);
         Settle(2.0);
     }
 
