@@ -165,17 +165,23 @@ public sealed class HomeScene : BaseScene
         var main = new List<Node>();
         var small = new List<Node>();
         IReadOnlyList<HomeButton> entries = context.Screens.HomeButtons;
-        // The buttons fill the middle band, closer together when there are many.
-        float step = entries.Count > 4 ? 150f : 190f;
-        float top = 1230f + Math.Max(0, 2 - entries.Count) * step / 2f;
+        // The buttons fill the band between the river and Exit: one column, two when there are many.
+        const float bandTop = 1110f, bandBottom = 1650f;
+        int columns = entries.Count > 4 ? 2 : 1;
+        int rows = (entries.Count + columns - 1) / columns;
+        float step = Math.Min(190f, (bandBottom - bandTop) / Math.Max(1, rows));
+        float top = (bandTop + bandBottom) / 2f - (rows - 1) * step / 2f;
+        var size = new Vector2(columns == 1 ? 760f : 470f, step - 40f);
         var actions = new List<(Node Button, Action<HomeScene> Action)>();
         for (int i = 0; i < entries.Count; i++)
         {
-            Node b = HomeViews.Plaque(screen, "BtnHome" + i, new Vector2(540, top + i * step), new Vector2(760, step - 40), entries[i].TextKey, primary: true);
+            // The last one of an odd count sits in the middle.
+            float x = columns == 1 || (i == entries.Count - 1 && i % 2 == 0) ? 540f : i % 2 == 0 ? 295f : 785f;
+            Node b = HomeViews.Plaque(screen, "BtnHome" + i, new Vector2(x, top + i / columns * step), size, entries[i].TextKey, primary: true);
             main.Add(b);
             actions.Add((b, entries[i].OnClick));
         }
-        Node exit = HomeViews.Plaque(screen, "BtnExit", new Vector2(540, 1700), new Vector2(360, 100), "TEXT_EXIT", primary: false);
+        Node exit = HomeViews.Plaque(screen, "BtnExit", new Vector2(540, 1730), new Vector2(360, 100), "TEXT_EXIT", primary: false);
         small.Add(exit);
 
         var scene = new HomeScene(context, screen, main, small) { textVersion = version };
