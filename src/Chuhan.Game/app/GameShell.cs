@@ -1,4 +1,5 @@
 using Chuhan.Game.Framework;
+using Chuhan.Game.Setup;
 using Chuhan.Game.UI;
 using static Chuhan.Game.ServiceShareData;
 
@@ -32,6 +33,7 @@ public sealed class GameShell : IDisposable
         Screens.Register(SceneType.HOME, HomeScene.Build);
         Screens.Register(SceneType.LOADING_DELAY, LoadingDelayScene.Build);
         Screens.Register(SceneType.TWO_PLAYER, TwoPlayerScene.Build, TwoPlayerScene.HomeButton);
+        Screens.Register(SceneType.ENSHRINE, EnshrineScene.Build, EnshrineScene.HomeButton);
     }
 
     public GameRuntime Runtime { get; }

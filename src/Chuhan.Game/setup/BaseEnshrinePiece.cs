@@ -27,6 +27,9 @@ public abstract class BaseEnshrinePiece : AbsComponent, ISecondaryClickTarget
     public ChessState chessState = ChessState.UnChoosed;
     public bool dragging;
     public bool canAction = true;
+
+    /// <summary>The piece's scale on the board and, a little smaller, waiting in its tray.</summary>
+    public float scaleOnBoard = 1f, scaleInTray = 1f;
     public bool isPrivate, isPrivateCheckResetPos;
     public float widthOfUnit, heightOfUnit, sizeOfBoard;
     public ChessParser chessParser;
@@ -68,6 +71,8 @@ public abstract class BaseEnshrinePiece : AbsComponent, ISecondaryClickTarget
     public bool IsBase => pos.Row == SetupBoardGeometry.BASE.Row && pos.Col == SetupBoardGeometry.BASE.Col;
 
     public bool IsSelected => chessState == ChessState.BeChoosed;
+
+    public bool IsSliding => slide.IsActive;
 
     /// <summary>The piece's code and tray slot for its type and colour.</summary>
     public void _Init(PieceType pieceType, ChessColor pieceColor, Node tray, Vector2 slot)
@@ -290,6 +295,7 @@ public abstract class BaseEnshrinePiece : AbsComponent, ISecondaryClickTarget
         dragging = false;
         if (baseParent != null && !ReferenceEquals(View.Parent, baseParent)) baseParent.AddChild(View);
         View.Position = basePos;
+        View.Scale = new Vector2(scaleInTray);
         isInBoard = false;
         pos = SetupBoardGeometry.BASE.Clone();
     }
@@ -334,15 +340,13 @@ public abstract class BaseEnshrinePiece : AbsComponent, ISecondaryClickTarget
         View.Position = geometry.CellPoint(cell.Row, cell.Col);
     }
 
-    private void ToBoardLayer() => BoardTree.Reparent(View, boardLayer);
+    private void ToBoardLayer()
+    {
+        BoardTree.Reparent(View, boardLayer);
+        View.Scale = new Vector2(scaleOnBoard);
+    }
 
     internal static bool Same(Position a, Position b) => a.Row == b.Row && a.Col == b.Col;
-}
-
-/// <summary>A node component that takes the pointer's secondary button (the mouse's right button).</summary>
-public interface ISecondaryClickTarget
-{
-    void OnSecondaryClick();
 }
 
 public sealed class EnshrineKing(GameRuntime runtime, ImageNode view, SetupBoardGeometry geometry, Node boardLayer, ChessParser grid, MyAudioManager? audio)

@@ -28,6 +28,9 @@ public sealed class PiecePuzzleManager : AbsComponent
     public Pieces_Location? pieceLocationBlack, pieceLocationWhite;
     public Node? pieceParentWhite, pieceParentBlack;
     public float pieceScale = 0.99f;
+
+    /// <summary>Waiting pieces are drawn this much smaller than those on the board.</summary>
+    public float trayScale = 1f;
     public bool isInitPool;
 
     private readonly List<BaseEnshrinePiece> inOrder = new(32);
@@ -44,6 +47,9 @@ public sealed class PiecePuzzleManager : AbsComponent
         this.chessParser = chessParser;
         this.audio = audio;
     }
+
+    /// <summary>A piece is flying to its cell.</summary>
+    public bool IsAnyPieceMoving => inOrder.Exists(p => p.IsSliding);
 
     /// <summary>Every pooled piece in pool order.</summary>
     public IReadOnlyList<BaseEnshrinePiece> Pieces => inOrder;
@@ -78,7 +84,9 @@ public sealed class PiecePuzzleManager : AbsComponent
             {
                 BaseEnshrinePiece piece = Create(type, color, tray);
                 piece._Init(type, color, tray, slots.Of(type));
-                piece.View.Scale = new Vector2(pieceScale);
+                piece.scaleOnBoard = pieceScale;
+                piece.scaleInTray = pieceScale * trayScale;
+                piece.View.Scale = new Vector2(piece.scaleInTray);
                 piece.View.DrawOrder = 1;
                 piece.View.Position = piece.basePos;
                 int id = PieceUtils.GetPieceId(type, color);

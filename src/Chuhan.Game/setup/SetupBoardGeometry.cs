@@ -63,9 +63,10 @@ public sealed class Pieces_Location
     };
 
     /// <summary>The slots of one tray row of <paramref name="geometry"/>.</summary>
-    public static Pieces_Location ForRow(SetupBoardGeometry geometry, int row)
+    /// <param name="outset">Cells beyond the row's centre, away from the board (still within the row's cell).</param>
+    public static Pieces_Location ForRow(SetupBoardGeometry geometry, int row, float outset = 0f)
     {
-        Vector2 At(PieceType t) => geometry.CellPoint(row, SetupBoardGeometry.SlotColumn(t));
+        Vector2 At(PieceType t) => geometry.CellPoint(row, SetupBoardGeometry.SlotColumn(t)) + new Vector2(0, outset * geometry.heightOfUnit);
         return new Pieces_Location
         {
             King = At(PieceType.KING), Advisor = At(PieceType.ADVISOR), Elephant = At(PieceType.ELEPHANT), Horse = At(PieceType.HORSE),

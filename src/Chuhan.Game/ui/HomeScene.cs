@@ -50,6 +50,7 @@ public sealed class HomeScene : BaseScene
     protected override void OnEnable()
     {
         base.OnEnable();
+        GameData.preSceneType = -1;
         isBlockTouch = false;
         GameSceneManager scenes = context.Scenes;
         if (scenes.IS_FROM_LOADING_SCENE)
