@@ -151,18 +151,19 @@ public static class SetupRules
     {
         refusal = FenTexts.TEXT_INVALID_FEN;
         if (string.IsNullOrWhiteSpace(text) || text.Length >= FenUtils.MaxFenLen * 4) return null;
-        string fen = text.Trim();
-        if (!FenUtils.ValidateFull(fen)) return null;
+        string fen = string.Join(' ', FenUtils.SubFen(text.Trim()));
         var grid = new ChessParser();
-        if (FenParser.Parser(grid, fen, false) == null) return null;
+        int space = fen.IndexOf(' ', StringComparison.Ordinal);
         // A rank wider or narrower than the board would shift or drop pieces silently.
-        if (!RanksAreNineWide(fen[..fen.IndexOf(' ', StringComparison.Ordinal)])) return null;
+        if (space <= 0 || !RanksAreNineWide(fen[..space]) || FenParser.Parser(grid, fen, false) == null) return null;
+        // The board's own rules first, so that a refusal names what is wrong with the position.
         SetupCheck holdable = CheckHoldable(grid);
         if (!holdable.IsValid)
         {
             refusal = holdable.TextKey;
             return null;
         }
+        if (!FenUtils.ValidateFull(fen)) return null;
         refusal = "";
         return grid;
     }
