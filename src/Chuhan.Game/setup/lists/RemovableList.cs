@@ -50,6 +50,8 @@ public abstract class RemovableList<TModel, TViews> : AbsComponent where TModel 
 
     public RecyclingList List { get; }
 
+    public TViews ViewsOfSlot(int slot) => views[slot];
+
     /// <summary>The model shown in slot s (none when the slot is empty or its row was missing).</summary>
     public TModel? ModelOfSlot(int slot) => shown[slot];
 
