@@ -31,9 +31,11 @@ public sealed class ShellSceneHost : IDesktopScene
         this.shell = shell;
         this.backKey = backKey;
         pointer = new PointerInput(shell.Runtime.Pointer);
+        var extra = new DesktopExtraInput(shell);
         poll = () =>
         {
             pointer.Poll();
+            extra.Poll();
             backKey.Poll();
             PollStyleKeys();
         };

@@ -44,6 +44,14 @@ public sealed class EnshrineChess : BaseScene, ITextInputTarget
     public Node? bottomMenu;
     public TextNode? textSideToMove;
 
+    /// <summary>A line under the title: whether the position may be played now, or the first reason it may not.</summary>
+    public TextNode? textStatus;
+
+    public static readonly RgbaColor StatusOk = new(170, 220, 140);
+    public static readonly RgbaColor StatusFault = new(240, 170, 120);
+
+    private string? statusFen;
+
     /// <summary>The category range whose puzzles the puzzle grid shows (the puzzle screen keeps the current difficulty).</summary>
     public (int From, int To) endGameCategories = (1, 1);
 
@@ -122,6 +130,20 @@ public sealed class EnshrineChess : BaseScene, ITextInputTarget
         _OnAnimationComplete();
     }
 
+    protected internal override void Update(float deltaTime)
+    {
+        base.Update(deltaTime);
+        if (textStatus == null) return;
+        string fen = chessParser.ToFen();
+        if (fen == statusFen) return;
+        statusFen = fen;
+        SetupCheck check = SetupRules.CheckPlayable(chessParser);
+        textStatus.SetKey(check.IsValid ? TEXT_READY : check.TextKey);
+        textStatus.Color = check.IsValid ? StatusOk : StatusFault;
+    }
+
+    public const string TEXT_READY = "TEXT_SETUP_READY";
+
     // ---- the back key and the dialogs ----
 
     public override void _BackEvent()
@@ -138,6 +160,16 @@ public sealed class EnshrineChess : BaseScene, ITextInputTarget
     {
         DialogManager?[] all = [dialogConfirm, dialogMessage, dialogSaveFEN, dialogListSavedPuzzles, popupMenuPlay, .. dialogs.Values];
         return all.Where(d => d is { IsOpen: true }).Cast<DialogManager>();
+    }
+
+    /// <summary>A dialog is opening or closing.</summary>
+    public bool IsDialogAnimating
+    {
+        get
+        {
+            DialogManager?[] all = [dialogConfirm, dialogMessage, dialogSaveFEN, dialogListSavedPuzzles, popupMenuPlay, .. dialogs.Values];
+            return all.Any(d => d != null && (!d.IsShowFinish || !d.IsHideFinish));
+        }
     }
 
     /// <summary>A pop-up or dialog is open: the board takes no input meanwhile.</summary>

@@ -76,12 +76,20 @@ public static class EnshrineScene
         screen.AddComponent(pool);
         pool._SetParentPool(trayRed, trayBlack, false, 0.99f);
         counts.AddComponent(new TrayCounts(runtime, counts, pool, geometry));
+        foreach (Vector2 slot in pool.Pieces.Select(p => p.basePos).Distinct())
+        {
+            // An empty slot still shows where its kind waits.
+            trayBack.AddChild(new ShapeNode(ShapeKind.Ellipse, "TraySlot") { Position = slot, Size = new Vector2(BoardLayout.PIECE_SIZE * TRAY_SCALE * 0.9f), Filled = false, StrokeWidth = 3f, Color = new RgbaColor(214, 168, 92, 120) });
+        }
+        var marker = pieces.AddChild(new ImageNode(ArtworkKeys.HINT_SELECT_PIECE, "SetupSelect") { Size = new Vector2(BoardLayout.MARKER_SIZE), Active = false, DrawOrder = -100 });
+        pieces.AddComponent(new SelectionMarker(runtime, marker, pool));
 
         // The title bar.
         Node back = HomeViews.Plaque(screen, "BtnSetupBack", new Vector2(130, 80), new Vector2(200, 100), "TEXT_BACK", primary: false);
         back.DrawOrder = 20;
         TextNode title = screen.AddChild(new TextNode("SetupTitle") { Position = new Vector2(600, 80), Size = new Vector2(640, 90), FontSize = 58f, Color = HomeViews.Cream, DrawOrder = 20 });
         title.SetKey(TEXT_SETUP_BOARD);
+        TextNode status = screen.AddChild(new TextNode("SetupStatus") { Position = new Vector2(540, 172), Size = new Vector2(1000, 56), FontSize = 36f, DrawOrder = 20 });
 
         // The menu under the board, two rows of four.
         Node menu = screen.AddChild(new Node("BottomMenu") { Position = new Vector2(540, 1770), Size = new Vector2(1080, 300), DrawOrder = 20 });
@@ -110,6 +118,7 @@ public static class EnshrineScene
         {
             bottomMenu = menu,
             textSideToMove = side.Find("BtnSideText") as TextNode,
+            textStatus = status,
             parentPieceBlack = trayBlack,
             parentPieceWhite = trayRed,
         };
@@ -131,7 +140,7 @@ public static class EnshrineScene
         context.Runtime.Root.AddChild(screen);
         screen.AddComponent(controller);
         var parts = new EnshrineScreen(screen, controller, pool, geometry, grid);
-        return new GameScreen(screen, controller, parts) { IsSettled = () => controller.IsStarted && !pool.IsAnyPieceMoving };
+        return new GameScreen(screen, controller, parts) { IsSettled = () => controller.IsStarted && !pool.IsAnyPieceMoving && !controller.IsDialogAnimating };
     }
 
     private static void TrayStrip(Node parent, SetupBoardGeometry geometry, int row, float outset)
@@ -182,6 +191,17 @@ public static class EnshrineScene
         var bg = node.AddChild(new ShapeNode(ShapeKind.Rectangle, "ToastBg") { Size = node.Size, CornerRadius = 40, Color = new RgbaColor(30, 20, 14, 230) });
         TextNode text = node.AddChild(new TextNode("ToastText") { Size = node.Size - new Vector2(40, 0), FontSize = 42f, Color = HomeViews.Cream });
         return node.AddComponent(new ToastGUI(runtime) { textToast = text, bgToast = bg });
+    }
+}
+
+/// <summary>The marker under the chosen piece, wherever it stands or is dragged.</summary>
+public sealed class SelectionMarker(GameRuntime runtime, Node marker, PiecePuzzleManager pool) : AbsComponent(runtime)
+{
+    protected internal override void Update(float deltaTime)
+    {
+        BaseEnshrinePiece? chosen = pool.Pieces.FirstOrDefault(p => p.IsSelected && p.isInBoard);
+        marker.Active = chosen != null && ReferenceEquals(chosen.View.Parent, marker.Parent);
+        if (marker.Active) marker.Position = chosen!.View.Position;
     }
 }
 

@@ -84,6 +84,7 @@ public sealed class PiecePuzzleManager : AbsComponent
             {
                 BaseEnshrinePiece piece = Create(type, color, tray);
                 piece._Init(type, color, tray, slots.Of(type));
+                LoadImage(piece);
                 piece.scaleOnBoard = pieceScale;
                 piece.scaleInTray = pieceScale * trayScale;
                 piece.View.Scale = new Vector2(piece.scaleInTray);
@@ -114,7 +115,6 @@ public sealed class PiecePuzzleManager : AbsComponent
             PieceType.PAWN => new EnshrinePawn(Runtime, disc, geometry, boardLayer, chessParser, audio),
             _ => throw new ArgumentOutOfRangeException(nameof(type), type, "not a piece type"),
         };
-        LoadImage(piece);
         disc.AddComponent(piece);
         return piece;
     }

@@ -26,8 +26,8 @@ public sealed class MiniBoard
         Area = Root.AddChild(new Node(name + "Area") { Position = new Vector2(-4 * unit, -4.5f * unit), Size = new Vector2(8 * unit, 9 * unit), Pivot = Vector2.Zero });
         for (int i = 0; i < 32; i++)
         {
-            var disc = Area.AddChild(new ImageNode("", name + "Disc" + i) { Size = new Vector2(unit * 0.94f), Active = false });
-            var icon = disc.AddChild(new ImageNode("", "Icon") { Size = new Vector2(unit * 0.94f * 0.8f) });
+            var disc = Area.AddChild(new ImageNode("", name + "Disc" + i) { Size = new Vector2(unit * 1.02f), Active = false });
+            var icon = disc.AddChild(new ImageNode("", "Icon") { Size = new Vector2(unit * 1.02f * 0.8f) });
             discs.Add((disc, icon));
         }
     }

@@ -25,7 +25,7 @@ public sealed class MyItemViewsHolder : ListRowViews
 public sealed class ListMyPuzzle(GameRuntime runtime, Node viewport, ChessDB? chessDB, float rowHeight = ListMyPuzzle.ROW_HEIGHT)
     : RemovableList<MyPuzzleItemModel, MyItemMyPuzzleViewsHolder>(runtime, viewport, rowHeight)
 {
-    public const float ROW_HEIGHT = 220f;
+    public const float ROW_HEIGHT = 250f;
 
     protected override MyItemMyPuzzleViewsHolder CreateRow(Node row, Vector2 size, int slot)
     {
