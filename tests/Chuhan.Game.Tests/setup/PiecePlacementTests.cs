@@ -143,6 +143,14 @@ public sealed class PiecePlacementTests
         using var rig = new SetupRig();
         int[] order = rig.Pool.Pieces.Select(p => (int)p.chessType).ToArray();
         Assert.Equal([2, 3, 6, 5, 1, 5, 6, 3, 2, 4, 4, 7, 7, 7, 7, 7, 9, 10, 13, 12, 8, 12, 13, 10, 9, 11, 11, 14, 14, 14, 14, 14], order);
+        // Each piece wears its own colour's disc and icon, and waits in its own colour's tray.
+        Assert.All(rig.Pool.Pieces, p =>
+        {
+            string word = p.Color == ChessColor.WHITE ? "red" : "black";
+            Assert.Contains("_" + word + "_", ((Chuhan.Game.Framework.ImageNode)p.View.Children[0]).ArtworkKey);
+            Assert.EndsWith("_" + word, p.View.ArtworkKey);
+            Assert.Same(p.Color == ChessColor.WHITE ? rig.Controller.parentPieceWhite : rig.Controller.parentPieceBlack, p.View.Parent);
+        });
         var counts = rig.Host.Root.Find("TrayCounts")!.GetComponent<TrayCounts>()!;
         rig.Host.RunFrame();
         Assert.Equal(5, counts.Shown(ChessColor.WHITE, PieceType.PAWN));
