@@ -151,7 +151,8 @@ public static class SetupRules
     {
         refusal = FenTexts.TEXT_INVALID_FEN;
         if (string.IsNullOrWhiteSpace(text) || text.Length >= FenUtils.MaxFenLen * 4) return null;
-        string fen = string.Join(' ', FenUtils.SubFen(text.Trim()));
+        // A byte-order mark left by an editor is no part of the text.
+        string fen = string.Join(' ', FenUtils.SubFen(text.Trim().Trim('\uFEFF').Trim()));
         var grid = new ChessParser();
         int space = fen.IndexOf(' ', StringComparison.Ordinal);
         // A rank wider or narrower than the board would shift or drop pieces silently.
