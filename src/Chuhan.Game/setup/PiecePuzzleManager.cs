@@ -126,15 +126,7 @@ public sealed class PiecePuzzleManager : AbsComponent
 
     private static void LoadImage(BaseEnshrinePiece piece)
     {
-        if (piece.View.Children.Count == 0 || piece.View.Children[0] is not ImageNode icon) return;
-        PieceType type = piece.Kind;
-        ChessColor color = piece.Color;
-        var bg = (BoardBGPiece)GameData.GetBGPiece();
-        var set = (BoardPieceType)GameData.GetPieceType();
-        icon.ArtworkKey = ArtworkKeys.Icon(set, (int)type, color == ChessColor.WHITE);
-        icon.Color = BoardUtils._GetColorOfPieces(bg, color);
-        BoardUtils._UpdatePiecePosition(icon, bg, set, type, color, false);
-        BoardUtils._UpdatePieceScale(icon, bg, set);
+        if (piece.View.Children.Count > 0 && piece.View.Children[0] is ImageNode icon) PieceLook.Apply(icon, piece.Kind, piece.Color);
     }
 
     public void _ChangeDragPiece(bool isLock)
@@ -211,7 +203,7 @@ public sealed class PiecePuzzleManager : AbsComponent
                 if (code <= 0 || _GetPieceAt(code) is not { } piece) continue;
                 piece.SetPos(row, col, isAnimation);
                 piece.canAction = false;
-                ChessColor color = BoardUtils._GetColorFromChessType(code);
+                ChessColor color = Rules.BoardUtils._GetColorFromChessType(code);
                 if (piece.View.Children.Count > 0)
                     piece.View.Children[0].Rotation = gameType == GameType.TWO_PLAYER && color != mColor ? 180 : 0;
                 piece.View.Rotation = mColor == ChessColor.BLACK ? 180 : 0;

@@ -44,13 +44,13 @@ public static class SetupRules
     public static bool IsBlack(int code) => code is >= 1 and <= 7;
 
     /// <summary>How many pieces of a code one side owns (0 for codes outside 1-14).</summary>
-    public static int OwnedOf(int code) => Owned[(int)BoardUtils._GetTypeOfChess(code)];
+    public static int OwnedOf(int code) => Owned[(int)Rules.BoardUtils._GetTypeOfChess(code)];
 
     /// <summary>Whether a piece of <paramref name="code"/> may stand on (row, col).</summary>
     public static bool ZoneAllows(int code, int row, int col)
     {
         ChessColor color = IsBlack(code) ? ChessColor.BLACK : ChessColor.WHITE;
-        return BoardUtils._GetTypeOfChess(code) switch
+        return Rules.BoardUtils._GetTypeOfChess(code) switch
         {
             PieceType.KING => KingZone(color, row, col),
             PieceType.ADVISOR => AdvisorZone(color, row, col),

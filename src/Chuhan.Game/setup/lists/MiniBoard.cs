@@ -43,7 +43,6 @@ public sealed class MiniBoard
     {
         board.ArtworkKey = ArtworkKeys.Board((BoardBGType)GameData.GetBGBoard());
         var bg = (BoardBGPiece)GameData.GetBGPiece();
-        var set = (BoardPieceType)GameData.GetPieceType();
         grid.Reset();
         if (fen != null && fen.Length < FenUtils.MaxFenLen * 4) FenParser.Parser(grid, fen, true);
         int used = 0;
@@ -53,13 +52,12 @@ public sealed class MiniBoard
                 int code = grid._GetBoardVal(row, col);
                 if (code <= 0) continue;
                 (ImageNode disc, ImageNode icon) = discs[used++];
-                ChessColor color = BoardUtils._GetColorFromChessType(code);
-                PieceType type = BoardUtils._GetTypeOfChess(code);
+                ChessColor color = Rules.BoardUtils._GetColorFromChessType(code);
+                PieceType type = Rules.BoardUtils._GetTypeOfChess(code);
                 disc.Active = true;
                 disc.Position = new Vector2(col * unit, row * unit);
                 disc.ArtworkKey = ArtworkKeys.PieceBackground(bg, color == ChessColor.WHITE);
-                icon.ArtworkKey = ArtworkKeys.Icon(set, (int)type, color == ChessColor.WHITE);
-                icon.Color = BoardUtils._GetColorOfPieces(bg, color);
+                PieceLook.Apply(icon, type, color, placeAndScale: false);
             }
         PieceCount = used;
         for (int i = used; i < discs.Count; i++) discs[i].Disc.Active = false;
