@@ -157,7 +157,7 @@ public static class EnshrineScene
         var modes = new List<(string Name, string Key, Action Act)> { ("BtnPlayTwo", "TEXT_TWO_PLAYER", controller._ShowDialogNewTwoPlayer) };
         if (context.Screens.Has(SceneType.SINGLE_PLAYER)) modes.Insert(0, ("BtnPlaySingle", "TEXT_SINGLE_PLAYER", controller._ShowDialogNewSinglePlayer));
         if (context.Screens.Has(SceneType.END_GAME)) modes.Add(("BtnPlayPuzzle", "TEXT_PLAY_AS_PUZZLE", controller._PlayEndGame));
-        float height = 260 + modes.Count * 150;
+        float height = 330 + modes.Count * 150;
         (Node frame, Node contents, Node bg) = DialogViews.Frame(screen, "PopupMenuPlay", height);
         DialogViews.Caption(contents, "PlayTitle", new Vector2(0, -height / 2f + 80), new Vector2(820, 90), 54f).SetKey("TEXT_PLAY");
         var dialog = new DialogManager(context.Runtime, contents, bg, context.Audio);
