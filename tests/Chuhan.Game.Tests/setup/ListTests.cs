@@ -122,15 +122,18 @@ public sealed class ListTests
         GameData.preSceneType = -1;
         for (int i = 0; i < 250; i++)
             Assert.True(db.InsertReview(1, i % 2, ChessColor.WHITE, Fen, 111, 0, 0, 0, 0, 1000L + i) > 0);
-        Node viewport = rig.Host.Root.AddChild(new Node("ReviewViewport") { Pivot = Vector2.Zero, Size = new Vector2(860, 1100) });
-        var list = viewport.AddComponent(new ListReview(rig.Host.Runtime, viewport, db));
-        list._Reload(0);
-        rig.Host.Advance(0.5);
+        DialogListReview dialog = DialogListReview.Build(rig.Host.Runtime, rig.Controller.Screen, null, db);
+        dialog._ShowList();
+        rig.Host.Advance(1);
+        ListReview list = dialog.List;
         Assert.Equal(200, db.GetTotalRecordReview());
         Assert.Equal(200, list.List.Count);
         ReviewItemModel newest = list.ModelOfSlot(0)!;
         Assert.Equal(1249L, newest.DateCreate);
-        Assert.Equal("TEXT_SINGLE_PLAYER", rig.Host.Find<TextNode>("RowCategory0").TextKey);
+        Assert.Equal("TEXT_SINGLE_PLAYER", list.ViewsOfSlot(0).category.TextKey);
+        rig.Host.ClearMessages();
+        rig.ClickIn("DialogListReview", "RowBg0");
+        Assert.Equal(newest.ID, rig.Host.MessagesWithId(MSG.MSG_ITEM_REVIEW_CLICK).Single().data);
         Assert.Equal(4, list.ViewsOfSlot(0).board.PieceCount);
     }
 

@@ -17,12 +17,22 @@ public abstract class ListRowViews
     public Node longClickableItem => btnClick;
 }
 
+/// <summary>What a list dialog's buttons work on.</summary>
+public interface IRemovableList
+{
+    Node? btnDelete { get; set; }
+    Node? btnCancel { get; set; }
+    void _OnDelete();
+    void _OnCancel();
+    void _UpdateButtons();
+}
+
 /// <summary>
 /// A list of stored rows, newest first, that a long press turns into remove mode: rows are then ticked and the
 /// delete button removes the ticked ones from the list and the database together. Rows are read one by one as they
 /// come into view; the count is taken in the background when the list opens.
 /// </summary>
-public abstract class RemovableList<TModel, TViews> : AbsComponent where TModel : class where TViews : ListRowViews
+public abstract class RemovableList<TModel, TViews> : AbsComponent, IRemovableList where TModel : class where TViews : ListRowViews
 {
     public const float ROW_GAP = 16f;
     public static readonly RgbaColor RowColor = new(250, 238, 214);
@@ -32,7 +42,8 @@ public abstract class RemovableList<TModel, TViews> : AbsComponent where TModel 
 
     public bool isRemoveMode;
     public readonly List<TModel> _SelectedModels = new();
-    public Node? btnDelete, btnCancel;
+    public Node? btnDelete { get; set; }
+    public Node? btnCancel { get; set; }
     public MyAudioManager? audioManager;
 
     private readonly TViews[] views;
