@@ -239,3 +239,30 @@ public sealed class PiecePlacementTests
         Assert.False((bool)rig.Host.MessagesWithId(MSG.MSG_PIECE_RESULT_CHECK_RESET_POS).Single().data!);
     }
 }
+
+/// <summary>The pool showing a finished game's last position (the review dialog's board).</summary>
+public sealed class ReviewBoardTests
+{
+    [Theory]
+    [InlineData(GameType.TWO_PLAYER, ChessColor.BLACK, 180f, 0f, 180f)]
+    [InlineData(GameType.TWO_PLAYER, ChessColor.WHITE, 0f, 180f, 0f)]
+    [InlineData(GameType.SINGLE_PLAYER, ChessColor.BLACK, 180f, 0f, 0f)]
+    public void Pieces_turn_with_the_board_and_only_a_two_player_opponents_icons_turn_over(GameType type, ChessColor mine,
+        float pieceTurn, float blackIconTurn, float redIconTurn)
+    {
+        using var rig = new SetupRig();
+        var grid = new ChessParser();
+        FenParser.Parser(grid, "3k5/9/9/9/9/9/9/3R5/4A4/4K4 b - - 0 1", true);
+        rig.Pool._ResetPostion(true);
+        rig.Pool._ResetRotationPieces(grid);
+        rig.Pool._LoadBoardReview(type, mine, grid, mine == ChessColor.BLACK, false);
+        BaseEnshrinePiece[] shown = rig.Pool.Pieces.Where(p => p.isInBoard).ToArray();
+        Assert.Equal(4, shown.Length);
+        Assert.All(shown, p =>
+        {
+            Assert.False(p.canAction);
+            Assert.Equal(pieceTurn, p.View.Rotation);
+            Assert.Equal(p.Color == ChessColor.BLACK ? blackIconTurn : redIconTurn, p.View.Children[0].Rotation);
+        });
+    }
+}
