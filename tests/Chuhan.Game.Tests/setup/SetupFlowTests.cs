@@ -88,6 +88,13 @@ public sealed class SetupFlowTests
         TwoPlayerScreen game = shell.Scenes.Current!.PartsAs<TwoPlayerScreen>()!;
         Assert.Equal(FenUtils.ConvertToFENCMLO(Target), game.Board.Board!._ToFen());
         Assert.True(GameData._IsEnshrine());
+        // Black, in check, steps aside by two taps; the game goes on from the set-up position.
+        Move step = ChessBoardUtils.StringToMove("d9e9")!;
+        shell.Host.Click(game.Board.BoardPointToScreen(step.fromRow, step.fromCol));
+        shell.Host.RunFrame();
+        shell.Host.Click(game.Board.BoardPointToScreen(step.toRow, step.toCol));
+        shell.Host.Advance(1.0);
+        Assert.Equal("d9e9", game.Board.Board!.PieceLastMove.ToString());
 
         // Back from the game returns straight to the setup board, which shows the position played.
         ((HeadlessBackKey)shell.Host.Services.BackKey).Press();
@@ -96,5 +103,13 @@ public sealed class SetupFlowTests
         shell.WaitFor("ENSHRINE");
         Assert.Equal("3k5/9/9/9/9/9/9/3R5/4A4/4K4", rig.BoardField());
         Assert.Equal(Target, rig.Controller.CurrentFen);
+
+        // Home again: the game played from the setup board left nothing to resume.
+        ((HeadlessBackKey)shell.Host.Services.BackKey).Press();
+        rig.Animate();
+        rig.ClickIn("DialogConfirm", "BtnOK");
+        shell.WaitFor("HOME");
+        Assert.False(GameData._IsEnshrine());
+        Assert.Equal(0, db.GetCurrentTwoPlayerChessGame()?.Count ?? 0);
     }
 }
