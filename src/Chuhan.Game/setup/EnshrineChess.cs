@@ -50,7 +50,8 @@ public sealed class EnshrineChess : BaseScene, ITextInputTarget
     public static readonly RgbaColor StatusOk = new(170, 220, 140);
     public static readonly RgbaColor StatusFault = new(240, 170, 120);
 
-    private string? statusFen;
+    // The grid and side the status line was written for; compared each frame without allocating.
+    private readonly int[] statusFor = Enumerable.Repeat(-1, MAX_ROW * MAX_COL + 1).ToArray();
 
     /// <summary>The category range whose puzzles the puzzle grid shows (the puzzle screen keeps the current difficulty).</summary>
     public (int From, int To) endGameCategories = (1, 1);
@@ -134,15 +135,33 @@ public sealed class EnshrineChess : BaseScene, ITextInputTarget
     {
         base.Update(deltaTime);
         if (textStatus == null) return;
-        string fen = chessParser.ToFen();
-        if (fen == statusFen) return;
-        statusFen = fen;
+        if (!StatusOutOfDate()) return;
         SetupCheck check = SetupRules.CheckPlayable(chessParser);
         textStatus.SetKey(check.IsValid ? TEXT_READY : check.TextKey);
         textStatus.Color = check.IsValid ? StatusOk : StatusFault;
     }
 
     public const string TEXT_READY = "TEXT_SETUP_READY";
+
+    /// <summary>True (and the copy refreshed) when the grid or the side changed since the status line was written.</summary>
+    private bool StatusOutOfDate()
+    {
+        bool changed = false;
+        for (int i = 0; i < MAX_ROW * MAX_COL; i++)
+        {
+            int v = chessParser._GetBoardVal(i / MAX_COL, i % MAX_COL);
+            if (statusFor[i] == v) continue;
+            statusFor[i] = v;
+            changed = true;
+        }
+        int side = (int)chessParser.CChessColor;
+        if (statusFor[^1] != side)
+        {
+            statusFor[^1] = side;
+            changed = true;
+        }
+        return changed;
+    }
 
     // ---- the back key and the dialogs ----
 

@@ -1,3 +1,4 @@
+using Chuhan.Game.Framework;
 using Chuhan.Game.Rules;
 using Chuhan.Game.Setup;
 using Chuhan.Game.Storage;
@@ -161,6 +162,28 @@ public sealed class PiecePlacementTests
         rig.Place(CHESS_PIECE.R_ROOK_R, 3, 5);
         rig.Host.RunFrame();
         Assert.Equal(0, counts.Shown(ChessColor.WHITE, PieceType.ROOK));
+    }
+
+    [Fact]
+    public void The_status_line_follows_the_board_and_the_side_to_move()
+    {
+        using var rig = new SetupRig();
+        TextNode status = rig.Controller.textStatus!;
+        rig.Host.RunFrame();
+        Assert.Equal(SetupRules.TEXT_NO_RED_KING, status.TextKey);
+        rig.Place(CHESS_PIECE.R_KING_K, 9, 4);
+        rig.Host.RunFrame();
+        Assert.Equal(SetupRules.TEXT_NO_BLACK_KING, status.TextKey);
+        rig.Place(CHESS_PIECE.B_KING_K, 0, 4);
+        rig.Host.RunFrame();
+        Assert.Equal(SetupRules.TEXT_KINGS_FACING, status.TextKey);
+        rig.Place(CHESS_PIECE.R_ROOK_R, 5, 4);
+        rig.Host.RunFrame();
+        Assert.Equal(SetupRules.TEXT_IN_CHECK, status.TextKey);
+        rig.Shell.ClickNode("BtnSide");
+        rig.Host.RunFrame();
+        Assert.Equal(EnshrineChess.TEXT_READY, status.TextKey);
+        Assert.Equal(EnshrineChess.StatusOk, status.Color);
     }
 
     [Fact]
