@@ -67,6 +67,20 @@ public sealed class HandOverTests
     }
 
     [Fact]
+    public void A_puzzle_picked_from_the_grid_is_loaded_half_a_second_later()
+    {
+        using var rig = new SetupRig();
+        EndGame puzzle = rig.Shell.Shell.Services.ChessDB.GetEndGameByIndex(1, 1, 1)!;
+        var expected = new Chuhan.Game.Rules.ChessParser();
+        Chuhan.Game.Rules.FenParser.Parser(expected, puzzle.FenDecode, false);
+        rig.Host.Bus.Publish(MessagesID.MSG_ITEM_END_GAME_CLICK, 1);
+        rig.Host.Advance(EnshrineChess.PUZZLE_DELAY - 0.1);
+        Assert.Equal("9/9/9/9/9/9/9/9/9/9", rig.BoardField());
+        rig.Host.Advance(0.2);
+        Assert.Equal(Chuhan.Game.Rules.FenParser.ToFen(expected), rig.BoardField());
+    }
+
+    [Fact]
     public void Without_the_modes_the_play_menu_offers_two_players_only()
     {
         using var rig = new SetupRig();
