@@ -29,10 +29,12 @@ public sealed class ShellSceneHost : IDesktopScene
         this.shell = shell;
         this.backKey = backKey;
         pointer = new PointerInput(shell.Runtime.Pointer);
+        var extra = new DesktopExtraInput(shell);
         poll = () =>
         {
             pointer.Poll();
             shell.Tooltips.Hover(pointer.Hover);
+            extra.Poll();
             backKey.Poll();
             focus?.Poll();
             PollStyleKeys();

@@ -39,12 +39,17 @@ public sealed class PointerInput(PointerRouter router)
 
     private static Vector2 PointerPixels(out bool pressedNow, out bool held)
     {
-        // Window coordinates times the render scale: on high-DPI screens the framebuffer is larger.
+        pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        return MousePixels();
+    }
+
+    /// <summary>The mouse in render pixels: window coordinates times the render scale (larger on high-DPI screens).</summary>
+    public static Vector2 MousePixels()
+    {
         float sx = Raylib.GetScreenWidth() > 0 ? Raylib.GetRenderWidth() / (float)Raylib.GetScreenWidth() : 1f;
         float sy = Raylib.GetScreenHeight() > 0 ? Raylib.GetRenderHeight() / (float)Raylib.GetScreenHeight() : 1f;
         Vector2 p = Raylib.GetMousePosition();
-        pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        held = Raylib.IsMouseButtonDown(MouseButton.Left);
         return new Vector2(p.X * sx, p.Y * sy);
     }
 }

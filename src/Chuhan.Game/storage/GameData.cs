@@ -23,7 +23,27 @@ public static partial class GameData
     // Process-wide values, reset at every start. The scene flow's own values (IS_FROM_LOADING_SCENE,
     // IS_FROM_HOME_SCENE, isShowDialog) live on the run's GameSceneManager.
     public static bool isPlayBGMusic = false;
-    public static int preSceneType = 0;
+    private static int sharedPreSceneType;
+    private static readonly AsyncLocal<System.Runtime.CompilerServices.StrongBox<int>?> scopedPreSceneType = new();
+
+    /// <summary>The screen the current game was entered from (the setup screen's value while it counts as a setup game).</summary>
+    public static int preSceneType
+    {
+        get => scopedPreSceneType.Value is { } box ? box.Value : sharedPreSceneType;
+        set
+        {
+            if (scopedPreSceneType.Value is { } box) box.Value = value;
+            else sharedPreSceneType = value;
+        }
+    }
+
+    /// <summary>Gives the calling flow its own <see cref="preSceneType"/> (tests that run apps side by side).</summary>
+    public static IDisposable UseSceneFlowScope()
+    {
+        var previous = scopedPreSceneType.Value;
+        scopedPreSceneType.Value = new System.Runtime.CompilerServices.StrongBox<int>(0);
+        return new Framework.DisposableAction(() => scopedPreSceneType.Value = previous);
+    }
     public static bool isKeepScreenOn = false;
     public static int currentReviewId = 0;
     public static int DEFAULT_INVISIBLE_TIME = 7;

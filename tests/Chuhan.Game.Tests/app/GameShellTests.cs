@@ -106,12 +106,13 @@ public sealed class GameShellTests
         rig.Shell.Screens.Register(SceneType.REVIEW_PLAYER, c => new GameScreen(c.Runtime.Root.AddChild(new Node("Review"))),
             new HomeButton("TEXT_REVIEW", home => home.Open(SceneType.REVIEW_PLAYER)));
         rig.StartToHome();
-        var captions = new[] { "BtnHome0Text", "BtnHome1Text", "BtnHome2Text", "BtnHome3Text" }.Select(n => rig.Host.Find<TextNode>(n).TextKey);
+        var captions = new[] { "BtnHome0Text", "BtnHome1Text", "BtnHome2Text", "BtnHome3Text", "BtnHome4Text" }
+            .Select(n => rig.Host.Find<TextNode>(n).TextKey);
         // The screens' buttons first, then the settings panel's.
-        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER", "TEXT_REVIEW", "TEXT_SETTINGS"], captions);
-        Assert.Null(rig.Host.Root.Find("BtnHome4"));
+        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER", "TEXT_SETUP_BOARD", "TEXT_REVIEW", "TEXT_SETTINGS"], captions);
+        Assert.Null(rig.Host.Root.Find("BtnHome5"));
 
-        rig.ClickNode("BtnHome2");
+        rig.ClickNode("BtnHome3");
         rig.Host.RunFrame();
         Assert.Equal("LOADING_DELAY", rig.Scenes.CurrentName);
         rig.WaitFor("REVIEW_PLAYER");

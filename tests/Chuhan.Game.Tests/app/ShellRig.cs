@@ -14,6 +14,7 @@ namespace Chuhan.Game.Tests.App;
 internal sealed class ShellRig : IDisposable
 {
     private readonly IDisposable prefsScope;
+    private readonly IDisposable sceneFlowScope = GameData.UseSceneFlowScope();
     private readonly TempFolder folder = new();
 
     public ShellRig(Action<InMemoryPreferenceStore>? settings = null, MyAudioManager? audio = null, string appVersion = "1.0.0")
@@ -85,6 +86,7 @@ internal sealed class ShellRig : IDisposable
         Shell.Dispose();
         Host.Dispose();
         prefsScope.Dispose();
+        sceneFlowScope.Dispose();
         folder.Dispose();
     }
 }
