@@ -30,7 +30,7 @@ public partial class BoardManager
     protected void _CheckRequestDrawGame()
     {
         // An offer still open when the game ended some other way has nothing left to end.
-        if (_IsEndGame()) return;
+        if (!_CanRequestDraw()) return;
         isTouchReady = false;
         _NoteDraw();
         PlaySound(a => a._PlaySoundDraw());

@@ -95,6 +95,8 @@ public class BoardTwoPlayerManager : BoardManager
         FinishWithWinner(winColor, cause);
     }
 
+    protected override ChessColor? _ResigningSide() => boardState?.CurrentSide;
+
     protected override void _CheckRequestResignGame()
     {
         if (boardState == null || _IsEndGame()) return;

@@ -117,6 +117,8 @@ public static class TwoPlayerScreenBuilder
         AddButton(buttons, menuTop, "BtnBack", 0, "TEXT_BACK", panel._OnBackClick);
         AddButton(buttons, menuTop, "BtnResign", 3, "TEXT_RESIGN", manager._RequestResignGame);
         AddButton(buttons, menuTop, "BtnDraw", 4, "TEXT_OFFER_DRAW", manager._RequestDrawGame);
+        panel.btnResign = buttons["BtnResign"];
+        panel.btnDraw = buttons["BtnDraw"];
         AddButton(buttons, menuPreview, "BtnPreviewFirst", 0, "<<", panel._GoPreviewFirst);
         AddButton(buttons, menuPreview, "BtnPreviewLeft", 1, "<", panel._GoPreviewLeft);
         AddButton(buttons, menuPreview, "BtnPreviewRight", 2, ">", panel._GoPreviewRight);

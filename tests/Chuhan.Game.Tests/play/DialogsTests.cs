@@ -95,7 +95,7 @@ public class DialogsTests
         rig.Screen.You.Win = 3;
         rig.Screen.Rival.Win = 1;
         rig.Click("BtnInfo");
-        Assert.Equal("3 : 1", rig.Host.Find<TextNode>("Result").GetText(rig.Localization));
+        Assert.Equal("Red 3 : 1 Black", rig.Host.Find<TextNode>("Result").GetText(rig.Localization));
     }
 
     [Fact]

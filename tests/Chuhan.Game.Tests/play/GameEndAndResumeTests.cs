@@ -1,3 +1,4 @@
+using Chuhan.Game.Framework;
 using Chuhan.Game.Play;
 using Chuhan.Game.Rules;
 using Chuhan.Game.Services;
@@ -200,5 +201,68 @@ public class GameEndAndResumeTests
         }
         using var again = new TwoPlayerRig(db: db);
         Assert.Equal((ChessColor.BLACK, 0, 4), again.View.Checking);
+    }
+}
+
+/// <summary>Resign, draw and the score: live only when they mean something, and naming the sides.</summary>
+public class EndControlsTests
+{
+    private static string Question(TwoPlayerRig rig) => rig.Screen.DialogConfirm.textMessage!.GetText(rig.Localization);
+
+    [Fact]
+    public void A_draw_cannot_be_offered_before_the_first_move()
+    {
+        using var rig = new TwoPlayerRig();
+        Assert.False(rig.Screen.Buttons["BtnDraw"].InputEnabled);
+        Assert.True(rig.Screen.Buttons["BtnResign"].InputEnabled);
+        rig.Click("BtnDraw");
+        rig.Board._RequestDrawGame();
+        rig.Host.Advance(0.5);
+        Assert.False(rig.Screen.DialogConfirm.IsOpen);
+
+        rig.Play("h2e2");
+        Assert.True(rig.Screen.Buttons["BtnDraw"].InputEnabled);
+        rig.Click("BtnDraw");
+        rig.Host.Advance(0.5);
+        Assert.Equal("Agree to a draw?", Question(rig));
+    }
+
+    [Fact]
+    public void After_the_end_resign_and_draw_are_dimmed_and_open_nothing()
+    {
+        using var rig = new TwoPlayerRig();
+        rig.Play("b2b4", "a9a8", "b4c4", "a8e8", "c4c9");
+        rig.Host.Advance(1);
+        foreach (string name in new[] { "BtnResign", "BtnDraw" })
+        {
+            Node button = rig.Screen.Buttons[name];
+            Assert.False(button.InputEnabled);
+            Assert.True(button.Alpha < 1f);
+            rig.Board._RequestResignGame();
+            rig.Board._RequestDrawGame();
+            rig.Host.Advance(0.5);
+            Assert.False(rig.Screen.DialogConfirm.IsOpen);
+        }
+        rig.Host.Runtime.Bus.Publish(M.MSG_NEW_GAME);
+        rig.Settle(1);
+        Assert.True(rig.Screen.Buttons["BtnResign"].InputEnabled);
+        Assert.Equal(1f, rig.Screen.Buttons["BtnResign"].Alpha);
+    }
+
+    [Theory]
+    [InlineData("en", "Black resigns this game?", "Red 1 : 0 Black")]
+    [InlineData("zh-Hans", "黑方认输这盘棋？", "红方 1 : 0 黑方")]
+    public void The_resign_question_and_the_score_name_the_sides(string language, string question, string score)
+    {
+        using var rig = new TwoPlayerRig(language: language);
+        rig.Play("h2e2");
+        rig.Click("BtnResign");
+        rig.Host.Advance(0.5);
+        Assert.Equal(question, Question(rig));
+        rig.ConfirmOk();
+        rig.Host.Advance(2);
+        Assert.Equal(ChessColor.WHITE, rig.WinDialog.WinColor);
+        rig.Screen.DialogInfo._ShowDialogInfo();
+        Assert.Equal(score, rig.Screen.DialogInfo.textResult!.GetText(rig.Localization));
     }
 }
