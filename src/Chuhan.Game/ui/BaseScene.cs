@@ -58,6 +58,9 @@ public class BaseScene : AbsComponent
         texts.LanguageChanged += changed;
         Own(new DisposableAction(() => texts.LanguageChanged -= changed));
         OnChangeLocalizeEvent();
+        // The first screen with a message dialog tells of a database found damaged and replaced.
+        if (dialogMessage != null && chineseChessDB?.TakeDatabaseResetNotice() == true)
+            dialogMessage._ShowDialogMessage(ChessDB.TEXT_DATABASE_RESET);
         _RegisterEvent();
     }
 

@@ -101,7 +101,6 @@ public sealed class HomeScene : BaseScene
         isBlockTouch = false;
         context.Startup?._CheckOldDataMigration();
         _CheckPlayBGMusic();
-        if (chineseChessDB?.WasDatabaseReset == true) dialogMessage?._ShowDialogMessage(ChessDB.TEXT_DATABASE_RESET);
     }
 
     public override void _BackEvent()
