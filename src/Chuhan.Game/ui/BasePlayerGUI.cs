@@ -154,7 +154,12 @@ public class BasePlayerGUI : BaseScene
 
     public void _OnBackClick() => _BackEvent();
 
-    public override void _BackEvent() => _ShowConfirmBackEventGame();
+    /// <summary>The back key closes an open dialog first; otherwise it asks before leaving the game.</summary>
+    public override void _BackEvent()
+    {
+        if (_CloseTopDialog()) return;
+        _ShowConfirmBackEventGame();
+    }
 
     public void _ShowConfirmBackEventGame()
         => dialogConfirm?._ShowDialogConfirm("TEXT_CONFIRM_EXIT_THIS_MATCH", _ProcessBackEvent, null);

@@ -82,6 +82,14 @@ public class DialogConfirm : DialogManager, IDialogConfirm
         ads?.Invoke();
     }
 
+    /// <summary>The back key answers a question with its cancel button.</summary>
+    public override void _OnBackKey()
+    {
+        if (!IsShowFinish || !IsHideFinish) return;
+        _OnButtonCancelClick();
+        _HideDialog();
+    }
+
     public void _OnButtonCancelClick()
     {
         Action? cancel = callbackCancel, ads = callbackAds;
