@@ -39,12 +39,13 @@ public sealed class DesktopOptions
     public const string Usage =
         "Usage: Chuhan.Desktop [options]\n" +
         "  --data-dir DIR          keep games and settings in DIR instead of the user data folder\n" +
-        "  --screenshot FILE       render the scene once its animations settle, write a PNG, exit\n" +
+        "  --screenshot FILE       render the scene once its animations settle, write a PNG to FILE, exit\n" +
+        "                          (games and settings then live in a throw-away folder unless --data-dir is given)\n" +
         "  --scene NAME            open one screen directly: HOME, TWO_PLAYER, BOARD (the bare board), ARTWORK;\n" +
         "                          without it the start-up screen opens, then home\n" +
         "  --fen FEN               position to show on the board\n" +
         "  --bench-frames N        draw N frames as fast as possible, print the frame cost, exit\n" +
-        "  --size WxH              window size in pixels (default 540x960)\n" +
+        "  --size WxH              window size in pixels (default 540x960, at least 360x640)\n" +
         "  --piece-set 1|2         piece set (characters, symbols)\n" +
         "  --piece-bg 1|2          piece background\n" +
         "  --board-bg 1|2          board background\n" +

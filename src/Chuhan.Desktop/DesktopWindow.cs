@@ -44,20 +44,28 @@ public sealed class DesktopWindow : IDisposable
 
     public Letterbox Box { get; private set; }
 
-    public void Open(IEnumerable<string> uiTexts)
+    /// <summary>The smallest window: the board's cells stay about 37 pixels and its characters readable.</summary>
+    public const int MIN_WIDTH = 360, MIN_HEIGHT = 640;
+
+    /// <summary>Opens the window; false when there is none to be had (no usable display or OpenGL).</summary>
+    public bool Open(IEnumerable<string> uiTexts)
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.ScreenshotFile is not null || options.BenchFrames > 0) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The caller says in one line why a window failed; the library's own lines would only repeat it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Chuhan");
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.InitWindow(Math.Max(options.Width, MIN_WIDTH), Math.Max(options.Height, MIN_HEIGHT), "Chuhan");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.BenchFrames > 0 || options.ScreenshotFile is not null ? 0 : 60);
         fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), uiTexts);
         artwork = new ArtworkCache(new ArtworkPainter(fonts));
         context = new DrawContext(artwork, fonts);
         Screen.Update();
+        return true;
     }
 
     public bool ShouldClose => Raylib.WindowShouldClose() || Lifetime.QuitRequested;
@@ -236,7 +244,8 @@ public sealed class DesktopWindow : IDisposable
             string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             bool ok = Raylib.ExportImage(img, file);
-            Console.WriteLine(ok ? "screenshot: " + file : "screenshot: could not write " + file);
+            string full = Path.GetFullPath(file);
+            Console.WriteLine(ok ? "screenshot: " + full : "screenshot: could not write " + full);
             return ok;
         }
         finally

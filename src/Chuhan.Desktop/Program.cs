@@ -28,7 +28,13 @@ public static class Program
             return 0;
         }
 
-        var appInfo = new DesktopAppInfo(options.DataDir);
+        if (NoDisplay() is string noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 4;
+        }
+        using ThrowAwayDataFolder? throwAway = ThrowAwayDataFolder.For(options);
+        var appInfo = new DesktopAppInfo(throwAway?.Path ?? options.DataDir);
         // One copy per data folder: a second one says so and leaves the first alone.
         using DataFolderLock? folderLock = DataFolderLock.TryAcquire(appInfo.DataFolder, out string refusal);
         if (folderLock is null)
@@ -46,7 +52,11 @@ public static class Program
         localization.SetLanguage(options.Language ?? LocalizationTables.LanguageForCulture(CultureInfo.CurrentUICulture.Name));
 
         using var window = new DesktopWindow(options, sinceStart);
-        window.Open(tables.AllTexts());
+        if (!window.Open(tables.AllTexts()))
+        {
+            Console.Error.WriteLine(NeedsDisplay("the window could not be opened"));
+            return 4;
+        }
         window.DataFolder = appInfo.DataFolder;
         var services = new PlatformServices(new RaylibClipboard(), appInfo, new DesktopNetwork(), new DesktopLinkOpener(),
             new DesktopKeepAwake(), new DesktopVibrator(), window.Screen, window.BackKey, window.Lifetime);
@@ -77,6 +87,22 @@ public static class Program
         host.Script = ScriptFor(shell.Scenes.Current!, options);
         return window.Run(host);
     }
+
+    /// <summary>
+    /// Why no window can open here, checked before the window library tries (it crashes when it cannot
+    /// reach a display); none when one may.
+    /// </summary>
+    private static string? NoDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return NeedsDisplay("no display (DISPLAY is not set)");
+        return X11Display.CanOpen() ? null : NeedsDisplay("the display " + display + " cannot be opened");
+    }
+
+    private static string NeedsDisplay(string reason)
+        => "Chuhan needs a display and OpenGL: " + reason + "; to run it under a virtual display, put xvfb-run -a in front of the command"
+           + " (Debian: apt-get install xvfb libgl1-mesa-dri)";
 
     /// <summary>The scripted input for the first screen, when the options ask for some.</summary>
     private static IScreenScript? ScriptFor(GameScreen screen, DesktopOptions options)
