@@ -21,6 +21,9 @@ public sealed class DesktopOptions
     public int? PieceBackground { get; private set; }
     public int? BoardBackground { get; private set; }
 
+    /// <summary>Two-player board: the far side's pieces and panel upright (stored like the style overrides).</summary>
+    public bool Upright { get; private set; }
+
     public string? Language { get; private set; }
 
     /// <summary>Moves played on the board once it is laid out, as move strings ("h2e2 h9g7").</summary>
@@ -49,6 +52,7 @@ public sealed class DesktopOptions
         "  --piece-set 1|2         piece set (characters, symbols)\n" +
         "  --piece-bg 1|2          piece background\n" +
         "  --board-bg 1|2          board background\n" +
+        "  --upright               two players: turn black's pieces and panel upright (the Upright button)\n" +
         "  --lang CODE             language: en, vi, zh-Hans, zh-Hant\n" +
         "  --moves \"h2e2 h9g7\"    play these moves once the board is laid out\n" +
         "  --select b3             then select the piece on this point\n" +
@@ -126,6 +130,9 @@ public sealed class DesktopOptions
                     break;
                 case "--preview":
                     o.Preview = true;
+                    break;
+                case "--upright":
+                    o.Upright = true;
                     break;
                 case "--select":
                     o.Select = Next();

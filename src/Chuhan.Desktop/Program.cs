@@ -117,5 +117,6 @@ public static class Program
         if (options.PieceSet is int set) GameData.SetPieceType(set);
         if (options.PieceBackground is int pieceBg) GameData.SetBGPiece(pieceBg);
         if (options.BoardBackground is int boardBg) GameData.SetBGBoard(boardBg);
+        if (options.Upright) GameData.SetFlipPiecesTwoPlayer(true);
     }
 }

@@ -102,7 +102,16 @@ public static class TwoPlayerScreenBuilder
             boardTransform = board.BoardPivot, touchArea = board.Touch, infoPanel = null, textInfo = textInfo, textMoveNum = textMoveNum,
             dialogConfirm = confirm, dialogMessage = message, dialogWin = win, dialogLose = win, dialogDraw = draw, toast = toast,
         };
-        var manager = new BoardTwoPlayerManager(runtime, parts, you, rival) { listLogo = PlayerLogos };
+        var manager = new BoardTwoPlayerManager(runtime, parts, you, rival)
+        {
+            listLogo = PlayerLogos,
+            farSideUpright = upright =>
+            {
+                float turn = upright ? 0f : 180f;
+                if (rival.Node != null) rival.Node.Rotation = turn;
+                board.TopName.Rotation = turn;
+            },
+        };
         var panel = new TwoPlayerGUI(runtime)
         {
             boardManager = manager, dialogConfirm = confirm, dialogMessage = message, groupMenuBottom = menuBottom,
@@ -115,6 +124,7 @@ public static class TwoPlayerScreenBuilder
         AddButton(buttons, menuBottom, "BtnPreview", 3, "TEXT_PREVIEW", panel._OpenPreview);
         AddButton(buttons, menuBottom, "BtnInfo", 4, "TEXT_INFO", dialogInfo._ShowDialogInfo);
         AddButton(buttons, menuTop, "BtnBack", 0, "TEXT_BACK", panel._OnBackClick);
+        AddButton(buttons, menuTop, "BtnFlipPieces", 1, "TEXT_FLIP_PIECES", manager._FlipPieces);
         AddButton(buttons, menuTop, "BtnResign", 3, "TEXT_RESIGN", manager._RequestResignGame);
         AddButton(buttons, menuTop, "BtnDraw", 4, "TEXT_OFFER_DRAW", manager._RequestDrawGame);
         panel.btnResign = buttons["BtnResign"];

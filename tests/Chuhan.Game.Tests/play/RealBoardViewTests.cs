@@ -1,6 +1,7 @@
 using Chuhan.Game.Framework;
 using Chuhan.Game.Play;
 using Chuhan.Game.Rules;
+using Chuhan.Game.Storage;
 using Chuhan.Game.Tests.Storage;
 using Chuhan.Game.UI;
 
@@ -134,5 +135,44 @@ public class RealBoardViewTests
             closest = MathF.Min(closest, System.Numerics.Vector2.Distance(horse.View.WorldPosition, icon));
         }
         Assert.True(closest < 40f, $"closest approach {closest}");
+    }
+}
+
+/// <summary>One person at a screen: black's pieces and panel turned upright, and the choice kept.</summary>
+public class UprightPiecesTests
+{
+    private static IEnumerable<float> IconTurns(TwoPlayerRig rig, ChessColor color)
+        => rig.RealView.Screen.ChessManager.AllViews.Where(v => v.View.Active && v.pieceColor == color).Select(v => v.View.Children[0].Rotation);
+
+    [Fact]
+    public void The_upright_control_turns_the_far_sides_pieces_and_panel_and_is_remembered()
+    {
+        using var rig = new TwoPlayerRig(realView: true);
+        Assert.All(IconTurns(rig, ChessColor.BLACK), r => Assert.Equal(180f, r));
+        Assert.Equal(180f, rig.Screen.Rival.Node!.Rotation);
+
+        rig.Click("BtnFlipPieces");
+        rig.Host.RunFrame();
+        Assert.All(IconTurns(rig, ChessColor.BLACK), r => Assert.Equal(0f, r));
+        Assert.All(IconTurns(rig, ChessColor.WHITE), r => Assert.Equal(0f, r));
+        Assert.Equal(0f, rig.Screen.Rival.Node!.Rotation);
+        Assert.Equal(0f, rig.Screen.BoardScreen.TopName.Rotation);
+        Assert.True(GameData.IsFlipPiecesTwoPlayerOn());
+
+        // A new game and a reopened screen keep the choice.
+        rig.Play("h2e2");
+        rig.Host.Runtime.Bus.Publish(Chuhan.Game.ServiceShareData.MessagesID.MSG_NEW_GAME);
+        rig.Settle(1);
+        Assert.All(IconTurns(rig, ChessColor.BLACK), r => Assert.Equal(0f, r));
+        rig.Close();
+        rig.Open();
+        Assert.All(IconTurns(rig, ChessColor.BLACK), r => Assert.Equal(0f, r));
+        Assert.Equal(0f, rig.Screen.Rival.Node!.Rotation);
+
+        rig.Click("BtnFlipPieces");
+        rig.Host.RunFrame();
+        Assert.All(IconTurns(rig, ChessColor.BLACK), r => Assert.Equal(180f, r));
+        Assert.Equal(180f, rig.Screen.Rival.Node!.Rotation);
+        Assert.False(GameData.IsFlipPiecesTwoPlayerOn());
     }
 }
