@@ -107,7 +107,7 @@ public static class Program
     /// <summary>The scripted input for the first screen, when the options ask for some.</summary>
     private static IScreenScript? ScriptFor(GameScreen screen, DesktopOptions options)
     {
-        if (screen.PartsAs<TwoPlayerScreen>() is { } twoPlayer) return new TwoPlayerScript(twoPlayer, options.Moves, options.Preview);
+        if (screen.PartsAs<TwoPlayerScreen>() is { } twoPlayer) return new TwoPlayerScript(twoPlayer, options.Moves, options.Preview, options.Select);
         if (screen.PartsAs<BoardToolScreen.BoardTool>() is { } board) return new BoardScript(board, options.Moves, options.Select);
         return null;
     }

@@ -413,7 +413,10 @@ public partial class BoardManager : AbsComponent
     {
         if (parts.textInfo == null || boardState == null) return;
         string side = Runtime.Localization.Get(boardState.CurrentSide == ChessColor.BLACK ? "TEXT_BLACK_MOVE" : "TEXT_WHITE_MOVE");
-        parts.textInfo.SetLiteral(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}. {1}", boardState.FullmoveNumber, side));
+        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}. {1}", boardState.FullmoveNumber, side);
+        // The side to move in check is told in words too, not only by the marker.
+        if (boardState._IsCheckMate(boardState.CurrentSide)) text += " · " + Runtime.Localization.Get("TEXT_IN_CHECK");
+        parts.textInfo.SetLiteral(text);
     }
 
     protected void _UpdateEndGameInfo(GameType _gameType, GameState _gameState, ChessColor _color, EndGameCause _cause)
