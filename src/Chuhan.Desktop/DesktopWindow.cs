@@ -75,10 +75,19 @@ public sealed class DesktopWindow : IDisposable
     {
         if (options.BenchFrames > 0) return Bench(scene);
         int frames = 0;
+        bool interactive = options.ScreenshotFile is null;
+        var frameClock = Stopwatch.StartNew();
+        double last = 0;
         while (!ShouldClose)
         {
+            double now = frameClock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
             // Screenshots run on a fixed frame time, as fast as the machine goes.
-            Frame(scene, options.ScreenshotFile is null ? Raylib.GetFrameTime() : 1f / 60f);
+            bool presented = Frame(scene, interactive ? dt : 1f / 60f, quiet: interactive && !options.NoFrameCache);
+            // A frame that showed nothing new was not presented: Raylib's end of frame (which polls the
+            // input and keeps the pace) did not run, so both happen here.
+            if (!presented) IdleUntil(frameClock, now + 1.0 / TARGET_FPS);
             frames++;
             if (KeysPressed.Has(KeyboardKey.F12)) SaveWindowShot();
             if (options.ScreenshotFile is not null && (scene.IsSettled || frames >= MAX_SETTLE_FRAMES))
@@ -116,7 +125,43 @@ public sealed class DesktopWindow : IDisposable
         return 0;
     }
 
-    private void Frame(IDesktopScene scene, float dt, bool capture = false)
+    private const int TARGET_FPS = 60;
+
+    /// <summary>Without input for this long, redraws that only ambient animation asks for (a clock, a think ring, a blink) are spaced out.</summary>
+    private const double QUIET_AFTER_INPUT = 3.0;
+
+    /// <summary>The least time between two such redraws: 20 a second.</summary>
+    private const double AMBIENT_REDRAW = 0.05;
+
+    /// <summary>At least one redraw a second repairs a window the system has cleared.</summary>
+    private const double KEEP_ALIVE_REDRAW = 1.0;
+
+    private readonly Stopwatch presentClock = Stopwatch.StartNew();
+    private double lastInputAt = double.NegativeInfinity;
+    private double lastPresentAt = double.NegativeInfinity;
+
+    /// <summary>Frames since start that were not drawn (nothing had changed, or an ambient change waited).</summary>
+    public int SkippedFrames { get; private set; }
+
+    private static void IdleUntil(Stopwatch clock, double until)
+    {
+        double left = until - clock.Elapsed.TotalSeconds;
+        if (left > 0) Raylib.WaitTime(left);
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>Whether the person did anything since the last frame (keys, the mouse, a touch, a resize).</summary>
+    private static bool InputSeen()
+        => KeysPressed.Any || Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMove() != 0f
+           || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right)
+           || Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.GetTouchPointCount() > 0 || Raylib.IsWindowResized();
+
+    /// <summary>
+    /// One frame; returns whether it was drawn and presented. With <paramref name="quiet"/> a frame whose
+    /// picture would not change is not drawn at all, and a change with no input for a while is drawn at
+    /// most <see cref="AMBIENT_REDRAW"/> apart; input is read every frame either way.
+    /// </summary>
+    private bool Frame(IDesktopScene scene, float dt, bool capture = false, bool quiet = false)
     {
         Screen.Update();
         Box = Letterbox.Fit(Screen.Width, Screen.Height, BoardLayout.SCREEN_WIDTH, BoardLayout.SCREEN_HEIGHT);
@@ -134,6 +179,21 @@ public sealed class DesktopWindow : IDisposable
         context!.Box = Box;
         int? signature = scene.CoversLayout && !options.NoFrameCache ? scene.Signature : null;
         bool reuse = signature is not null && signature == lastSignature && FrameCacheFits() && !capture;
+        if (quiet && signature is not null && !capture)
+        {
+            double now = presentClock.Elapsed.TotalSeconds;
+            if (InputSeen()) lastInputAt = now;
+            // F12 reads the picture back after the frame: it needs one drawn.
+            bool keepAlive = now - lastPresentAt >= KEEP_ALIVE_REDRAW || KeysPressed.Has(KeyboardKey.F12);
+            bool ambientWait = !reuse && now - lastInputAt > QUIET_AFTER_INPUT && now - lastPresentAt < AMBIENT_REDRAW;
+            if ((reuse || ambientWait) && !keepAlive)
+            {
+                SkippedFrames++;
+                updateTicks += phaseClock.ElapsedTicks - t0;
+                return false;
+            }
+            lastPresentAt = now;
+        }
         if (signature is not null && !reuse)
         {
             // Draw into the frame cache, which is then shown; an unchanged next frame just shows it again.
@@ -172,6 +232,7 @@ public sealed class DesktopWindow : IDisposable
         drawTicks += t2 - t1;
         presentTicks += t3 - t2;
         if (FirstFrameMs < 0) FirstFrameMs = SinceProcessStart(sinceStart);
+        return true;
     }
 
     private Image? capturedImage;
