@@ -52,7 +52,7 @@ public sealed class DesktopOptions
         "  --piece-set 1|2         piece set (characters, symbols)\n" +
         "  --piece-bg 1|2          piece background\n" +
         "  --board-bg 1|2          board background\n" +
-        "  --upright               two players: turn black's pieces and panel upright (the Upright button)\n" +
+        "  --upright               two players: turn the far side's pieces and panel upright (menu: Upright pieces)\n" +
         "  --lang CODE             language: en, vi, zh-Hans, zh-Hant\n" +
         "  --moves \"h2e2 h9g7\"    play these moves once the board is laid out\n" +
         "  --select b3             then select the piece on this point\n" +

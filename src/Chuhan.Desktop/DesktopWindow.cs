@@ -136,6 +136,9 @@ public sealed class DesktopWindow : IDisposable
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         // A window stored on a larger or a missing screen is brought back onto this one.
         int w = mw > 0 ? Math.Min(p.Width, mw) : p.Width, h = mh > 0 ? Math.Min(p.Height, mh) : p.Height;
+        // A size kept from before the minimum existed is brought up to it.
+        w = Math.Max(w, MIN_WIDTH);
+        h = Math.Max(h, MIN_HEIGHT);
         Raylib.SetWindowSize(w, h);
         int x = mw > 0 ? Math.Clamp(p.X, 0, Math.Max(0, mw - w)) : p.X, y = mh > 0 ? Math.Clamp(p.Y, 0, Math.Max(0, mh - h)) : p.Y;
         Raylib.SetWindowPosition(x, y);

@@ -126,7 +126,6 @@ public static class TwoPlayerScreenBuilder
         AddButton(buttons, menuBottom, "BtnPreview", 3, "TEXT_PREVIEW", panel._OpenPreview);
         AddButton(buttons, menuBottom, "BtnInfo", 4, "TEXT_INFO", dialogInfo._ShowDialogInfo);
         AddButton(buttons, menuTop, "BtnBack", 0, "TEXT_BACK", panel._OnBackClick);
-        AddButton(buttons, menuTop, "BtnFlipPieces", 1, "TEXT_FLIP_PIECES", manager._FlipPieces);
         AddButton(buttons, menuTop, "BtnResign", 3, "TEXT_RESIGN", manager._RequestResignGame);
         AddButton(buttons, menuTop, "BtnDraw", 4, "TEXT_OFFER_DRAW", manager._RequestDrawGame);
         panel.btnResign = buttons["BtnResign"];

@@ -151,7 +151,7 @@ public class UprightPiecesTests
         Assert.All(IconTurns(rig, ChessColor.BLACK), r => Assert.Equal(180f, r));
         Assert.Equal(180f, rig.Screen.Rival.Node!.Rotation);
 
-        rig.Click("BtnFlipPieces");
+        rig.Board._FlipPieces();
         rig.Host.RunFrame();
         Assert.All(IconTurns(rig, ChessColor.BLACK), r => Assert.Equal(0f, r));
         Assert.All(IconTurns(rig, ChessColor.WHITE), r => Assert.Equal(0f, r));
@@ -169,7 +169,7 @@ public class UprightPiecesTests
         Assert.All(IconTurns(rig, ChessColor.BLACK), r => Assert.Equal(0f, r));
         Assert.Equal(0f, rig.Screen.Rival.Node!.Rotation);
 
-        rig.Click("BtnFlipPieces");
+        rig.Board._FlipPieces();
         rig.Host.RunFrame();
         Assert.All(IconTurns(rig, ChessColor.BLACK), r => Assert.Equal(180f, r));
         Assert.Equal(180f, rig.Screen.Rival.Node!.Rotation);
