@@ -27,6 +27,9 @@ public sealed class DesktopOptions
     public int? PieceBackground { get; private set; }
     public int? BoardBackground { get; private set; }
 
+    /// <summary>Two-player board: the far side's pieces and panel upright (stored like the style overrides).</summary>
+    public bool Upright { get; private set; }
+
     public string? Language { get; private set; }
 
     /// <summary>Moves played on the board once it is laid out, as move strings ("h2e2 h9g7").</summary>
@@ -54,16 +57,18 @@ public sealed class DesktopOptions
     public const string Usage =
         "Usage: Chuhan.Desktop [options]\n" +
         "  --data-dir DIR          keep games and settings in DIR instead of the user data folder\n" +
-        "  --screenshot FILE       render the scene once its animations settle, write a PNG, exit\n" +
+        "  --screenshot FILE       render the scene once its animations settle, write a PNG to FILE, exit\n" +
+        "                          (games and settings then live in a throw-away folder unless --data-dir is given)\n" +
         "  --scene NAME            open one screen directly: HOME, TWO_PLAYER, SINGLE_PLAYER, SETUP (the setup\n" +
         "                          board), SETTINGS, BOARD (the bare board), ARTWORK;\n" +
         "                          without it the start-up screen opens, then home\n" +
         "  --fen FEN               position to show on the board\n" +
         "  --bench-frames N        draw N frames as fast as possible, print the frame cost, exit\n" +
-        "  --size WxH              window size in pixels (default 540x960)\n" +
+        "  --size WxH              window size in pixels (default 540x960, at least 360x640)\n" +
         "  --piece-set 1|2         piece set (characters, symbols)\n" +
         "  --piece-bg 1|2          piece background\n" +
         "  --board-bg 1|2          board background\n" +
+        "  --upright               two players: turn the far side's pieces and panel upright (menu: Upright pieces)\n" +
         "  --lang CODE             language: en, vi, zh-Hans, zh-Hant\n" +
         "  --moves \"h2e2 h9g7\"    play these moves once the board is laid out\n" +
         "  --select b3             then select the piece on this point\n" +
@@ -175,6 +180,9 @@ public sealed class DesktopOptions
                     break;
                 case "--preview":
                     o.Preview = true;
+                    break;
+                case "--upright":
+                    o.Upright = true;
                     break;
                 case "--select":
                     o.Select = Next();

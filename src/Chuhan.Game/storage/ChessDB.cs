@@ -85,10 +85,15 @@ public sealed partial class ChessDB : IDisposable
 
     /// <summary>
     /// The database file found at start-up was unreadable and was replaced by the prepared copy; the
-    /// old file is kept at <see cref="DataService.SetAsidePath"/>. The home screen tells the user
+    /// old file is kept at <see cref="DataService.SetAsidePath"/>. The next screen tells the user once
     /// (<see cref="TEXT_DATABASE_RESET"/>) that games in progress, finished games and saved positions were reset.
     /// </summary>
     public bool WasDatabaseReset => dataService?.WasReinstalled == true;
+
+    private int resetNoticeTaken;
+
+    /// <summary>True once per run when the database was reset: the caller shows the notice.</summary>
+    public bool TakeDatabaseResetNotice() => WasDatabaseReset && Interlocked.Exchange(ref resetNoticeTaken, 1) == 0;
 
     /// <summary>Opens (installing if needed) and upgrades the database; once. A folder or file that cannot be used leaves the database closed.</summary>
     public void Start()

@@ -8,7 +8,8 @@ namespace Chuhan.Game.Storage;
 /// The preference store kept as a small JSON file in the data folder. <see cref="Save"/> writes the
 /// whole set to a temporary file, flushes it to the disk and renames it over the old file, so a crash
 /// at any moment leaves either the old or the new set, never a mix. A file that cannot be read is
-/// renamed aside (kept for inspection) and the store starts empty.
+/// renamed aside (kept for inspection) and the store starts empty; a single entry that cannot be read
+/// (a value edited by hand into the wrong type) is left out alone, so it reads as its default.
 /// </summary>
 public sealed class FilePreferenceStore : InMemoryPreferenceStore
 {
@@ -138,18 +139,25 @@ public sealed class FilePreferenceStore : InMemoryPreferenceStore
         var result = new List<(string, PreferenceValue)>();
         foreach (JsonProperty entry in values.EnumerateObject())
         {
-            if (entry.Value.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"bad entry {entry.Name}");
-            if (entry.Value.TryGetProperty("int", out JsonElement i))
-                result.Add((entry.Name, PreferenceValue.Of(i.GetInt32())));
-            else if (entry.Value.TryGetProperty("float", out JsonElement f))
-                result.Add((entry.Name, PreferenceValue.Of(float.Parse(f.GetString() ?? "", NumberStyles.Float,
-                    CultureInfo.InvariantCulture))));
-            else if (entry.Value.TryGetProperty("string", out JsonElement s))
-                result.Add((entry.Name, PreferenceValue.Of(s.GetString() ?? "")));
-            else
-                throw new InvalidDataException($"bad entry {entry.Name}");
+            try
+            {
+                result.Add((entry.Name, ReadEntry(entry)));
+            }
+            catch (Exception e) when (e is InvalidDataException or InvalidOperationException or FormatException)
+            {
+                MyDebug.LogWarning("Preference {0} unreadable ({1}); it reads as its default", entry.Name, e.Message);
+            }
         }
         return result;
+    }
+
+    private static PreferenceValue ReadEntry(JsonProperty entry)
+    {
+        if (entry.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not an object");
+        if (entry.Value.TryGetProperty("int", out JsonElement i)) return PreferenceValue.Of(i.GetInt32());
+        if (entry.Value.TryGetProperty("float", out JsonElement f))
+            return PreferenceValue.Of(float.Parse(f.GetString() ?? "", NumberStyles.Float, CultureInfo.InvariantCulture));
+        if (entry.Value.TryGetProperty("string", out JsonElement s)) return PreferenceValue.Of(s.GetString() ?? "");
+        throw new InvalidDataException("no value");
     }
 }

@@ -86,6 +86,10 @@ public static partial class GameData
         DragDropChanged?.Invoke(on);
     }
 
+    /// <summary>Two-player board: the far side's pieces and panel upright too (one person at a screen), instead of facing across.</summary>
+    public static bool IsFlipPiecesTwoPlayerOn() => EncryptedPlayerPrefs.GetBool(K.KEY_FLIP_PIECES_TWO_PLAYER, false);
+    public static void SetFlipPiecesTwoPlayer(bool on) => EncryptedPlayerPrefs.SetBool(K.KEY_FLIP_PIECES_TWO_PLAYER, on);
+
     public static bool IsPerpetualCheckingOn() => EncryptedPlayerPrefs.GetBool(K.KEY_RULE_P_CHECKING, true);
     public static void SetPerpetualChecking(bool on) => EncryptedPlayerPrefs.SetBool(K.KEY_RULE_P_CHECKING, on);
 

@@ -104,7 +104,6 @@ public sealed class HomeScene : BaseScene
         context.Startup?._CheckOldDataMigration();
         if (firebaseRemoteConfigManager is { firebaseInitialized: true } remote && remote.UseGDPR()) context.Ump?._CheckShowGDPR();
         _CheckPlayBGMusic();
-        if (chineseChessDB?.WasDatabaseReset == true) dialogMessage?._ShowDialogMessage(ChessDB.TEXT_DATABASE_RESET);
     }
 
     public override void _BackEvent()

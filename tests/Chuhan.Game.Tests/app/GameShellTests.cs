@@ -89,6 +89,32 @@ public sealed class GameShellTests
         Assert.Equal(1, rig.Host.Root.Children.Count(c => c.Name == "Shell"));
     }
 
+    [Fact]
+    public void A_damaged_database_is_reported_once_on_the_next_screen()
+    {
+        using var rig = new ShellRig(prepareData: data =>
+            File.WriteAllText(Path.Combine(data, ChessDB.DATABASE_NAME), "this is not a database file"));
+        Assert.True(rig.Shell.Services.ChessDB.WasDatabaseReset);
+        HomeScene home = rig.StartToHome();
+        Assert.True(home.dialogMessage!.IsOpen);
+        Assert.Equal(ChessDB.TEXT_DATABASE_RESET, home.dialogMessage.Message);
+        rig.Animate();
+        home.dialogMessage._DialogOkClick();
+        rig.Animate();
+
+        // Home again after a game: the notice is not repeated.
+        rig.ClickNode("BtnHome0");
+        rig.Animate();
+        rig.ClickNode("BtnStart");
+        rig.WaitFor("TWO_PLAYER");
+        ((HeadlessBackKey)rig.Host.Services.BackKey).Press();
+        rig.Animate();
+        rig.ClickNode("BtnOK");
+        rig.WaitFor("HOME");
+        rig.Animate();
+        Assert.False(rig.Scene<HomeScene>().dialogMessage!.IsOpen);
+    }
+
     private static void PlayByTaps(ShellRig rig, TwoPlayerScreen game, string move)
     {
         Move m = ChessBoardUtils.StringToMove(move)!;
