@@ -80,7 +80,28 @@ public sealed class AppServices : IDisposable
         remoteConfig.startupGate = options.Gate;
         EngineServices engines = EngineServices.Create(runtime, remoteConfig, options.AssetFolder, options.EngineLibrary);
         var cloudBook = new CloudBookHttp(options.CloudBook ?? CloudBookSettings.FromPreferences());
-        return new AppServices(options.Preferences, chessDB, remoteConfig, options.Audio, engines, cloudBook, options.Gate);
+        var services = new AppServices(options.Preferences, chessDB, remoteConfig, options.Audio, engines, cloudBook, options.Gate);
+        services.WatchSettingsSaves(runtime);
+        return services;
+    }
+
+    /// <summary>How often settings the disk refused are offered again, in seconds.</summary>
+    public const double SETTINGS_RETRY_SECONDS = 5.0;
+
+    private TimerHandle? settingsRetry;
+    private Action<bool, StorageFault>? settingsAnswered;
+
+    /// <summary>
+    /// A settings save that fails tells the player why (once, until a save gets through) and is tried again
+    /// until it does; the values meanwhile live on in memory.
+    /// </summary>
+    private void WatchSettingsSaves(GameRuntime runtime)
+    {
+        if (preferences is not FilePreferenceStore file) return;
+        var notice = new SaveNotice(runtime.Bus);
+        settingsAnswered = (ok, fault) => runtime.Dispatcher.Post(() => notice.Report(ok, fault));
+        file.SaveAnswered += settingsAnswered;
+        settingsRetry = runtime.Scheduler.Repeat(SETTINGS_RETRY_SECONDS, () => file.RetrySave());
     }
 
     /// <summary>Ends the run's services once, the engines first, the database and the settings last.</summary>
@@ -88,6 +109,8 @@ public sealed class AppServices : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        settingsRetry?.Cancel();
+        if (preferences is FilePreferenceStore file) file.SaveAnswered -= settingsAnswered;
         Engines.Dispose();
         CloudBook.Dispose();
         RemoteConfig.Dispose();

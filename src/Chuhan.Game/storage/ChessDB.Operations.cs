@@ -12,42 +12,32 @@ public sealed partial class ChessDB
     public bool DeleteChessGame(int gameType, int index)
         => !host.IsEnshrine() && Guard(false, d => d.DeleteChessGame(OwnerId(gameType), index));
 
-    public void InsertSinglePlayerChessGame(IList<ChessGame>? listCGame)
-    {
-        if (!host.IsEnshrine()) InsertLastChessGame(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID, listCGame);
-    }
+    // The whole-game writes answer whether the game is on the disk now (false on the setup board, where nothing is kept).
 
-    public void InsertTwoPlayerChessGame(IList<ChessGame>? listCGame)
-    {
-        if (!host.IsEnshrine()) InsertLastChessGame(C_TWO_PLAYER_GAME_CHESS_LIST_ID, listCGame);
-    }
+    public bool InsertSinglePlayerChessGame(IList<ChessGame>? listCGame)
+        => !host.IsEnshrine() && InsertLastChessGame(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID, listCGame);
+
+    public bool InsertTwoPlayerChessGame(IList<ChessGame>? listCGame)
+        => !host.IsEnshrine() && InsertLastChessGame(C_TWO_PLAYER_GAME_CHESS_LIST_ID, listCGame);
 
     /// <summary>Stores a finished game's positions under its review id.</summary>
-    public void InsertChessList(IList<ChessGame>? listCGame, int chessListId)
-    {
-        if (!host.IsEnshrine()) InsertLastChessGame(chessListId, listCGame);
-    }
+    public bool InsertChessList(IList<ChessGame>? listCGame, int chessListId)
+        => !host.IsEnshrine() && InsertLastChessGame(chessListId, listCGame);
 
-    /// <summary>Replaces the stored positions of <paramref name="chessListId"/>; sets each record's owner id.</summary>
-    public void InsertLastChessGame(int chessListId, IList<ChessGame>? listCGame)
-    {
-        if (listCGame == null) return;
-        Guard(d => d.InsertLastChessGame(chessListId, listCGame));
-    }
+    /// <summary>Replaces the stored positions of <paramref name="chessListId"/>; sets each record's owner id. False when it could not.</summary>
+    public bool InsertLastChessGame(int chessListId, IList<ChessGame>? listCGame)
+        => listCGame != null && Guard(d => d.InsertLastChessGame(chessListId, listCGame));
 
-    public void ClearLastChessGameSinglePlayer() => ClearLastChessGame(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID);
+    public bool ClearLastChessGameSinglePlayer() => ClearLastChessGame(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID);
 
-    public void ClearLastChessGameTwoPlayer() => ClearLastChessGame(C_TWO_PLAYER_GAME_CHESS_LIST_ID);
+    public bool ClearLastChessGameTwoPlayer() => ClearLastChessGame(C_TWO_PLAYER_GAME_CHESS_LIST_ID);
 
-    private void ClearLastChessGame(int id)
-    {
-        if (host.IsEnshrine()) return;
-        Guard(d =>
+    private bool ClearLastChessGame(int id)
+        => !host.IsEnshrine() && Guard(d =>
         {
-            d.DeleteAllChessGame(id);
+            if (!d.DeleteAllChessGame(id)) throw new IOException("the stored game could not be deleted");
             d.DeleteChessListById(id);
         });
-    }
 
     public List<ChessGame>? GetCurrentSinglePlayerChessGame()
         => host.IsEnshrine() ? null : Guard<List<ChessGame>?>(null, d => d.GetChessGames(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID));
@@ -61,26 +51,23 @@ public sealed partial class ChessDB
 
     public ChessList? GetChessListTwoPlayer() => Guard(null, d => d.GetChessList(C_TWO_PLAYER_GAME_CHESS_LIST_ID));
 
-    public void UpdateChessListSinglePlayerState(int state, ChessColor chessColor, int level, int totalTime, float youTime,
+    public bool UpdateChessListSinglePlayerState(int state, ChessColor chessColor, int level, int totalTime, float youTime,
         float rivalTime, int youWin, int rivalWin)
         => UpdateChessListState(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID, state, chessColor, level, totalTime, youTime,
             rivalTime, youWin, rivalWin);
 
-    public void UpdateChessListTwoPlayerState(int state, ChessColor chessColor, int level, int totalTime, float youTime,
+    public bool UpdateChessListTwoPlayerState(int state, ChessColor chessColor, int level, int totalTime, float youTime,
         float rivalTime, int youWin, int rivalWin)
         => UpdateChessListState(C_TWO_PLAYER_GAME_CHESS_LIST_ID, state, chessColor, level, totalTime, youTime,
             rivalTime, youWin, rivalWin);
 
-    private void UpdateChessListState(int id, int state, ChessColor chessColor, int level, int totalTime, float youTime,
+    private bool UpdateChessListState(int id, int state, ChessColor chessColor, int level, int totalTime, float youTime,
         float rivalTime, int youWin, int rivalWin)
-    {
-        if (host.IsEnshrine()) return;
-        Guard(d => d.UpdateChessList(new ChessList
+        => !host.IsEnshrine() && Guard(d => d.UpdateChessList(new ChessList
         {
             ID = id, Name = "", State = state, Color = (int)chessColor, Level = level, TotalTime = totalTime,
             YouTime = youTime, RivalTime = rivalTime, YouWin = youWin, RivalWin = rivalWin,
         }));
-    }
 
     /// <summary>Stores a finished game's header: its id; −1 for a game from the setup board; −2 when nothing was stored.</summary>
     public int InsertReview(int state, int type, ChessColor myColor, string lastFen, int level, float totalTime, float youTime,

@@ -263,20 +263,24 @@ public class BoardStepsTests
     }
 
     [Fact]
-    public void A_refused_write_falls_back_to_the_whole_game_rewrite_when_the_screen_closes()
+    public void A_refused_write_is_followed_by_whole_game_rewrites_until_one_goes_in()
     {
         using var db = new DbFixture();
         using var rig = new TwoPlayerRig(db: db);
         rig.Play("h2e2");
         db.Exec("CREATE TRIGGER refuse BEFORE INSERT ON ChessGame WHEN NEW.\"Index\" = 2 BEGIN SELECT RAISE(ABORT, 'refused'); END");
-        rig.Play("h9g7", "b0c2");
+        rig.Play("h9g7");
+        rig.CloseMessage();
+        rig.Play("b0c2");
         Assert.False(rig.Board.Record!.UpdateDBOK);
         Assert.Equal(2, db.Db.GetCurrentTwoPlayerChessGame()!.Count);
         db.Exec("DROP TRIGGER refuse");
         rig.Play("b9c7");
-        Assert.Equal(2, db.Db.GetCurrentTwoPlayerChessGame()!.Count);
-        rig.Close();
+        Assert.True(rig.Board.Record.UpdateDBOK);
         Assert.Equal(["", "h2e2", "h9g7", "b0c2", "b9c7"], db.Db.GetCurrentTwoPlayerChessGame()!.Select(g => g.LastMove));
+        rig.Play("a0b0");
+        rig.Close();
+        Assert.Equal(["", "h2e2", "h9g7", "b0c2", "b9c7", "a0b0"], db.Db.GetCurrentTwoPlayerChessGame()!.Select(g => g.LastMove));
     }
 
     [Fact]
@@ -287,6 +291,7 @@ public class BoardStepsTests
         rig.Play("h2e2");
         db.Exec("CREATE TRIGGER refuse BEFORE INSERT ON ChessGame WHEN NEW.\"Index\" = 2 BEGIN SELECT RAISE(ABORT, 'refused'); END");
         rig.Play("h9g7");
+        rig.CloseMessage();
         db.Exec("DROP TRIGGER refuse");
         int left = 0;
         rig.Screen.Panel.backToPreviousScene = () => left++;
