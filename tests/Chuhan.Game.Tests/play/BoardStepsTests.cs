@@ -244,21 +244,22 @@ public class BoardStepsTests
     }
 
     [Fact]
-    public void A_killed_process_resumes_at_the_last_completed_move()
+    public void A_process_killed_in_mid_slide_resumes_with_the_sliding_move()
     {
         using var db = new DbFixture();
         var rig = new TwoPlayerRig(db: db);
         rig.Play("h2e2", "h9g7");
-        // A move in flight when the process dies is not recorded.
+        // The move is stored when it is made; the slide still on its way is only its picture.
         rig.Tap(9, 0);
         rig.Tap(8, 0);
         rig.Host.RunFrame();
+        Assert.NotNull(rig.View.Sliding);
         db.Reopen();
         using var again = new TwoPlayerRig(db: db);
-        Assert.Equal(["", "h2e2", "h9g7"], again.Board.Record!.ListStates.Select(g => g.LastMove));
-        Assert.Equal([0, 1, 2], db.Db.GetCurrentTwoPlayerChessGame()!.Select(g => g.Index));
-        again.Play("a0a1");
+        Assert.Equal(["", "h2e2", "h9g7", "a0a1"], again.Board.Record!.ListStates.Select(g => g.LastMove));
         Assert.Equal([0, 1, 2, 3], db.Db.GetCurrentTwoPlayerChessGame()!.Select(g => g.Index));
+        again.Play("a9a8");
+        Assert.Equal([0, 1, 2, 3, 4], db.Db.GetCurrentTwoPlayerChessGame()!.Select(g => g.Index));
         rig.Host.Dispose();
     }
 
