@@ -28,14 +28,13 @@ public static class Program
             return 0;
         }
 
-        var appInfo = new DesktopAppInfo(options.DataDir);
-        // One copy per data folder: a second one says so and leaves the first alone.
-        using DataFolderLock? folderLock = DataFolderLock.TryAcquire(appInfo.DataFolder, out string refusal);
-        if (folderLock is null)
+        using DataFolderStart.Opened? folder = DataFolderStart.Open(options.DataDir, out string refusal, out int exitCode);
+        if (folder is null)
         {
             Console.Error.WriteLine(refusal);
-            return 3;
+            return exitCode;
         }
+        DesktopAppInfo appInfo = folder.AppInfo;
         var store = new FilePreferenceStore(appInfo.DataFolder);
         EncryptedPlayerPrefs.Store = store;
         ApplyStyleOverrides(options);
