@@ -63,11 +63,20 @@ public sealed class TwoPlayerPanelsWindowTests
         Directory.CreateDirectory(folder);
         try
         {
-            PngImage start = Shot(launcher!, folder, "start");
-            PngImage moved = Shot(launcher!, folder, "moved", "--moves", "h2e2");
-            // The red central pawn goes up and takes, so the cannon behind it checks the black king.
-            PngImage check = Shot(launcher!, folder, "check", "--moves", "e3e4 a6a5 e4e5 i6i5 h2e2 c6c5 e5e6");
-            PngImage preview = Shot(launcher!, folder, "preview", "--moves", "h2e2", "--preview");
+            // Each shot is a process of its own: take them side by side.
+            Task<PngImage> Take(string name, params string[] extra) => Task.Run(() => Shot(launcher!, folder, name, extra));
+            Task<PngImage>[] shots =
+            [
+                Take("start"),
+                Take("moved", "--moves", "h2e2"),
+                // The red central pawn goes up and takes, so the cannon behind it checks the black king.
+                Take("check", "--moves", "e3e4 a6a5 e4e5 i6i5 h2e2 c6c5 e5e6"),
+                Take("preview", "--moves", "h2e2", "--preview"),
+            ];
+            PngImage start = shots[0].GetAwaiter().GetResult();
+            PngImage moved = shots[1].GetAwaiter().GetResult();
+            PngImage check = shots[2].GetAwaiter().GetResult();
+            PngImage preview = shots[3].GetAwaiter().GetResult();
 
             // Names and clocks on both panels; the far clock sits where the near icon is, drawn half round:
             // its "00:00" matches the near one turned about its centre far better than read straight.

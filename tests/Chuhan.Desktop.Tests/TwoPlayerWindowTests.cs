@@ -17,8 +17,11 @@ public sealed class TwoPlayerWindowTests
         Directory.CreateDirectory(folder);
         try
         {
-            PngImage start = Shot(launcher!, folder, "start");
-            PngImage mate = Shot(launcher!, folder, "mate", "--moves", "b2b4 a9a8 b4c4 a8e8 c4c9");
+            // Each shot is a process of its own: take them side by side.
+            Task<PngImage> startShot = Task.Run(() => Shot(launcher!, folder, "start"));
+            Task<PngImage> mateShot = Task.Run(() => Shot(launcher!, folder, "mate", "--moves", "b2b4 a9a8 b4c4 a8e8 c4c9"));
+            PngImage start = startShot.GetAwaiter().GetResult();
+            PngImage mate = mateShot.GetAwaiter().GetResult();
             Assert.Equal((W, H), (mate.Width, mate.Height));
             // The bottom button bar is drawn on the screen; the board's river is wood.
             (byte br, byte bg, byte bb) = start.Pixel(W / 2, H - 40);

@@ -18,7 +18,15 @@ public sealed class PointerInput(PointerRouter router)
     private bool down;
     private Vector2 last;
 
-    public void Poll() => Feed(Sample());
+    /// <summary>Where the mouse rests this frame, in render pixels; null while a button is held or the mouse is outside the window.</summary>
+    public Vector2? Hover { get; private set; }
+
+    public void Poll()
+    {
+        PointerSample s = Sample();
+        Hover = s.Held || !Raylib.IsCursorOnScreen() ? null : s.Position;
+        Feed(s);
+    }
 
     public void Feed(PointerSample s)
     {

@@ -30,8 +30,30 @@ public sealed class AppServiceOptions
     /// <summary>The start-up gate of the hosted services: the process's unless a test hands in its own.</summary>
     public StartupGate Gate { get; init; } = FirebaseInitializer.Process;
 
+    /// <summary>
+    /// Keep the engine side's process-wide flags (<see cref="GameData.isBlockEngine"/>,
+    /// <see cref="GameData.isDeleteNNueFile"/>) to this run: for tests, which make several runs side by side.
+    /// </summary>
+    public bool OwnProcessFlags { get; init; }
+
     /// <summary>The cloud book's address and limits; the stored ones when none are given.</summary>
     public CloudBookSettings? CloudBook { get; init; }
+
+    /// <summary>The advertising service; the game's own cards when none is given.</summary>
+    public Func<GameRuntime, IAdvertProvider>? AdvertProvider { get; init; }
+
+    public AdmodManager.Settings Adverts { get; init; } = AdmodManager.Settings.LocalCards();
+
+    public AdPlatform AdPlatform { get; init; } = AdPlatform.Desktop;
+
+    /// <summary>The store pages for the rating prompt; none by default.</summary>
+    public AppRatingSettings Rating { get; init; } = new();
+
+    /// <summary>The user-consent service; the local one (nothing to ask) when none is given.</summary>
+    public IConsentProvider? Consent { get; init; }
+
+    /// <summary>Where analytics lines go; the event log in the data folder when none is given.</summary>
+    public IEventLogSink? AnalyticsLog { get; init; }
 
     /// <summary>The bytes of the prepared database, installed on first start; the packaged copy when none is given.</summary>
     public Func<byte[]?>? ReadPreparedDatabase { get; init; }
@@ -48,8 +70,12 @@ public sealed class AppServices : IDisposable
     private bool disposed;
 
     private AppServices(IPreferenceStore? preferences, ChessDB chessDB, FirbaseRemoteConfigManager remoteConfig, MyAudioManager? audio,
-        EngineServices engines, CloudBookHttp cloudBook, StartupGate gate)
+        EngineServices engines, CloudBookHttp cloudBook, StartupGate gate, AdmodManager ads, FirebaseAnalyticsManager analytics,
+        GameSettings settings)
     {
+        Ads = ads;
+        Analytics = analytics;
+        Settings = settings;
         this.preferences = preferences;
         ChessDB = chessDB;
         RemoteConfig = remoteConfig;
@@ -65,6 +91,11 @@ public sealed class AppServices : IDisposable
     public EngineServices Engines { get; }
     public CloudBookHttp CloudBook { get; }
     public StartupGate Gate { get; }
+    public AdmodManager Ads { get; }
+    public FirebaseAnalyticsManager Analytics { get; }
+    public GameSettings Settings { get; }
+    public UmpManager? Ump { get; private init; }
+    public AppRating? Rating { get; private init; }
 
     public static AppServices Create(GameRuntime runtime, AppServiceOptions options)
     {
@@ -78,9 +109,16 @@ public sealed class AppServices : IDisposable
         FirbaseRemoteConfigManager remoteConfig = FirbaseRemoteConfigManager.Create(options.RemoteConfig, dataFolder,
             options.RemoteConfigClient, RemoteConfigDevice.From(platform.Screen, platform.Network));
         remoteConfig.startupGate = options.Gate;
-        EngineServices engines = EngineServices.Create(runtime, remoteConfig, options.AssetFolder, options.EngineLibrary);
+        EngineServices engines = EngineServices.Create(runtime, remoteConfig, options.AssetFolder, options.EngineLibrary,
+            new EngineHost(runtime, options.AssetFolder, options.OwnProcessFlags));
         var cloudBook = new CloudBookHttp(options.CloudBook ?? CloudBookSettings.FromPreferences());
-        var services = new AppServices(options.Preferences, chessDB, remoteConfig, options.Audio, engines, cloudBook, options.Gate);
+        IAdvertProvider provider = options.AdvertProvider?.Invoke(runtime) ?? new LocalAdvertProvider(runtime);
+        var ads = new AdmodManager(runtime, provider, options.Adverts, options.AdPlatform);
+        var ump = new UmpManager(provider, options.Consent ?? new LocalConsentProvider());
+        var analytics = new FirebaseAnalyticsManager(options.AnalyticsLog ?? new RotatingFileEventLog(dataFolder)) { startupGate = options.Gate };
+        var settings = new GameSettings(runtime, options.Audio, remoteConfig);
+        var services = new AppServices(options.Preferences, chessDB, remoteConfig, options.Audio, engines, cloudBook, options.Gate, ads,
+            analytics, settings) { Ump = ump, Rating = new AppRating(platform.Links, options.Rating) };
         services.WatchSettingsSaves(runtime);
         return services;
     }
@@ -112,6 +150,8 @@ public sealed class AppServices : IDisposable
         settingsRetry?.Cancel();
         if (preferences is FilePreferenceStore file) file.SaveAnswered -= settingsAnswered;
         Engines.Dispose();
+        Ads.Dispose();
+        Analytics.Dispose();
         CloudBook.Dispose();
         RemoteConfig.Dispose();
         Audio?.Dispose();

@@ -33,13 +33,14 @@ public sealed class EngineServices : IDisposable
     /// <param name="remoteConfig">remote values for the network-file download; none keeps it off</param>
     /// <param name="assetFolder">folder of the files packaged with the app (the opening book)</param>
     /// <param name="library">the engine library; our own engine when none is given</param>
+    /// <param name="host">the engine host; by default one on the process-wide flags</param>
     public static EngineServices Create(GameRuntime runtime, FirbaseRemoteConfigManager? remoteConfig,
-        string assetFolder, IEngineLibrary? library = null)
+        string assetFolder, IEngineLibrary? library = null, EngineHost? host = null)
     {
         library ??= new XiangqiEngineLibrary();
-        var host = new EngineHost(runtime, assetFolder);
+        host ??= new EngineHost(runtime, assetFolder);
         var chessEngine = new ChessEngine(library, runtime.Bus);
-        var nNue = new NNueFileManager(runtime, remoteConfig, assetFolder);
+        var nNue = new NNueFileManager(runtime, remoteConfig, assetFolder) { ownDeleteFlag = host.OwnsProcessFlags };
         var native = new NativeEngineManager(host, chessEngine, nNue) { Enabled = true };
         var router = new MyChessEngineManager(host, native) { Enabled = true };
         return new EngineServices(library, chessEngine, nNue, native, router, host);

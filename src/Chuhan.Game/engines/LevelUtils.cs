@@ -6,7 +6,7 @@ namespace Chuhan.Game.Engines;
 public static class LevelUtils
 {
     /// <summary>Deepest built-in search, used by the strongest levels.</summary>
-    public static int LIMIT_DEPTH = 8;
+    public static readonly int LIMIT_DEPTH = 8;
 
     /// <summary>Default native think time of the top level, in milliseconds.</summary>
     public const int TIME_DEFAULT_LEVEL_INVISIBLE = 10000;
@@ -16,8 +16,11 @@ public static class LevelUtils
     public const int ENGINE_CLASSIC = 2;
     public const int ENGINE_NEURAL = 3;
 
-    /// <summary>Where unlock flags and win counts are read: the settings store unless a test hands in its own.</summary>
-    public static ILevelProgress Progress { get; set; } = new GameDataLevelProgress();
+    /// <summary>
+    /// Where unlock flags and win counts are read: the settings store. Fixed for the process; a caller with
+    /// other progress (a test) passes its own to <see cref="_IsUnLockLevel(LEVEL, ILevelProgress)"/>.
+    /// </summary>
+    public static ILevelProgress Progress { get; } = new GameDataLevelProgress();
 
     private sealed record Row(
         LEVEL Level, string NameTerm, string LogName, LEVEL Next, LEVEL Previous, LEVEL Fixbug,

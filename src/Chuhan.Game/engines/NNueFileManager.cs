@@ -48,6 +48,24 @@ public sealed class NNueFileManager : IDisposable
     private long bytesReceived;
     private long bytesTotal = -1;
 
+    /// <summary>
+    /// Keep "the clean-up ran in this process" to this manager rather than the process-wide
+    /// <see cref="GameData.isDeleteNNueFile"/>: for tests, which make several managers in one process.
+    /// </summary>
+    public bool ownDeleteFlag { get; init; }
+
+    private bool deleteRan;
+
+    private bool DeleteRanThisRun
+    {
+        get => ownDeleteFlag ? deleteRan : GameData.isDeleteNNueFile;
+        set
+        {
+            if (ownDeleteFlag) deleteRan = value;
+            else GameData.isDeleteNNueFile = value;
+        }
+    }
+
     public NNueFileManager(GameRuntime runtime, FirbaseRemoteConfigManager? firebaseRemoteConfigManager, string assetFolder)
     {
         this.runtime = runtime;
@@ -193,8 +211,8 @@ public sealed class NNueFileManager : IDisposable
     /// </summary>
     public void _DeleteNNueFileOnce()
     {
-        if (GameData.isDeleteNNueFile || GameData.IsDeleteNNue()) return;
-        GameData.isDeleteNNueFile = true;
+        if (DeleteRanThisRun || GameData.IsDeleteNNue()) return;
+        DeleteRanThisRun = true;
         try
         {
             _DeleteOldNNueIfExists(Path.Combine(DataFolder, NNUE_FILE_NAME));

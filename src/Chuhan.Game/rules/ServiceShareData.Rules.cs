@@ -27,7 +27,4 @@ public static partial class ServiceShareData
 
     /// <summary>Engine history length while perpetual-check bans are active.</summary>
     public const int MAX_INVALID_PREVIOUS_STATE = 8;
-
-    /// <summary>The evaluation-file check has been scheduled in this run.</summary>
-    public static bool _IS_CHECK_NNUE = false;
 }

@@ -21,9 +21,26 @@ public class MyAudioManager : AudioManager
     /// <summary>While set, every named effect is suppressed.</summary>
     public bool _blockSound;
 
-    public MyAudioManager(IAudioDevice device, IEnumerable<Sound>? authoredSounds = null)
+    private readonly bool ownMusicFlag;
+    private bool musicPlaying;
+
+    /// <param name="ownMusicFlag">keep whether the music plays to this instance rather than the process-wide
+    /// <see cref="GameData.isPlayBGMusic"/>, so instances side by side (tests) do not see each other's music</param>
+    public MyAudioManager(IAudioDevice device, IEnumerable<Sound>? authoredSounds = null, bool ownMusicFlag = false)
         : base(device, authoredSounds)
     {
+        this.ownMusicFlag = ownMusicFlag;
+    }
+
+    /// <summary>Whether the background music was last started rather than stopped.</summary>
+    public bool isPlayBGMusic
+    {
+        get => ownMusicFlag ? musicPlaying : GameData.isPlayBGMusic;
+        private set
+        {
+            if (ownMusicFlag) musicPlaying = value;
+            else GameData.isPlayBGMusic = value;
+        }
     }
 
     /// <summary>Plays only while sound effects are switched on.</summary>
@@ -38,25 +55,25 @@ public class MyAudioManager : AudioManager
     {
         bool on = GameData.IsMusicOn();
         if (on) base.PlaySound(name);
-        GameData.isPlayBGMusic = on;
+        isPlayBGMusic = on;
     }
 
     public void StopBG(string name)
     {
-        GameData.isPlayBGMusic = false;
+        isPlayBGMusic = false;
         StopSound(name);
     }
 
     public void _CheckPlayBGMusic(FirbaseRemoteConfigManager remoteConfig)
     {
-        if (remoteConfig.CanPlayBG() && !GameData.isPlayBGMusic) PlayBG(BG_MUSIC);
+        if (remoteConfig.CanPlayBG() && !isPlayBGMusic) PlayBG(BG_MUSIC);
     }
 
     public void _CheckPlayBGMusicManual(FirbaseRemoteConfigManager remoteConfig, bool play)
     {
         if (!remoteConfig.CanPlayBG()) return;
-        if (play && !GameData.isPlayBGMusic) PlayBG(BG_MUSIC);
-        else if (!play && GameData.isPlayBGMusic) StopBG(BG_MUSIC);
+        if (play && !isPlayBGMusic) PlayBG(BG_MUSIC);
+        else if (!play && isPlayBGMusic) StopBG(BG_MUSIC);
     }
 
     public void _PlaySoundClick() => PlayEffect(CLICK);

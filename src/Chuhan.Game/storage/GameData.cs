@@ -20,13 +20,11 @@ public static partial class GameData
 
     public const string DEFAULT_LAST_APP_VERSION = "0.0.0";
 
-    // Process-wide values, reset at every start.
-    public static bool IS_FROM_LOADING_SCENE = false;
-    public static bool IS_FROM_HOME_SCENE = false;
+    // Process-wide values, reset at every start. The scene flow's own values (IS_FROM_LOADING_SCENE,
+    // IS_FROM_HOME_SCENE, isShowDialog) live on the run's GameSceneManager.
     public static bool isPlayBGMusic = false;
     public static int preSceneType = 0;
     public static bool isKeepScreenOn = false;
-    public static bool isShowDialog = false;
     public static int currentReviewId = 0;
     public static int DEFAULT_INVISIBLE_TIME = 7;
     public static bool isBlockTouch = false;
@@ -34,7 +32,10 @@ public static partial class GameData
     public static bool isDeleteNNueFile = false;
 
     /// <summary>True while the game on the board was started from the position-setup screen.</summary>
-    public static bool _IsEnshrine() => preSceneType == ENSHRINE_SCENE;
+    public static bool _IsEnshrine() => _IsEnshrine(preSceneType);
+
+    /// <summary>Whether a <see cref="preSceneType"/> value read when a screen started marks the setup board.</summary>
+    public static bool _IsEnshrine(int sceneType) => sceneType == ENSHRINE_SCENE;
 
     // Switches.
     public static bool IsMusicOn() => EncryptedPlayerPrefs.GetBool(K.KEY_MUSIC, false);

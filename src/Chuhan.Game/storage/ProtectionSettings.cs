@@ -24,6 +24,6 @@ public sealed class ProtectionSettings
     /// <summary>Ten one-character texts; each write picks one at random for its check.</summary>
     public IReadOnlyList<string> keys { get; init; } = ["q", "7", "K", "m", "3", "Z", "x", "9", "B", "e"];
 
-    /// <summary>The settings in force for this process.</summary>
-    public static ProtectionSettings Current { get; set; } = new();
+    /// <summary>The settings in force for this process; fixed, since every stored value depends on them.</summary>
+    public static ProtectionSettings Current { get; } = new();
 }

@@ -106,9 +106,10 @@ public sealed class GameShellTests
         rig.Shell.Screens.Register(SceneType.SINGLE_PLAYER, c => new GameScreen(c.Runtime.Root.AddChild(new Node("Single"))),
             new HomeButton("TEXT_SINGLE_PLAYER", home => home.Open(SceneType.SINGLE_PLAYER)));
         rig.StartToHome();
-        var captions = new[] { "BtnHome0Text", "BtnHome1Text" }.Select(n => rig.Host.Find<TextNode>(n).TextKey);
-        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER"], captions);
-        Assert.Null(rig.Host.Root.Find("BtnHome2"));
+        var captions = new[] { "BtnHome0Text", "BtnHome1Text", "BtnHome2Text" }.Select(n => rig.Host.Find<TextNode>(n).TextKey);
+        // The screens' buttons first, then the settings panel's.
+        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER", "TEXT_SETTINGS"], captions);
+        Assert.Null(rig.Host.Root.Find("BtnHome3"));
 
         rig.ClickNode("BtnHome1");
         rig.Host.RunFrame();
@@ -253,13 +254,12 @@ public sealed class GameShellTests
     [InlineData(false)]
     public void Background_music_follows_its_switch_when_home_is_ready(bool musicOn)
     {
-        GameData.isPlayBGMusic = false;
         var device = new SilentAudioDevice(() => 0.0);
-        var audio = new MyAudioManager(device, SoundSynth.CreateGameSounds());
+        var audio = new MyAudioManager(device, SoundSynth.CreateGameSounds(), ownMusicFlag: true);
         using var rig = new ShellRig(_ => GameData.SetMusic(musicOn), audio);
         rig.StartToHome();
         var channel = (SilentAudioDevice.SilentChannel?)audio.GetSoundFromName(MyAudioManager.BG_MUSIC)?.source;
         Assert.Equal(musicOn ? 1 : 0, channel?.PlayCount ?? 0);
-        GameData.isPlayBGMusic = false;
+        Assert.Equal(musicOn, audio.isPlayBGMusic);
     }
 }

@@ -26,7 +26,7 @@ internal sealed class ShellRig : IDisposable
         Host = new HeadlessHost(services: platform, localization: Texts.Load("en"));
         Shell = GameShell.Create(Host.Runtime, new AppServiceOptions
         {
-            AssetFolder = Directory.CreateDirectory(Path.Combine(folder.Path, "assets")).FullName, Gate = Gate, EngineLibrary = Engine, Audio = audio, ReadPreparedDatabase = () => Assets.Shipped,
+            AssetFolder = Directory.CreateDirectory(Path.Combine(folder.Path, "assets")).FullName, Gate = Gate, OwnProcessFlags = true, EngineLibrary = Engine, Audio = audio, ReadPreparedDatabase = () => Assets.Shipped,
         });
     }
 

@@ -96,6 +96,9 @@ public sealed class EngineRig : IDisposable
     public readonly NativeEngineManager Native;
     public readonly List<BestMove> BestMoves = [];
     public readonly List<int> Published = [];
+
+    /// <summary>Every wind-down wait the engine side asked for, in milliseconds; none is slept.</summary>
+    public readonly System.Collections.Concurrent.ConcurrentQueue<int> WindDowns = new();
     private readonly IDisposable busTap;
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "chuhan-engines-" + Guid.NewGuid().ToString("N"));
 
@@ -104,7 +107,7 @@ public sealed class EngineRig : IDisposable
         folder ??= dataFolder;
         Directory.CreateDirectory(folder);
         Runtime = new GameRuntime(HeadlessPlatform.Create(folder), Jobs);
-        Host = new EngineHost(Runtime, folder);
+        Host = new EngineHost(Runtime, folder, ownProcessFlags: true) { WindDown = WindDowns.Enqueue };
         Library = library;
         Engine = new ChessEngine(library, Runtime.Bus);
         Native = new NativeEngineManager(Host, Engine, nnue) { Enabled = true };

@@ -6,7 +6,6 @@ using Chuhan.Game.Rules;
 namespace Chuhan.Game.Tests.Engines;
 
 /// <summary>The app's wiring on real threads: thread-pool jobs, our engine, a frame loop on this thread.</summary>
-[Collection(EngineStateCollection.NAME)]
 public sealed class EngineServicesTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "chuhan-services-" + Guid.NewGuid().ToString("N"));
@@ -39,7 +38,7 @@ public sealed class EngineServicesTests : IDisposable
     public void A_computer_move_asked_from_background_jobs_comes_back_on_the_main_thread()
     {
         var runtime = new GameRuntime(HeadlessPlatform.Create(folder), new ThreadPoolJobExecutor());
-        var services = EngineServices.Create(runtime, null, folder);
+        var services = EngineServices.Create(runtime, null, folder, host: new EngineHost(runtime, folder, ownProcessFlags: true));
         MyChessEngineManager router = services.myChessEngineManager;
         int mainThread = Environment.CurrentManagedThreadId;
         BestMove? answer = null;

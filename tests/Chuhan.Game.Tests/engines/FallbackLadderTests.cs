@@ -8,7 +8,6 @@ namespace Chuhan.Game.Tests.Engines;
 /// A computer move from request to answer with the watchdog running and a controller that reacts to its
 /// messages the way the single-player game does.
 /// </summary>
-[Collection(EngineStateCollection.NAME)]
 public sealed class FallbackLadderTests : IDisposable
 {
     private readonly RouterRig r = new(new ScriptedEngineLibrary { ThinkReply = null });
@@ -115,7 +114,8 @@ public sealed class FallbackLadderTests : IDisposable
         var lib = new ScriptedEngineLibrary();
         var jobs = new ManualJobExecutor();
         var runtime = new GameRuntime(HeadlessPlatform.Create(r.Rig.Host.AssetFolder), jobs);
-        var services = EngineServices.Create(runtime, null, r.Rig.Host.AssetFolder, lib);
+        var host = new EngineHost(runtime, r.Rig.Host.AssetFolder, ownProcessFlags: true) { WindDown = r.Rig.Host.WindDown };
+        var services = EngineServices.Create(runtime, null, r.Rig.Host.AssetFolder, lib, host);
         var delivered = new List<BestMove>();
         services.myChessEngineManager.createBackupEngineManager =
             () => new BackupEngineManager { createEngine = (_, _) => new FakeBuiltinEngine() };

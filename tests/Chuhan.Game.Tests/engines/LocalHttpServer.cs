@@ -20,6 +20,7 @@ public sealed class LocalHttpServer : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentQueue<string> targets = new();
     private readonly SemaphoreSlim requestSeen = new(0);
+    private int serving;
     private readonly Task acceptLoop;
 
     /// <param name="fallback">the route for a target that has none of its own</param>
@@ -33,6 +34,9 @@ public sealed class LocalHttpServer : IDisposable
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
     public int RequestCount => targets.Count;
+
+    /// <summary>Connections still being answered (held, stalled or writing).</summary>
+    public int ServingCount => Volatile.Read(ref serving);
 
     /// <summary>Request targets (path and query, as sent on the wire) in arrival order.</summary>
     public IReadOnlyList<string> Targets => targets.ToArray();
@@ -111,8 +115,24 @@ public sealed class LocalHttpServer : IDisposable
         }
     }
 
+    /// <summary>Ends when the client has closed its side of the connection (it sends nothing after its request).</summary>
+    public static async Task ClientGone(NetworkStream stream, CancellationToken token)
+    {
+        byte[] one = new byte[1];
+        try
+        {
+            while (await stream.ReadAsync(one, token) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException)
+        {
+        }
+    }
+
     private async Task Serve(TcpClient client)
     {
+        Interlocked.Increment(ref serving);
         using (client)
         {
             try
@@ -132,6 +152,10 @@ public sealed class LocalHttpServer : IDisposable
             catch (Exception)
             {
                 // The client went away or the server is stopping.
+            }
+            finally
+            {
+                Interlocked.Decrement(ref serving);
             }
         }
     }

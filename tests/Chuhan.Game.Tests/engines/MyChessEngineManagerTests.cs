@@ -5,7 +5,6 @@ using Chuhan.Game.Framework;
 namespace Chuhan.Game.Tests.Engines;
 
 /// <summary>The router: handler ids, the book path, the native path and the fallback ladder.</summary>
-[Collection(EngineStateCollection.NAME)]
 public sealed class MyChessEngineManagerTests : IDisposable
 {
     private readonly RouterRig r = new();
@@ -195,12 +194,16 @@ public sealed class MyChessEngineManagerTests : IDisposable
     {
         r.Lib.AnswerUcciok = false;
         r.Start(LEVEL.PRO_1);
-        r.Builtin.SearchMilliseconds = 20;
+        using var hold = new ManualResetEventSlim();
+        r.Builtin.Hold = hold;
 
         r.Request(LEVEL.PRO_1, ThinkType.COMPUTER_THINK, fixBug: true);
         int first = r.Router.handlerComputerThinkId;
+        // The second request comes while the first search still runs.
+        Assert.True(r.Builtin.SearchBegun.Wait(TimeSpan.FromSeconds(20)));
         r.Request(LEVEL.PRO_1, ThinkType.COMPUTER_THINK, fixBug: true);
         int second = r.Router.handlerComputerThinkId;
+        hold.Set();
         r.Pump();
 
         Assert.NotEqual(first, second);
@@ -373,7 +376,9 @@ public sealed class MyChessEngineManagerTests : IDisposable
     {
         r.Lib.AnswerUcciok = false;
         r.Start(LEVEL.PRO_1);
-        r.Builtin.SearchMilliseconds = 5;
+        // The first search is held while every other request comes in: none may start beside it.
+        using var hold = new ManualResetEventSlim();
+        r.Builtin.Hold = hold;
 
         Parallel.For(0, 8, i =>
         {
@@ -381,6 +386,8 @@ public sealed class MyChessEngineManagerTests : IDisposable
             r.Router._InputFen(RouterRig.START_FEN, RouterRig.START_FEN, null, false, false, type);
             r.Router._Thinking(LEVEL.PRO_1, 0, type, true);
         });
+        Assert.True(r.Builtin.SearchBegun.Wait(TimeSpan.FromSeconds(20)));
+        hold.Set();
         r.Pump();
 
         Assert.Equal(1, r.Builtin.MaxConcurrent);

@@ -8,7 +8,6 @@ using Chuhan.Game.Storage;
 namespace Chuhan.Game.Tests.Engines;
 
 /// <summary>The network file's download, check and clean-up against a local HTTP server.</summary>
-[Collection(EngineStateCollection.NAME)]
 public sealed class NNueFileManagerTests : IDisposable
 {
     /// <summary>A remote service that never answers, so the settings' local values stand.</summary>
@@ -89,7 +88,7 @@ public sealed class NNueFileManagerTests : IDisposable
 
     private string Target => Path.Combine(dataFolder, NNueFileManager.NNUE_FILE_NAME);
 
-    private NNueFileManager NewManager() => new(runtime, remote.Build(), assetFolder);
+    private NNueFileManager NewManager() => new(runtime, remote.Build(), assetFolder) { ownDeleteFlag = true };
 
     /// <summary>Runs the check and drains the main thread until the download (if any) has reported.</summary>
     private DownloadCompletedEventArgs? CheckAndWait(NNueFileManager manager, LEVEL level = LEVEL.INVINCIBLE)
@@ -407,27 +406,22 @@ public sealed class NNueFileManagerTests : IDisposable
     [Fact]
     public void One_time_clean_up_deletes_the_file_once_per_install()
     {
-        bool before = GameData.isDeleteNNueFile;
-        try
-        {
-            GameData.isDeleteNNueFile = false;
-            File.WriteAllBytes(Target, fileA);
-            NNueFileManager manager = NewManager();
+        File.WriteAllBytes(Target, fileA);
+        NNueFileManager manager = NewManager();
 
-            manager._DeleteNNueFileOnce();
-            Assert.False(File.Exists(Target));
-            Assert.True(GameData.IsDeleteNNue());
+        manager._DeleteNNueFileOnce();
+        Assert.False(File.Exists(Target));
+        Assert.True(GameData.IsDeleteNNue());
 
-            // A new run (process flag clear) finds the stored record and leaves a new file alone.
-            GameData.isDeleteNNueFile = false;
-            File.WriteAllBytes(Target, fileA);
-            NewManager()._DeleteNNueFileOnce();
-            Assert.True(File.Exists(Target));
-        }
-        finally
-        {
-            GameData.isDeleteNNueFile = before;
-        }
+        // A new run (its own flag clear) finds the stored record and leaves a new file alone.
+        File.WriteAllBytes(Target, fileA);
+        NewManager()._DeleteNNueFileOnce();
+        Assert.True(File.Exists(Target));
+
+        // Within one run it happens once, even with the stored record gone.
+        GameData.SetDeleteNNue(false);
+        manager._DeleteNNueFileOnce();
+        Assert.True(File.Exists(Target));
     }
 
     [Theory]

@@ -5,7 +5,6 @@ using Chuhan.Game.Framework;
 namespace Chuhan.Game.Tests.Engines;
 
 /// <summary>Command lines, handshake and reply dispatch of the native side, against a scripted library.</summary>
-[Collection(EngineStateCollection.NAME)]
 public sealed class NativeEngineProtocolTests : IDisposable
 {
     // Thinks get no automatic answer here; each test emits the reply it is about.
@@ -91,7 +90,7 @@ public sealed class NativeEngineProtocolTests : IDisposable
         var held = new HeldJobs();
         var lib = new ScriptedEngineLibrary { ThinkReply = null };
         var runtime = new GameRuntime(HeadlessPlatform.Create(rig.Host.AssetFolder), held);
-        var host = new EngineHost(runtime, rig.Host.AssetFolder);
+        var host = new EngineHost(runtime, rig.Host.AssetFolder, ownProcessFlags: true) { WindDown = rig.Host.WindDown };
         using var engine = new ChessEngine(lib, runtime.Bus);
         using var native = new NativeEngineManager(host, engine, null) { Enabled = true };
 
@@ -110,7 +109,8 @@ public sealed class NativeEngineProtocolTests : IDisposable
         // The thread pool happens to run the second job first.
         var second = new Thread(() => held.Run(2));
         second.Start();
-        second.Join(200);
+        // It waits for the earlier switch's turn.
+        Assert.True(SpinWait.SpinUntil(() => second.ThreadState.HasFlag(ThreadState.WaitSleepJoin), TimeSpan.FromSeconds(10)));
         runtime.Dispatcher.Drain();
         held.Run(1);
         Assert.True(second.Join(TimeSpan.FromSeconds(10)));
@@ -229,6 +229,7 @@ public sealed class NativeEngineProtocolTests : IDisposable
         rig.Pump();
 
         Assert.Equal(["shutdown", "free", "init", "startup 2"], Lib.Calls);
+        Assert.Equal([200, 100], rig.WindDowns);
         Assert.IsType<EComputerPlayer>(rig.Native.computerPlayer);
         Assert.Equal(ENGINE_ID.E_CLASSIC, rig.Engine.cEngineId);
         Assert.Equal(10000, rig.Native.timeByLevel);

@@ -5,7 +5,6 @@ using Chuhan.Game.Framework;
 namespace Chuhan.Game.Tests.Engines;
 
 /// <summary>The neural engine's network handshake, its fallback, and how each engine gets its moves.</summary>
-[Collection(EngineStateCollection.NAME)]
 public sealed class NeuralAndMovesTests : IDisposable
 {
     private const string NNUE_PATH = "/data/nxiangqi-nnue.nnue";

@@ -8,7 +8,6 @@ namespace Chuhan.Game.Tests.Engines;
 /// The command sequences against our own engine, recorded by wrapping it. The engine answers from its
 /// own threads, so the tests wait for its lines; thinks are kept to a few milliseconds.
 /// </summary>
-[Collection(EngineStateCollection.NAME)]
 public sealed class RealEngineProtocolTests : IDisposable
 {
     private const string START = "rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w";

@@ -17,8 +17,11 @@ public sealed class FakeBuiltinEngine : IEngine
     /// <summary>Four-digit answer to a search.</summary>
     public string SearchMove = "7747";
 
-    /// <summary>How long each search takes (real time).</summary>
-    public int SearchMilliseconds;
+    /// <summary>While set, each search waits for it before it answers (a search still running).</summary>
+    public ManualResetEventSlim? Hold;
+
+    /// <summary>Released once for every search that has begun.</summary>
+    public readonly SemaphoreSlim SearchBegun = new(0);
 
     /// <summary>Most loads and searches seen running at the same time.</summary>
     public int MaxConcurrent;
@@ -45,7 +48,8 @@ public sealed class FakeBuiltinEngine : IEngine
         Enter($"search {_thinkType} {seconds}");
         try
         {
-            if (SearchMilliseconds > 0) Thread.Sleep(SearchMilliseconds);
+            SearchBegun.Release();
+            Assert.True(Hold?.Wait(TimeSpan.FromSeconds(20)) ?? true, "the held search was never released");
             return _thinkType == BuiltinSearchThinkType.ONLY_BOOK ? BookMove : SearchMove;
         }
         finally
@@ -57,7 +61,6 @@ public sealed class FakeBuiltinEngine : IEngine
     public bool _InputFen(string rawFen)
     {
         Enter("fen " + rawFen);
-        if (SearchMilliseconds > 0) Thread.Sleep(1);
         Leave();
         return true;
     }

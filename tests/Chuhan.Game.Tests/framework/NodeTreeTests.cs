@@ -178,15 +178,22 @@ public class NodeTreeTests
             host.RunFrame();
             Draw(host.Root);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++)
+        // A second of frames, three times: an allocation made by every frame shows in each window, while
+        // the runtime's one-off work on this thread (code being recompiled while other tests keep the
+        // process busy) lands in one window at most.
+        long fewest = long.MaxValue;
+        for (int window = 0; window < 3; window++)
         {
-            host.RunFrame();
-            Draw(host.Root);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++)
+            {
+                host.RunFrame();
+                Draw(host.Root);
+            }
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(sink > 0);
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, fewest);
     }
 }

@@ -225,13 +225,7 @@ internal static class Seed
     }
 }
 
-/// <summary>The drag-and-drop switch is process-wide, so these run alone.</summary>
-[CollectionDefinition(nameof(DragAndDropCollection), DisableParallelization = true)]
-public sealed class DragAndDropCollection
-{
-}
-
-[Collection(nameof(DragAndDropCollection))]
+/// <summary>Each board reads the drag-and-drop setting when it starts, from its own settings store.</summary>
 public class DragAndDropTests
 {
     [Fact]

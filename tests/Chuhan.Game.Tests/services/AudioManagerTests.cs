@@ -5,7 +5,6 @@ using Chuhan.Game.Storage;
 namespace Chuhan.Game.Tests.Services;
 
 /// <summary>The sound service on the silent device, whose channels count their plays.</summary>
-[Collection(AudioCollection.NAME)]
 public sealed class AudioManagerTests : IDisposable
 {
     private readonly IDisposable store = EncryptedPlayerPrefs.UseStore(new InMemoryPreferenceStore());
@@ -14,15 +13,13 @@ public sealed class AudioManagerTests : IDisposable
 
     public AudioManagerTests()
     {
-        GameData.isPlayBGMusic = false;
         device = new SilentAudioDevice(() => 0.0);
-        audio = new MyAudioManager(device, SoundSynth.CreateGameSounds());
+        audio = new MyAudioManager(device, SoundSynth.CreateGameSounds(), ownMusicFlag: true);
     }
 
     public void Dispose()
     {
         audio.Dispose();
-        GameData.isPlayBGMusic = false;
         store.Dispose();
     }
 
@@ -61,13 +58,13 @@ public sealed class AudioManagerTests : IDisposable
 
         audio.PlayBG("BG_Music");
         Assert.Equal(1, Channel("BG_Music").PlayCount);
-        Assert.True(GameData.isPlayBGMusic);
+        Assert.True(audio.isPlayBGMusic);
 
         GameData.SetMusic(false);
         audio.StopBG("BG_Music");
         audio.PlayBG("BG_Music");
         Assert.Equal(1, Channel("BG_Music").PlayCount);
-        Assert.False(GameData.isPlayBGMusic);
+        Assert.False(audio.isPlayBGMusic);
     }
 
     [Fact]
@@ -87,8 +84,9 @@ public sealed class AudioManagerTests : IDisposable
     [Fact]
     public void AnUnknownNameIsLoggedAndPlaysNothing()
     {
-        var lines = new List<string>();
-        void Capture(string line) => lines.Add(line);
+        // Tests beside this one log too: the sink is shared by the whole process.
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Capture(string line) => lines.Enqueue(line);
         MyDebug.LineWritten += Capture;
         try
         {
@@ -112,7 +110,7 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Equal(1, Channel("BG_Music").PlayCount);
 
         audio._CheckPlayBGMusicManual(remote, false);
-        Assert.False(GameData.isPlayBGMusic);
+        Assert.False(audio.isPlayBGMusic);
         Assert.False(Channel("BG_Music").isPlaying);
         audio._CheckPlayBGMusicManual(remote, true);
         Assert.Equal(2, Channel("BG_Music").PlayCount);
@@ -182,11 +180,4 @@ public sealed class AudioManagerTests : IDisposable
 
         public string GetValue(string key) => "";
     }
-}
-
-/// <summary>Tests that touch the process-wide music flag run one at a time.</summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class AudioCollection
-{
-    public const string NAME = "process-wide audio flag";
 }

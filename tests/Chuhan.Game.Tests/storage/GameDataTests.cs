@@ -277,21 +277,15 @@ public class GameDataTests
         Assert.Equal(6f, GameData.GetDatabaseVersion());
     }
 
-    [Fact]
-    public void Setup_board_marker()
+    [Theory]
+    [InlineData(GameData.ENSHRINE_SCENE, true)]
+    [InlineData(-1, false)]
+    [InlineData(0, false)]
+    [InlineData(3, false)]
+    public void Setup_board_marker(int sceneType, bool enshrine)
     {
-        int saved = GameData.preSceneType;
-        try
-        {
-            GameData.preSceneType = GameData.ENSHRINE_SCENE;
-            Assert.True(GameData._IsEnshrine());
-            GameData.preSceneType = -1;
-            Assert.False(GameData._IsEnshrine());
-        }
-        finally
-        {
-            GameData.preSceneType = saved;
-        }
+        // The process-wide value stays untouched: games in tests beside this one read it.
+        Assert.Equal(enshrine, GameData._IsEnshrine(sceneType));
     }
 
     [Fact]

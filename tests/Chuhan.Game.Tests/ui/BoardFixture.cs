@@ -72,10 +72,3 @@ internal sealed class BoardFixture : IDisposable
         store.Dispose();
     }
 }
-
-/// <summary>Board tests share the process-wide drag-and-drop switch, so they run one at a time.</summary>
-[CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class BoardViewCollection
-{
-    public const string NAME = "board view";
-}

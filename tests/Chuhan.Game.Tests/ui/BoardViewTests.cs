@@ -7,7 +7,6 @@ using MSG = Chuhan.Game.ServiceShareData.MessagesID;
 
 namespace Chuhan.Game.Tests.UI;
 
-[Collection(BoardViewCollection.NAME)]
 public sealed class BoardViewTests
 {
     // Red rook alone in the middle of an open board: 17 legal moves.
@@ -260,7 +259,6 @@ public sealed class BoardViewTests
     }
 }
 
-[Collection(BoardViewCollection.NAME)]
 public sealed class BoardTextTests
 {
     [Fact]

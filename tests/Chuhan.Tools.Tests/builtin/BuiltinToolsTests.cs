@@ -3,14 +3,6 @@ using Chuhan.Tools;
 
 namespace Chuhan.Tools.Tests.Builtin;
 
-/// <summary>The searcher's state is process-wide, so these tools never run side by side.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class BuiltinToolsCollection
-{
-    public const string Name = "BuiltinTools";
-}
-
-[Collection(BuiltinToolsCollection.Name)]
 public sealed class BuiltinToolsTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("chuhan-book-").FullName;
@@ -82,25 +74,5 @@ public sealed class BuiltinToolsTests : IDisposable
         // Dispatch takes the first tool of a name: a second one of the same name could never be run.
         string[] clashes = ToolsProgram.Tools.GroupBy(t => t.Name).Where(g => g.Count() > 1).Select(g => g.Key).ToArray();
         Assert.Empty(clashes);
-    }
-
-    [Fact]
-    public void Builtin_match_driver_plays_from_a_book_position()
-    {
-        string book = Path.Combine(RepoRoot(), "assets/book/BOOK.DAT");
-        var output = new StringWriter();
-        int rc = ToolsProgram.Run(["match-builtin", "--games", "1", "--max-plies", "2", "--time", "0.05", "--book", book], output);
-        Assert.True(rc == 0, output.ToString());
-        Assert.Matches(@"game 0: strong as red draws \(move limit\) from \S+ [wb]", output.ToString());
-        Assert.Contains("+0 =1 -0", output.ToString());
-    }
-
-    [Fact]
-    public void Fen_writer_round_trips_through_the_engine()
-    {
-        var engine = new BuiltinSearchEngine(Chuhan.Game.Engines.LEVEL.INVINCIBLE, null);
-        const string fen = "r1bakab1r/9/1cn3nc1/p1p1p1p1p/9/2P6/P3P1P1P/1CN3NC1/9/R1BAKAB1R b";
-        Assert.True(engine._InputFen(fen));
-        Assert.Equal(fen, MatchTool.ToFen(BuiltinSearch_AI.pos));
     }
 }

@@ -4,7 +4,8 @@ namespace Chuhan.Game.Engines.Builtin;
 
 /// <summary>
 /// The adapter through which the rest of the game drives the built-in searcher. Loads and searches share
-/// one process-wide position, so they are serialised on one lock; a stop request never waits for it.
+/// one process-wide position, so each runs under the searcher's one lock, and a search first puts back this
+/// adapter's own position and depth if another adapter loaded since; a stop request never waits for it.
 /// </summary>
 public sealed partial class BuiltinSearchEngine : IEngine
 {
@@ -12,8 +13,6 @@ public sealed partial class BuiltinSearchEngine : IEngine
 
     /// <summary>Where the shipped opening book is copied next to the program.</summary>
     public static string DefaultBookPath => Path.Combine(AppContext.BaseDirectory, "assets", "BOOK.DAT");
-
-    private static readonly object searcherLock = new();
 
     /// <summary>A value that is no level, so the first level set always applies its depth.</summary>
     private const LEVEL NO_LEVEL = (LEVEL)(-1);
@@ -36,7 +35,7 @@ public sealed partial class BuiltinSearchEngine : IEngine
 
     public void _InitEngine(LEVEL level, int[,]? board, string start, string? _bookPath)
     {
-        lock (searcherLock)
+        using (BuiltinSearch_AI.Exclusive())
         {
             m_builtinSearch ??= new BuiltinSearch_AI();
             m_builtinSearch.init_start_game(board, start, _bookPath);
@@ -53,7 +52,7 @@ public sealed partial class BuiltinSearchEngine : IEngine
 
     public void _SetLevel(LEVEL level)
     {
-        lock (searcherLock) _SetBuiltinLevel(level, false);
+        using (BuiltinSearch_AI.Exclusive()) _SetBuiltinLevel(level, false);
     }
 
     public bool _InputFen(string rawFen) => setStartupBoard(string.Format("[Fen \"{0}\"]", rawFen));
@@ -95,7 +94,7 @@ public sealed partial class BuiltinSearchEngine : IEngine
 
     public void _LoadFen(LEVEL level, int[,] board, string start)
     {
-        lock (searcherLock)
+        using (BuiltinSearch_AI.Exclusive())
         {
             m_builtinSearch ??= new BuiltinSearch_AI();
             m_builtinSearch.load_fen(board, start);
@@ -125,9 +124,10 @@ public sealed partial class BuiltinSearchEngine : IEngine
 
     public string getBestMove(BuiltinSearchThinkType _thinkType, double seconds)
     {
-        lock (searcherLock)
+        using (BuiltinSearch_AI.Exclusive())
         {
             if (m_builtinSearch == null) return "";
+            m_builtinSearch.Reclaim();
             m_builtinSearch.set_search_time(seconds);
             return m_builtinSearch.generate_move(_thinkType);
         }

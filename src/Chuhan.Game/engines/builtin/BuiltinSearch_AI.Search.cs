@@ -34,8 +34,8 @@ public sealed partial class BuiltinSearch_AI
         m_search.mvResult = 0;
         vlResult = 0;
         pos.nDistance = 0;
-        long startSearch = Stopwatch.GetTimestamp();
-        deadline = startSearch + (long)(m_searchTime.TotalSeconds * Stopwatch.Frequency);
+        long startSearch = clock.GetTimestamp();
+        deadline = startSearch + (long)(m_searchTime.TotalSeconds * clock.TimestampFrequency);
 
         if (_thinkType != BuiltinSearchThinkType.THINK_WITHOUT_BOOK)
         {
@@ -78,13 +78,13 @@ public sealed partial class BuiltinSearch_AI
             int vl = SearchRoot(nDepth, startSearch);
             vlResult = vl;
             if (vl > WIN_VALUE || vl < -WIN_VALUE) break;
-            if (Stopwatch.GetTimestamp() > deadline) break;
+            if (clock.GetTimestamp() > deadline) break;
             if (isStopThink) break;
         }
     }
 
     /// <summary>Past the time limit, or asked to stop.</summary>
-    private bool OutOfTime() => isStopThink || Stopwatch.GetTimestamp() > deadline;
+    private bool OutOfTime() => isStopThink || clock.GetTimestamp() > deadline;
 
     public int SearchRoot(int nDepth, long startSearch)
     {
@@ -394,6 +394,8 @@ public sealed partial class BuiltinSearch_AI
             }
             m_search.BookTable = table;
             m_search.nBookSize = nBookSize;
+            ownBook = table;
+            ownBookSize = nBookSize;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException
                                        or ArgumentException or System.Security.SecurityException)

@@ -4,7 +4,9 @@ namespace Chuhan.Game.Engines.Builtin;
 
 /// <summary>
 /// The built-in alpha-beta searcher. Its position, tables and book are class-wide: one searcher state per
-/// process, shared by every instance, so only one search or position load may run at a time.
+/// process, shared by every instance. Whoever loads, searches or reads that state holds
+/// <see cref="Exclusive"/>; an instance remembers what it set up, so its search can put that back when
+/// another instance used the state in between.
 /// </summary>
 public sealed partial class BuiltinSearch_AI
 {
@@ -66,11 +68,27 @@ public sealed partial class BuiltinSearch_AI
     public static readonly Search m_search = new();
     public static readonly PositionStruct pos = new();
 
+    private static readonly object gate = new();
+
+    /// <summary>The instance whose position, depth and book the class-wide state holds now.</summary>
+    private static BuiltinSearch_AI? owner;
+
     // ---- per-object state ----
 
     public bool isInitBook;
     private volatile bool isStopThinkFlag;
     public TimeSpan m_searchTime = TimeSpan.FromSeconds(1);
+
+    /// <summary>The clock the time limit is measured on.</summary>
+    public TimeProvider clock = TimeProvider.System;
+
+    // What this instance last set up, put back by Reclaim.
+    private int[,]? ownBoard;
+    private string ownSide = "w";
+    private bool hasOwnPosition;
+    private int ownDepth = -1;
+    private BookItem[]? ownBook;
+    private int ownBookSize;
 
     public bool isStopThink
     {
@@ -113,6 +131,54 @@ public sealed partial class BuiltinSearch_AI
     public static int MOVE(int sqSrc, int sqDst) => sqSrc + (sqDst << 8);
     public static int MIRROR_MOVE(int mv) => MOVE(MIRROR_SQUARE(SRC(mv)), MIRROR_SQUARE(DST(mv)));
 
+    // ---- one user at a time ----
+
+    /// <summary>
+    /// Holds the class-wide state for the calling thread until disposed (re-entrant). Every adapter call
+    /// takes it; code that works on <see cref="pos"/> or <see cref="m_search"/> directly over several steps
+    /// holds it across them.
+    /// </summary>
+    public static ExclusiveScope Exclusive()
+    {
+        Monitor.Enter(gate);
+        return new ExclusiveScope();
+    }
+
+    public readonly struct ExclusiveScope : IDisposable
+    {
+        public void Dispose() => Monitor.Exit(gate);
+    }
+
+    /// <summary>
+    /// Puts back this instance's position, depth and book when another instance set up the class-wide
+    /// state since; the adapter calls it, under <see cref="Exclusive"/>, before each search.
+    /// </summary>
+    public void Reclaim()
+    {
+        using ExclusiveScope held = Exclusive();
+        if (ReferenceEquals(owner, this)) return;
+        if (hasOwnPosition)
+        {
+            pos.Startup(ownBoard);
+            if (ownSide == "b") pos.ChangeSide();
+        }
+        if (ownDepth >= 0) m_searchDepth = ownDepth;
+        if (ownBook != null)
+        {
+            m_search.BookTable = ownBook;
+            m_search.nBookSize = ownBookSize;
+        }
+        owner = this;
+    }
+
+    private void RememberPosition(int[,]? board, string side)
+    {
+        ownBoard = board == null ? null : (int[,])board.Clone();
+        ownSide = side;
+        hasOwnPosition = true;
+        owner = this;
+    }
+
     // ---- keys ----
 
     /// <summary>Fills the hash keys from a fresh key stream: the side key first, then every slot and square.</summary>
@@ -131,23 +197,33 @@ public sealed partial class BuiltinSearch_AI
     /// <summary>Prepares a new game: fresh noise, keys, the book, and the given grid or the start position.</summary>
     public void init_start_game(int[,]? board, string side, string? _bookPath)
     {
+        using ExclusiveScope held = Exclusive();
         rand = new Random((int)(Stopwatch.GetTimestamp() & 0x7fffffff));
         InitZobrist();
         LoadBook(_bookPath);
         Startup(board);
         if (side == "b") pos.ChangeSide();
+        RememberPosition(board, side);
     }
 
     /// <summary>Loads a 10 x 9 grid with the given side to move.</summary>
     public void load_fen(int[,]? board, string side)
     {
+        using ExclusiveScope held = Exclusive();
         Startup(board);
         if (side == "b") pos.ChangeSide();
+        RememberPosition(board, side);
     }
 
     public void Startup(int[,]? board) => pos.Startup(board);
 
-    public void set_search_depth(int searchDepth) => m_searchDepth = searchDepth;
+    public void set_search_depth(int searchDepth)
+    {
+        using ExclusiveScope held = Exclusive();
+        Reclaim();
+        m_searchDepth = searchDepth;
+        ownDepth = searchDepth;
+    }
 
     public void set_search_time(double seconds) => m_searchTime = TimeSpan.FromSeconds(seconds);
 

@@ -66,7 +66,7 @@ public class ComputerPlayer
         // isShutdown keeps a timer that fires from doing anything.
         host.RunOnMain(CancelPendingCalls);
         aEngineNative?._Shutdown();
-        Thread.Sleep(200);
+        host.WindDown(200);
     }
 
     /// <summary>Cancels the player's pending delayed calls (main thread): it was shut down or replaced.</summary>

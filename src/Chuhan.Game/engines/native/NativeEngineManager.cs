@@ -134,7 +134,7 @@ public class NativeEngineManager : AbsComponent
                 {
                     MyDebug.LogWarning("engine shutdown failed: {0}", e.Message);
                 }
-                Thread.Sleep(TIME_WAIT_SWITCH_MS);
+                host.WindDown(TIME_WAIT_SWITCH_MS);
             }
             finally
             {

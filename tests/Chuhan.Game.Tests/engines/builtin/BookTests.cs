@@ -5,7 +5,6 @@ using static Chuhan.Game.Tests.Engines.Builtin.SearcherFixture;
 
 namespace Chuhan.Game.Tests.Engines.Builtin;
 
-[Collection(BuiltinSearchCollection.Name)]
 public sealed class BookTests : IDisposable
 {
     private const string AFTER_H2E2 = "rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C2C4/9/RNBAKABNR b";
@@ -16,6 +15,7 @@ public sealed class BookTests : IDisposable
     public void Dispose()
     {
         File.Delete(path);
+        using var searcher = Exclusive();
         m_search.nBookSize = 0;
         m_search.BookTable = [];
     }
@@ -38,6 +38,7 @@ public sealed class BookTests : IDisposable
     [Fact]
     public void Position_stored_only_in_mirrored_form_is_found_and_its_move_mirrored()
     {
+        using var searcher = Exclusive();
         var builder = new BookBuilder();
         builder.AddLine("1 h2e2 h9g7", 1);
         BookItem[] items = builder.Build();
@@ -60,6 +61,7 @@ public sealed class BookTests : IDisposable
     [InlineData(3, 1)]
     public void Weights_three_and_one_pick_by_the_draw(int r, int expectedIndex)
     {
+        using var searcher = Exclusive();
         int[] mvs = [Mv("h2e2"), Mv("b0c2")];
         int[] weights = [3, 1];
         Assert.Equal(mvs[expectedIndex], PickWeighted(mvs, weights, 2, r));
@@ -68,6 +70,7 @@ public sealed class BookTests : IDisposable
     [Fact]
     public void Weights_three_and_one_are_drawn_about_three_to_one()
     {
+        using var searcher = Exclusive();
         BookItem[] items = [Record(START_FEN, "h2e2", 3), Record(START_FEN, "h0g2", 1)];
         LoadWithBook(items, START_FEN);
         rand = new Random(1234);
@@ -85,6 +88,7 @@ public sealed class BookTests : IDisposable
     [Fact]
     public void Illegal_and_zero_weight_book_moves_are_never_chosen()
     {
+        using var searcher = Exclusive();
         BookItem[] items = [Record(START_FEN, "b0b2", 5), Record(START_FEN, "a0a5", 5)];
         BuiltinSearchEngine engine = LoadWithBook(items, START_FEN);
         Assert.Equal("", engine.getBestMove(BuiltinSearchThinkType.ONLY_BOOK, 1));
@@ -105,6 +109,7 @@ public sealed class BookTests : IDisposable
     [Fact]
     public void Book_move_that_leaves_the_own_king_attacked_is_not_played()
     {
+        using var searcher = Exclusive();
         // The red rook is pinned on the e-file: moving it away passes the lookup's test but is no legal move.
         const string PINNED = "3k5/9/4r4/9/9/9/9/4R4/9/4K4 w";
         BookItem[] items = [Record(PINNED, "e2a2", 5)];
@@ -121,6 +126,7 @@ public sealed class BookTests : IDisposable
     [Fact]
     public void Only_book_outside_the_book_answers_nothing_unless_forced()
     {
+        using var searcher = Exclusive();
         BookItem[] items = [Record(START_FEN, "h2e2", 1)];
         BuiltinSearchEngine engine = LoadWithBook(items, AFTER_H2E2);
         Assert.Equal("", engine.getBestMove(BuiltinSearchThinkType.ONLY_BOOK, 1));
@@ -131,6 +137,7 @@ public sealed class BookTests : IDisposable
     [Fact]
     public void Book_move_is_played_without_search_and_skipped_when_asked()
     {
+        using var searcher = Exclusive();
         BookItem[] items = [Record(START_FEN, "c3c4", 1)];
         BuiltinSearchEngine engine = LoadWithBook(items, START_FEN);
         Assert.Equal("c3c4", ToCoord(engine.getBestMove(BuiltinSearchThinkType.THINK_ALL, 1)));
@@ -143,6 +150,7 @@ public sealed class BookTests : IDisposable
     [Fact]
     public void Shipped_book_answers_the_opening_and_its_mirror()
     {
+        using var searcher = Exclusive();
         var engine = new BuiltinSearchEngine(LEVEL.INVINCIBLE, BuiltinSearchEngine.DefaultBookPath);
         Assert.True(m_search.nBookSize >= 3000, $"{m_search.nBookSize} records");
         rand = new Random(3);
@@ -157,6 +165,7 @@ public sealed class BookTests : IDisposable
     [Fact]
     public void Missing_book_file_leaves_the_searcher_without_a_book()
     {
+        using var searcher = Exclusive();
         m_search.nBookSize = 0;
         var engine = new BuiltinSearchEngine(LEVEL.INVINCIBLE, path + ".missing");
         Assert.Equal(0, m_search.nBookSize);
@@ -167,6 +176,7 @@ public sealed class BookTests : IDisposable
     [Fact]
     public void Builder_refuses_an_illegal_move_with_its_line_number()
     {
+        using var searcher = Exclusive();
         var builder = new BookBuilder();
         var e = Assert.Throws<BookLineException>(() => builder.AddRepertoire(
         [
@@ -185,6 +195,7 @@ public sealed class BookTests : IDisposable
     [Fact]
     public void Builder_sums_weights_and_folds_mirror_lines()
     {
+        using var searcher = Exclusive();
         var builder = new BookBuilder();
         builder.AddLine("3 h2e2 h9g7", 1);
         builder.AddLine("1 b2e2 b9c7", 2); // mirror of the first

@@ -1,7 +1,10 @@
 namespace Chuhan.Game.Tests.Engines.Builtin;
 
-/// <summary>The searcher keeps one position per process, so its tests never run side by side.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// Searcher tests may share this collection, which runs beside the others. What keeps them apart from
+/// every other user of the one searcher state is <c>BuiltinSearch_AI.Exclusive()</c>, held by each test.
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class BuiltinSearchCollection
 {
     public const string Name = "BuiltinSearch";

@@ -4,12 +4,12 @@ using static Chuhan.Game.Tests.Engines.Builtin.SearcherFixture;
 
 namespace Chuhan.Game.Tests.Engines.Builtin;
 
-[Collection(BuiltinSearchCollection.Name)]
 public class PositionStructTests
 {
     [Fact]
     public void Start_position_values_moves_and_evaluation()
     {
+        using var searcher = Exclusive();
         Load(START_FEN);
         Assert.Equal(888, pos.vlWhite);
         Assert.Equal(888, pos.vlBlack);
@@ -26,6 +26,7 @@ public class PositionStructTests
     [Fact]
     public void Keys_are_the_same_in_every_run()
     {
+        using var searcher = Exclusive();
         // The book file is keyed by these words: they must never change.
         var p = new PositionStruct();
         p.Startup(null);
@@ -44,6 +45,7 @@ public class PositionStructTests
     [Fact]
     public void Keys_and_values_are_restored_by_undo()
     {
+        using var searcher = Exclusive();
         Load(START_FEN);
         ZobristStruct before = pos.zobr;
         var rnd = new Random(5);
@@ -65,6 +67,7 @@ public class PositionStructTests
     [Fact]
     public void Black_to_move_has_the_side_key_xored_in()
     {
+        using var searcher = Exclusive();
         Load(START_FEN);
         ZobristStruct red = pos.zobr;
         Load(START_FEN[..^1] + "b");
@@ -83,6 +86,7 @@ public class PositionStructTests
     [InlineData("3k5/4P4/9/9/9/9/9/9/9/4K4 w", "e8", new[] { "e8e9", "e8d8", "e8f8" })]
     public void Pawn_moves(string fen, string from, string[] expected)
     {
+        using var searcher = Exclusive();
         Load(fen);
         AssertPieceMoves(from, expected);
     }
@@ -95,6 +99,7 @@ public class PositionStructTests
     [InlineData("4k4/9/9/9/9/9/9/9/9/2BAK4 w", "d0", new[] { "d0e1" })]
     public void Elephant_horse_and_advisor_moves(string fen, string from, string[] expected)
     {
+        using var searcher = Exclusive();
         Load(fen);
         AssertPieceMoves(from, expected);
     }
@@ -102,6 +107,7 @@ public class PositionStructTests
     [Fact]
     public void Cannon_captures_over_exactly_one_screen()
     {
+        using var searcher = Exclusive();
         Load("4k4/9/9/9/p8/9/P8/9/9/C3K4 w");
         int[] mvs = new int[MAX_GEN_MOVES];
         int n = pos.GenerateMoves(mvs, true);
@@ -122,6 +128,7 @@ public class PositionStructTests
     [Fact]
     public void Facing_kings_count_as_check()
     {
+        using var searcher = Exclusive();
         Load("4k4/9/9/9/9/9/9/9/9/4K4 w");
         Assert.True(pos.Checked());
         Load("4k4/9/9/9/9/4R4/9/9/9/4K4 w");
@@ -133,6 +140,7 @@ public class PositionStructTests
     [Fact]
     public void Missing_king_is_never_in_check()
     {
+        using var searcher = Exclusive();
         Load("9/9/9/9/9/9/9/9/9/R3K4 b");
         Assert.False(pos.Checked());
     }
@@ -142,6 +150,7 @@ public class PositionStructTests
     [InlineData("4k4/9/9/9/4P4/9/9/9/9/R3K4 w", "e5e6")]
     public void Legal_move_agrees_with_the_generator(string fen, string move)
     {
+        using var searcher = Exclusive();
         Load(fen);
         int mv = Mv(move);
         int[] mvs = new int[MAX_GEN_MOVES];
@@ -153,6 +162,7 @@ public class PositionStructTests
     [Fact]
     public void Legal_move_matches_the_generator_for_every_pair_of_squares()
     {
+        using var searcher = Exclusive();
         var rnd = new Random(11);
         int[] mvs = new int[MAX_GEN_MOVES];
         for (int game = 0; game < 20; game++)
@@ -182,6 +192,7 @@ public class PositionStructTests
     [Fact]
     public void Square_and_move_helpers()
     {
+        using var searcher = Exclusive();
         Assert.Equal(203, SQUARE_FLIP(51));
         int mv = Mv("b0c2");
         Assert.Equal(Mv("h0g2"), MIRROR_MOVE(mv));
@@ -200,6 +211,7 @@ public class PositionStructTests
     [Fact]
     public void Mirror_maps_pieces_side_and_keys()
     {
+        using var searcher = Exclusive();
         Load("3k5/9/9/9/9/9/9/9/9/R3K4 b");
         var m = new PositionStruct();
         pos.Mirror(m);
@@ -215,6 +227,7 @@ public class PositionStructTests
     [Fact]
     public void Perpetual_check_loses_for_the_checker()
     {
+        using var searcher = Exclusive();
         // Red rook checks from the side, black king steps back and forth.
         Load("4k4/9/9/9/9/9/9/9/9/R2K5 w");
         string[] line = ["a0a9", "e9e8", "a9a8", "e8e9", "a8a9", "e9e8", "a9a8", "e8e9"];
@@ -229,6 +242,7 @@ public class PositionStructTests
     [Fact]
     public void Plain_repetition_scores_the_draw_value()
     {
+        using var searcher = Exclusive();
         Load("4k4/9/9/9/9/9/9/9/9/R2K5 w");
         string[] cycle = ["a0a1", "e9e8", "a1a0", "e8e9"];
         foreach (string m in cycle) Assert.True(pos.MakeMove(Mv(m)), m);

@@ -5,7 +5,6 @@ using static Chuhan.Game.Tests.Engines.Builtin.SearcherFixture;
 
 namespace Chuhan.Game.Tests.Engines.Builtin;
 
-[Collection(BuiltinSearchCollection.Name)]
 public class RulesCrossCheckTests
 {
     [Theory]
@@ -14,6 +13,7 @@ public class RulesCrossCheckTests
     [InlineData("3ak4/4a4/4b4/9/2p6/6P2/9/4B4/4A4/3AK1R2 w - - 0 1", 3)]
     public void Generator_agrees_with_the_rules_over_random_games(string fen, int seed)
     {
+        using var searcher = Exclusive();
         var rnd = new Random(seed);
         int positions = 0;
         for (int game = 0; game < 30; game++)

@@ -42,3 +42,33 @@ internal static class SearcherFixture
         return result;
     }
 }
+
+/// <summary>A clock for the searcher's time limit: each read moves it on by <paramref name="step"/>.</summary>
+internal sealed class SteppingClock(TimeSpan step) : TimeProvider
+{
+    private readonly ManualResetEventSlim reached = new();
+    private long ticks;
+    private int reads;
+    private int signalAt = int.MaxValue;
+
+    public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+    public override long GetTimestamp()
+    {
+        if (Interlocked.Increment(ref reads) >= Volatile.Read(ref signalAt)) reached.Set();
+        return Interlocked.Add(ref ticks, step.Ticks);
+    }
+
+    /// <summary>Time shown by the last read.</summary>
+    public TimeSpan Now => TimeSpan.FromTicks(Interlocked.Read(ref ticks));
+
+    public int Reads => Volatile.Read(ref reads);
+
+    /// <summary>Blocks until the clock has been read <paramref name="count"/> times; false after the timeout.</summary>
+    public bool WaitForReads(int count, TimeSpan timeout)
+    {
+        Volatile.Write(ref signalAt, count);
+        if (Reads >= count) return true;
+        return reached.Wait(timeout);
+    }
+}

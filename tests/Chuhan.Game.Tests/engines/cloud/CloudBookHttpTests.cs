@@ -138,7 +138,7 @@ public class CloudBookHttpTests
     [Fact]
     public async Task Aborted_request_reports_nothing_and_cannot_be_aborted_twice()
     {
-        using var server = new CloudTestServer(_ => CloudReply.Stall(2000));
+        using var server = new CloudTestServer(_ => CloudReply.Stall());
         using var http = new CloudBookHttp(Fast(server.BaseUrl));
         int reports = 0;
 
@@ -146,7 +146,9 @@ public class CloudBookHttpTests
         Assert.True(await server.WaitForRequestsAsync(1));
         Assert.True(request.Abort());
         Assert.False(request.Abort());
-        await Task.Delay(300);
+        // The client has hung up once the server stops answering; a report would have come by then.
+        for (int i = 0; i < 2000 && server.ServingCount > 0; i++) await Task.Delay(5);
+        Assert.Equal(0, server.ServingCount);
 
         Assert.Equal(CloudRequestState.ABORTED, request.State);
         Assert.Equal(0, reports);

@@ -8,8 +8,8 @@ public sealed record CloudReply
 {
     public int Status { get; init; } = 200;
     public byte[] Body { get; init; } = [];
-    /// <summary>Hold the answer back this long (stalls past any time-out when long enough).</summary>
-    public int DelayMs { get; init; }
+    /// <summary>Hold the answer back until this ends; a client that leaves first gets nothing.</summary>
+    public Task? Hold { get; init; }
     /// <summary>Close the connection without writing a byte.</summary>
     public bool CloseWithoutAnswer { get; init; }
     /// <summary>Announce more body than is sent, then close mid-body.</summary>
@@ -17,7 +17,8 @@ public sealed record CloudReply
 
     public static CloudReply Text(string text, int status = 200) => new() { Status = status, Body = Encoding.UTF8.GetBytes(text) };
     public static CloudReply Bytes(byte[] bytes) => new() { Body = bytes };
-    public static CloudReply Stall(int delayMs = 30_000) => new() { DelayMs = delayMs, Body = Encoding.UTF8.GetBytes("unknown") };
+    /// <summary>Never answers: the client times out or gives up.</summary>
+    public static CloudReply Stall() => new() { Hold = new TaskCompletionSource().Task, Body = Encoding.UTF8.GetBytes("unknown") };
     public static CloudReply Close() => new() { CloseWithoutAnswer = true };
 }
 
@@ -45,11 +46,18 @@ public sealed class CloudTestServer : IDisposable
 
     public Task<bool> WaitForRequestsAsync(int count, int timeoutMs = 10_000) => server.WaitForRequestsAsync(count, timeoutMs);
 
+    /// <summary>Connections still being answered.</summary>
+    public int ServingCount => server.ServingCount;
+
     public void Dispose() => server.Dispose();
 
     private static async Task AnswerAsync(CloudReply reply, NetworkStream stream, CancellationToken token)
     {
-        if (reply.DelayMs > 0) await Task.Delay(reply.DelayMs, token);
+        if (reply.Hold != null)
+        {
+            Task gone = LocalHttpServer.ClientGone(stream, token);
+            if (await Task.WhenAny(reply.Hold, gone) == gone) return;
+        }
         if (reply.CloseWithoutAnswer) return;
 
         int announced = reply.CutBody ? reply.Body.Length + 1000 : reply.Body.Length;

@@ -30,7 +30,8 @@ public sealed class PonderFixture : IDisposable
                 return HasValidToken(target) ? engine(target) : CloudReply.Text("invalid token");
             return book(target);
         });
-        Runtime = new GameRuntime(HeadlessPlatform.Create(), executor ?? new ThreadPoolJobExecutor());
+        Jobs = executor ?? new CountingJobExecutor();
+        Runtime = new GameRuntime(HeadlessPlatform.Create(), Jobs);
         Network.IsInternetReachable = true;
         Http = new CloudBookHttp(new CloudBookSettings
         {
@@ -45,6 +46,7 @@ public sealed class PonderFixture : IDisposable
     }
 
     public CloudTestServer Server { get; }
+    public IJobExecutor Jobs { get; }
     public GameRuntime Runtime { get; }
     public CloudBookHttp Http { get; }
     public PonderManager Ponder { get; }
@@ -83,8 +85,15 @@ public sealed class PonderFixture : IDisposable
         }
     }
 
-    /// <summary>Lets stray callbacks arrive, to show that nothing more happens.</summary>
-    public void Settle(int ms = 100) => PumpUntil(() => false, ms);
+    /// <summary>
+    /// Lets stray callbacks arrive, to show that nothing more happens: waits until the server answers no
+    /// connection, no job runs, the request in flight has ended, and the main thread has nothing queued.
+    /// </summary>
+    public void Settle() => Assert.True(PumpUntil(() =>
+        Server.ServingCount == 0
+        && (Jobs is not CountingJobExecutor counting || counting.Running == 0)
+        && Ponder.request?.State != CloudRequestState.RUNNING
+        && Runtime.Dispatcher.PendingCount == 0), "work still running");
 
     public void Dispose()
     {
@@ -106,5 +115,29 @@ public sealed class PonderFixture : IDisposable
         if (board == null || token <= 0) return false;
         byte[] digest = MD5.HashData(Encoding.UTF8.GetBytes(board + token.ToString(CultureInfo.InvariantCulture)));
         return digest[0] == 0;
+    }
+}
+
+/// <summary>Thread-pool jobs that count how many are still running.</summary>
+public sealed class CountingJobExecutor : IJobExecutor
+{
+    private int running;
+
+    public int Running => Volatile.Read(ref running);
+
+    public void Execute(Func<Task> work)
+    {
+        Interlocked.Increment(ref running);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await work();
+            }
+            finally
+            {
+                Interlocked.Decrement(ref running);
+            }
+        });
     }
 }

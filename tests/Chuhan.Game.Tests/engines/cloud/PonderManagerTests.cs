@@ -368,8 +368,9 @@ public class PonderManagerTests
     [Fact]
     public void A_new_chain_aborts_the_old_one_and_only_its_answer_counts()
     {
+        var late = new TaskCompletionSource();
         using var f = new PonderFixture(target => target.Contains("movelist", StringComparison.Ordinal) || !target.Contains("ban=", StringComparison.Ordinal)
-            ? CloudReply.Text(Answer(Entry("h2e2", 1, 1, 60f))) with { DelayMs = 400 }
+            ? CloudReply.Text(Answer(Entry("h2e2", 1, 1, 60f))) with { Hold = late.Task }
             : CloudReply.Text(Answer(Entry("b0c2", 1, 1, 60f))));
 
         f.Load();
@@ -377,7 +378,8 @@ public class PonderManagerTests
         CloudRequest? first = f.Ponder.request;
         f.Load(banned: ["h2e2"]);
         f.RunChain();
-        f.Settle(700);
+        late.SetResult();
+        f.Settle();
 
         Assert.Equal(CloudRequestState.ABORTED, first?.State);
         Assert.Equal(["b0c2"], f.Ponder.dicBookOnline.Keys);
@@ -388,13 +390,15 @@ public class PonderManagerTests
     [Fact]
     public void Clearing_while_the_token_search_or_engine_query_runs_drops_its_answer()
     {
-        using var f = new PonderFixture(_ => CloudReply.Text("unknown"), _ => CloudReply.Text("move:h2e2") with { DelayMs = 300 });
+        var late = new TaskCompletionSource();
+        using var f = new PonderFixture(_ => CloudReply.Text("unknown"), _ => CloudReply.Text("move:h2e2") with { Hold = late.Task });
 
         f.Load();
         Assert.True(f.PumpUntil(() => f.EngineTargets.Count == 1));
         CloudRequest? engineRequest = f.Ponder.request;
         f.Ponder.ClearAllPonder();
-        f.Settle(600);
+        late.SetResult();
+        f.Settle();
 
         Assert.Equal(0, f.PublishedCount);
         Assert.Equal(PONDER_TYPE.NONE, f.Ponder.ponderTye);
@@ -406,13 +410,15 @@ public class PonderManagerTests
     [Fact]
     public void Disabling_the_component_clears_the_chain()
     {
-        using var f = new PonderFixture(_ => CloudReply.Text(SevenPlus(2)) with { DelayMs = 300 });
+        var late = new TaskCompletionSource();
+        using var f = new PonderFixture(_ => CloudReply.Text(SevenPlus(2)) with { Hold = late.Task });
 
         f.Load();
         Assert.True(f.PumpUntil(() => f.Server.Targets.Count >= 1));
         CloudRequest? inFlight = f.Ponder.request;
         f.Ponder.Enabled = false;
-        f.Settle(500);
+        late.SetResult();
+        f.Settle();
 
         Assert.Equal(CloudRequestState.ABORTED, inFlight?.State);
         Assert.Equal(0, f.PublishedCount);
