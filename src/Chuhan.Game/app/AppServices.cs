@@ -119,27 +119,34 @@ public sealed class AppServices : IDisposable
         var settings = new GameSettings(runtime, options.Audio, remoteConfig);
         var services = new AppServices(options.Preferences, chessDB, remoteConfig, options.Audio, engines, cloudBook, options.Gate, ads,
             analytics, settings) { Ump = ump, Rating = new AppRating(platform.Links, options.Rating) };
-        services.WatchSettingsSaves(runtime);
+        services.WatchSaves(runtime);
         return services;
     }
 
-    /// <summary>How often settings the disk refused are offered again, in seconds.</summary>
-    public const double SETTINGS_RETRY_SECONDS = 5.0;
+    /// <summary>How often what the disk refused (settings, a game whose screen has closed) is offered again, in seconds.</summary>
+    public const double SAVE_RETRY_SECONDS = 5.0;
 
-    private TimerHandle? settingsRetry;
+    private TimerHandle? saveRetry;
     private Action<bool, StorageFault>? settingsAnswered;
 
     /// <summary>
-    /// A settings save that fails tells the player why (once, until a save gets through) and is tried again
-    /// until it does; the values meanwhile live on in memory.
+    /// A settings save that fails tells the player why (once, until a save gets through); settings and games in
+    /// progress the disk refused are tried again until they go in, and live on in memory meanwhile.
     /// </summary>
-    private void WatchSettingsSaves(GameRuntime runtime)
+    private void WatchSaves(GameRuntime runtime)
     {
-        if (preferences is not FilePreferenceStore file) return;
-        var notice = new SaveNotice(runtime.Bus);
-        settingsAnswered = (ok, fault) => runtime.Dispatcher.Post(() => notice.Report(ok, fault));
-        file.SaveAnswered += settingsAnswered;
-        settingsRetry = runtime.Scheduler.Repeat(SETTINGS_RETRY_SECONDS, () => file.RetrySave());
+        var file = preferences as FilePreferenceStore;
+        if (file != null)
+        {
+            var notice = new SaveNotice(runtime.Bus);
+            settingsAnswered = (ok, fault) => runtime.Dispatcher.Post(() => notice.Report(ok, fault));
+            file.SaveAnswered += settingsAnswered;
+        }
+        saveRetry = runtime.Scheduler.Repeat(SAVE_RETRY_SECONDS, () =>
+        {
+            file?.RetrySave();
+            if (ChessDB.HasUnsaved) ChessDB.Writer.Enqueue(runtime, () => ChessDB.RetryUnsaved());
+        });
     }
 
     /// <summary>Ends the run's services once, the engines first, the database and the settings last.</summary>
@@ -147,7 +154,7 @@ public sealed class AppServices : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        settingsRetry?.Cancel();
+        saveRetry?.Cancel();
         if (preferences is FilePreferenceStore file) file.SaveAnswered -= settingsAnswered;
         Engines.Dispose();
         Ads.Dispose();

@@ -7,7 +7,11 @@ public sealed partial class ChessDB
     // Games in progress and finished games; every write is skipped for games started from the setup board.
 
     public bool InserChessGame(int gameType, ChessGame chessGame)
-        => !host.IsEnshrine() && Guard(false, d => d.InsertChessGame(OwnerId(gameType), chessGame));
+    {
+        bool ok = !host.IsEnshrine() && Guard(false, d => d.InsertChessGame(OwnerId(gameType), chessGame));
+        Superseded(OwnerId(gameType), ok);
+        return ok;
+    }
 
     public bool DeleteChessGame(int gameType, int index)
         => !host.IsEnshrine() && Guard(false, d => d.DeleteChessGame(OwnerId(gameType), index));
@@ -15,10 +19,67 @@ public sealed partial class ChessDB
     // The whole-game writes answer whether the game is on the disk now (false on the setup board, where nothing is kept).
 
     public bool InsertSinglePlayerChessGame(IList<ChessGame>? listCGame)
-        => !host.IsEnshrine() && InsertLastChessGame(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID, listCGame);
+        => !host.IsEnshrine() && StoreGameInProgress(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID, listCGame);
 
     public bool InsertTwoPlayerChessGame(IList<ChessGame>? listCGame)
-        => !host.IsEnshrine() && InsertLastChessGame(C_TWO_PLAYER_GAME_CHESS_LIST_ID, listCGame);
+        => !host.IsEnshrine() && StoreGameInProgress(C_TWO_PLAYER_GAME_CHESS_LIST_ID, listCGame);
+
+    // A game in progress the disk refused whole, by owner id: it outlives the board screen that played it and is
+    // written by RetryUnsaved once the disk takes it, unless a later write of that game comes first.
+    private readonly Dictionary<int, List<ChessGame>> unsaved = [];
+
+    private bool StoreGameInProgress(int owner, IList<ChessGame>? listCGame)
+    {
+        if (listCGame == null) return false;
+        List<ChessGame> copy = listCGame.Select(g => g.Clone()).ToList();
+        bool ok = InsertLastChessGame(owner, listCGame);
+        lock (unsaved)
+        {
+            if (ok) unsaved.Remove(owner);
+            else unsaved[owner] = copy;
+        }
+        return ok;
+    }
+
+    /// <summary>A game in progress waits in memory for a disk that takes it.</summary>
+    public bool HasUnsaved
+    {
+        get
+        {
+            lock (unsaved) return unsaved.Count > 0;
+        }
+    }
+
+    /// <summary>Writes the games in progress the disk refused; true when none is left waiting.</summary>
+    public bool RetryUnsaved()
+    {
+        List<KeyValuePair<int, List<ChessGame>>> waiting;
+        lock (unsaved) waiting = unsaved.ToList();
+        foreach ((int owner, List<ChessGame> entries) in waiting)
+        {
+            if (!InsertLastChessGame(owner, entries.Select(g => g.Clone()).ToList())) continue;
+            lock (unsaved)
+            {
+                // A newer refused copy replaces this one while it was written.
+                if (unsaved.TryGetValue(owner, out List<ChessGame>? now) && ReferenceEquals(now, entries)) unsaved.Remove(owner);
+            }
+        }
+        return !HasUnsaved;
+    }
+
+    /// <summary>The rows of a game in progress: the refused copy in memory when there is one, it is newer than the disk's.</summary>
+    private List<ChessGame>? CurrentGame(int owner)
+    {
+        lock (unsaved)
+            if (unsaved.TryGetValue(owner, out List<ChessGame>? kept)) return kept.Select(g => g.Clone()).ToList();
+        return Guard<List<ChessGame>?>(null, d => d.GetChessGames(owner));
+    }
+
+    private void Superseded(int owner, bool written)
+    {
+        if (!written) return;
+        lock (unsaved) unsaved.Remove(owner);
+    }
 
     /// <summary>Stores a finished game's positions under its review id.</summary>
     public bool InsertChessList(IList<ChessGame>? listCGame, int chessListId)
@@ -33,17 +94,21 @@ public sealed partial class ChessDB
     public bool ClearLastChessGameTwoPlayer() => ClearLastChessGame(C_TWO_PLAYER_GAME_CHESS_LIST_ID);
 
     private bool ClearLastChessGame(int id)
-        => !host.IsEnshrine() && Guard(d =>
+    {
+        bool ok = !host.IsEnshrine() && Guard(d =>
         {
             if (!d.DeleteAllChessGame(id)) throw new IOException("the stored game could not be deleted");
             d.DeleteChessListById(id);
         });
+        Superseded(id, ok);
+        return ok;
+    }
 
     public List<ChessGame>? GetCurrentSinglePlayerChessGame()
-        => host.IsEnshrine() ? null : Guard<List<ChessGame>?>(null, d => d.GetChessGames(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID));
+        => host.IsEnshrine() ? null : CurrentGame(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID);
 
     public List<ChessGame>? GetCurrentTwoPlayerChessGame()
-        => host.IsEnshrine() ? null : Guard<List<ChessGame>?>(null, d => d.GetChessGames(C_TWO_PLAYER_GAME_CHESS_LIST_ID));
+        => host.IsEnshrine() ? null : CurrentGame(C_TWO_PLAYER_GAME_CHESS_LIST_ID);
 
     public List<ChessGame> GetReviewChessGame(int reviewId) => Guard([], d => d.GetChessGames(reviewId));
 

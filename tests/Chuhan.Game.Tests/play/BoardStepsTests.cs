@@ -274,7 +274,7 @@ public class BoardStepsTests
         rig.CloseMessage();
         rig.Play("b0c2");
         Assert.False(rig.Board.Record!.UpdateDBOK);
-        Assert.Equal(2, db.Db.GetCurrentTwoPlayerChessGame()!.Count);
+        Assert.Equal(2, db.Scalar("SELECT count(*) FROM ChessGame WHERE ChessListID = -88888"));
         db.Exec("DROP TRIGGER refuse");
         rig.Play("b9c7");
         Assert.True(rig.Board.Record.UpdateDBOK);

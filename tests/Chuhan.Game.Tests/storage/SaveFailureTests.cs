@@ -156,11 +156,11 @@ public class SaveFailureTests
         f.Db.DataService!.CapPages(f.Scalar("PRAGMA page_count"));
         Assert.False(f.Db.InsertTwoPlayerChessGame(entries));
         Assert.Equal(StorageFault.DISK_FULL, f.Db.LastFault);
-        Assert.Empty(Stored(f.Db));
+        Assert.Equal(0, f.Scalar("SELECT count(*) FROM ChessGame WHERE ChessListID = -88888"));
 
         f.Db.DataService.CapPages(null);
-        Assert.True(f.Db.InsertTwoPlayerChessGame(entries));
-        Assert.Equal(400, Stored(f.Db).Count);
+        Assert.True(f.Db.RetryUnsaved());
+        Assert.Equal(400, f.Scalar("SELECT count(*) FROM ChessGame WHERE ChessListID = -88888"));
     }
 
     [Theory]
@@ -228,5 +228,53 @@ public class SaveFailureTests
         notice.Report(true, StorageFault.NONE);
         notice.Report(false, StorageFault.OTHER);
         Assert.Equal([StorageFaults.TEXT_SAVE_FAILED_FULL, StorageFaults.TEXT_SAVE_FAILED], said);
+    }
+}
+
+public class UnsavedGameTests
+{
+    private static readonly string[] Moves = ["h2e2", "h9g7", "h0g2", "i9h9", "i0h0", "b9c7"];
+
+    [Fact]
+    public void A_game_refused_when_its_screen_closes_is_resumed_from_memory_and_written_when_the_disk_takes_it()
+    {
+        FolderBlock block = FolderBlock.Named("journal blocked");
+        using var f = new DbFixture();
+        using (var rig = new TwoPlayerRig(db: f))
+        {
+            rig.Play(Moves[..2]);
+            block.Block(f.Folder);
+            rig.Play(Moves[2]);
+            rig.CloseMessage();
+            rig.Play(Moves[3..]);
+            rig.Close();
+        }
+        Assert.True(f.Db.HasUnsaved);
+        Assert.False(f.Db.RetryUnsaved());
+
+        // A new screen on the same game resumes every move, though the disk holds only the first two.
+        using (var again = new TwoPlayerRig(db: f))
+        {
+            Assert.Equal(Moves, again.Board.Record!.ListStates.Skip(1).Select(g => g.LastMove));
+            again.Close();
+        }
+        block.Unblock(f.Folder);
+        Assert.True(f.Db.RetryUnsaved());
+        Assert.False(f.Db.HasUnsaved);
+        Assert.Equal(7, f.Scalar("SELECT count(*) FROM ChessGame WHERE ChessListID = -88888"));
+        Assert.Equal(Moves, f.Db.GetCurrentTwoPlayerChessGame()!.Skip(1).Select(g => g.LastMove));
+    }
+
+    [Fact]
+    public void A_later_write_of_the_game_supersedes_the_refused_copy()
+    {
+        using var f = new DbFixture();
+        FolderBlock block = FolderBlock.Named("journal blocked");
+        block.Block(f.Folder);
+        Assert.False(f.Db.InsertTwoPlayerChessGame([new ChessGame { Fen = ChessData.WHITE_BASE_FEN, Index = 0 }]));
+        block.Unblock(f.Folder);
+        Assert.True(f.Db.ClearLastChessGameTwoPlayer());
+        Assert.False(f.Db.HasUnsaved);
+        Assert.Empty(f.Db.GetCurrentTwoPlayerChessGame()!);
     }
 }
