@@ -103,18 +103,18 @@ public sealed class GameShellTests
     public void A_registered_screen_gets_its_home_button_and_opens_through_the_loading_screen()
     {
         using var rig = new ShellRig();
-        rig.Shell.Screens.Register(SceneType.SINGLE_PLAYER, c => new GameScreen(c.Runtime.Root.AddChild(new Node("Single"))),
-            new HomeButton("TEXT_SINGLE_PLAYER", home => home.Open(SceneType.SINGLE_PLAYER)));
+        rig.Shell.Screens.Register(SceneType.REVIEW_PLAYER, c => new GameScreen(c.Runtime.Root.AddChild(new Node("Review"))),
+            new HomeButton("TEXT_REVIEW", home => home.Open(SceneType.REVIEW_PLAYER)));
         rig.StartToHome();
-        var captions = new[] { "BtnHome0Text", "BtnHome1Text", "BtnHome2Text" }.Select(n => rig.Host.Find<TextNode>(n).TextKey);
+        var captions = new[] { "BtnHome0Text", "BtnHome1Text", "BtnHome2Text", "BtnHome3Text" }.Select(n => rig.Host.Find<TextNode>(n).TextKey);
         // The screens' buttons first, then the settings panel's.
-        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER", "TEXT_SETTINGS"], captions);
-        Assert.Null(rig.Host.Root.Find("BtnHome3"));
+        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER", "TEXT_REVIEW", "TEXT_SETTINGS"], captions);
+        Assert.Null(rig.Host.Root.Find("BtnHome4"));
 
-        rig.ClickNode("BtnHome1");
+        rig.ClickNode("BtnHome2");
         rig.Host.RunFrame();
         Assert.Equal("LOADING_DELAY", rig.Scenes.CurrentName);
-        rig.WaitFor("SINGLE_PLAYER");
+        rig.WaitFor("REVIEW_PLAYER");
         Assert.Equal(SceneType.HOME, rig.Scenes.preSceneType);
     }
 
