@@ -28,20 +28,20 @@ public static class Program
             return 0;
         }
 
+        using ThrowAwayDataFolder? throwAway = ThrowAwayDataFolder.For(options);
+        // One copy per data folder: a second one says so and leaves the first alone.
+        using DataFolderStart.Opened? folder = DataFolderStart.Open(throwAway?.Path ?? options.DataDir, out string refusal, out int exitCode);
+        if (folder is null)
+        {
+            Console.Error.WriteLine(refusal);
+            return exitCode;
+        }
         if (NoDisplay() is string noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
             return 4;
         }
-        using ThrowAwayDataFolder? throwAway = ThrowAwayDataFolder.For(options);
-        var appInfo = new DesktopAppInfo(throwAway?.Path ?? options.DataDir);
-        // One copy per data folder: a second one says so and leaves the first alone.
-        using DataFolderLock? folderLock = DataFolderLock.TryAcquire(appInfo.DataFolder, out string refusal);
-        if (folderLock is null)
-        {
-            Console.Error.WriteLine(refusal);
-            return 3;
-        }
+        DesktopAppInfo appInfo = folder.AppInfo;
         var store = new FilePreferenceStore(appInfo.DataFolder);
         EncryptedPlayerPrefs.Store = store;
         ApplyStyleOverrides(options);

@@ -169,6 +169,9 @@ public partial class BoardManager : AbsComponent
         });
         Subscribe(M.MSG_CHANGE_CHECKING_SETTINGS, _ => _ProcessInValidCaptureKing(true));
         Subscribe(M.MSG_ADD_STEP_MOVE_FINISH, _ => _ProcessUpdateChessListState());
+        Subscribe<string>(M.MSG_SAVE_FAILED, _TellSaveFailed);
+        // A record the disk refused is kept in memory and offered again until it goes in.
+        RepeatCall(SAVE_RETRY_SECONDS, () => chessStateList?._RetrySave());
         Runtime.Localization.LanguageChanged -= OnChangeLocalizeEvent;
         Runtime.Localization.LanguageChanged += OnChangeLocalizeEvent;
     }
@@ -192,6 +195,16 @@ public partial class BoardManager : AbsComponent
     public virtual void _NewGame(bool _isNew) => _StartNewGame(0.5f, !_isNew);
 
     public void _ShowDialogMessage(string msg) => parts.dialogMessage?._ShowDialogMessage(msg);
+
+    /// <summary>How often a record the disk refused is offered again, in seconds.</summary>
+    public const double SAVE_RETRY_SECONDS = 5.0;
+
+    /// <summary>Saving fails: the player is told why (the store says so once per spell of failures).</summary>
+    protected virtual void _TellSaveFailed(string textKey)
+    {
+        if (parts.dialogMessage != null) parts.dialogMessage._ShowDialogMessage(textKey);
+        else parts.toast?._ShowToast(textKey, 4f);
+    }
 
     public void _CopyFEN()
     {

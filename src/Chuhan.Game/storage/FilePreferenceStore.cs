@@ -32,20 +32,53 @@ public sealed class FilePreferenceStore : InMemoryPreferenceStore
     /// <summary>Where an unreadable file was moved at start-up, if that happened.</summary>
     public string? SetAsidePath { get; private set; }
 
+    /// <summary>Values are held in memory that the last save could not write; <see cref="RetrySave"/> offers them again.</summary>
+    public bool SavePending { get; private set; }
+
+    /// <summary>Told after every save whether it reached the disk and, when not, why (on the saving thread).</summary>
+    public event Action<bool, StorageFault>? SaveAnswered;
+
     public override void Save()
     {
         byte[] bytes;
         lock (Gate) bytes = Serialize(Values);
         string temp = FilePath + TempSuffix;
-        lock (Gate)
+        try
         {
-            using (FileStream stream = PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096,
-                       FileOptions.WriteThrough))
+            lock (Gate)
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                using (FileStream stream = PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096,
+                           FileOptions.WriteThrough))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temp, FilePath, overwrite: true);
             }
-            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SavePending = true;
+            SaveAnswered?.Invoke(false, StorageFaults.Of(e));
+            throw;
+        }
+        SavePending = false;
+        SaveAnswered?.Invoke(true, StorageFault.NONE);
+    }
+
+    /// <summary>Writes the whole set again when a save had failed; true when nothing is left unwritten.</summary>
+    public bool RetrySave()
+    {
+        if (!SavePending) return true;
+        try
+        {
+            Save();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MyDebug.LogWarning("Settings still not saved: {0}", e.Message);
+            return false;
         }
     }
 

@@ -52,6 +52,8 @@ public sealed class HomeScene : BaseScene
     {
         base.OnEnable();
         GameData.preSceneType = -1;
+        // Settings the disk refused: the player is told why (the store says so once per spell of failures).
+        Subscribe<string>(ServiceShareData.MessagesID.MSG_SAVE_FAILED, key => dialogMessage?._ShowDialogMessage(key));
         isBlockTouch = false;
         GameSceneManager scenes = context.Scenes;
         if (scenes.IS_FROM_LOADING_SCENE)

@@ -290,3 +290,23 @@ public sealed class GameShellTests
         Assert.Equal(musicOn, audio.isPlayBGMusic);
     }
 }
+
+public class ShellSaveRetryTests
+{
+    [Fact]
+    public void The_run_writes_a_refused_game_once_the_disk_takes_it()
+    {
+        using var rig = new ShellRig();
+        ChessDB db = rig.Shell.Services.ChessDB;
+        string journal = Path.Combine(rig.DataFolder, ChessDB.DATABASE_NAME + "-journal");
+        Directory.CreateDirectory(journal);
+        Assert.False(db.InsertTwoPlayerChessGame([new ChessGame { Fen = ChessData.WHITE_BASE_FEN, Index = 0 }]));
+        rig.Host.Advance(Chuhan.Game.App.AppServices.SAVE_RETRY_SECONDS + 0.5);
+        Assert.True(db.HasUnsaved);
+        Directory.Delete(journal);
+        rig.Host.Advance(Chuhan.Game.App.AppServices.SAVE_RETRY_SECONDS + 0.5);
+        rig.Host.RunJobs();
+        Assert.False(db.HasUnsaved);
+        Assert.Equal([0], db.GetCurrentTwoPlayerChessGame()!.Select(g => g.Index));
+    }
+}

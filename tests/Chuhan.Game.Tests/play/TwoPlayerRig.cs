@@ -84,7 +84,7 @@ internal sealed class TwoPlayerRig : IDisposable
             Assert.True(Board._IsReadyMove(), $"board not ready for {text}");
             Tap(m.fromRow, m.fromCol);
             Tap(m.toRow, m.toCol);
-            Assert.Equal(BoardManagerState.MOVING, Board.State);
+            Assert.True(BoardManagerState.MOVING == Board.State, $"{text} not played");
             Settle();
             Assert.Equal(text, Position.PieceLastMove.ToString());
         }
@@ -105,6 +105,16 @@ internal sealed class TwoPlayerRig : IDisposable
     }
 
     public void Click(string button) => Host.Click(Screen.Buttons[button].LocalToScreen(Screen.Buttons[button].Size / 2));
+
+    /// <summary>Presses OK on the open message (a notice the player has read).</summary>
+    public void CloseMessage()
+    {
+        Host.Advance(0.5);
+        Node ok = Host.Find<Node>("DialogMessage").Find("BtnOK")!;
+        Host.Click(ok.LocalToScreen(ok.Size / 2));
+        Host.Advance(0.5);
+        Assert.False(((DialogMessage)Screen.Parts.dialogMessage!).IsOpen);
+    }
 
     /// <summary>Presses OK on the open confirmation.</summary>
     public void ConfirmOk()
