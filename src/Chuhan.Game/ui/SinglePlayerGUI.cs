@@ -163,7 +163,7 @@ public static class SinglePlayerScreenBuilder
         var manager = new BoardSinglePlayerManager(runtime, parts, you, rival, new SinglePlayerServices
         {
             chessEngineManager = engines.myChessEngineManager, ponderManager = ponder, nNueFileManager = engines.nNueFileManager,
-            rateApp = rating == null ? null : () => rating.RateApp(),
+            appRating = rating,
             drawHint = headlessView ? null : (position, move) =>
             {
                 ChessBoardUtils.CaculatorSizeOfUnit(board.Pieces.Size, out float w, out float h);
