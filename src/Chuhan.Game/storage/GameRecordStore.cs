@@ -3,8 +3,8 @@ using Chuhan.Game.Rules;
 
 namespace Chuhan.Game.Storage;
 
-/// <summary>A stored game as a loading job hands it over: its entries and its header row.</summary>
-public sealed record StoredGame(IReadOnlyList<ChessGame>? Entries, ChessList? Header);
+/// <summary>A stored game as a loading job hands it over: its entries and its header row (a finished game's review row).</summary>
+public sealed record StoredGame(IReadOnlyList<ChessGame>? Entries, ChessList? Header, Review? Review = null);
 
 /// <summary>
 /// The game database as one board screen writes it: the record's entries, the header row and the
@@ -64,7 +64,7 @@ public sealed class GameRecordStore(ChessDB db, GameRuntime runtime) : IGameReco
             GameType.TWO_PLAYER => db.GetChessListTwoPlayer(),
             GameType.SINGLE_PLAYER => db.GetChessListSinglePlayer(),
             _ => null,
-        }), done);
+        }, gameType == GameType.REVIEW ? db.GetReviewById(reviewId) : null), done);
 }
 
 /// <summary>The record's writes straight on the database, answered at once (tools, and tests of the record).</summary>

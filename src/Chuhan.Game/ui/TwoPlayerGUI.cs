@@ -136,7 +136,7 @@ public static class TwoPlayerScreenBuilder
     }
 
     /// <param name="facingAway">The far side's panel: turned half round to face the player across the table.</param>
-    private static AbsPlayer BuildPanel(GameRuntime runtime, Node screen, string name, TextNode playerName, bool facingAway = false)
+    internal static AbsPlayer BuildPanel(GameRuntime runtime, Node screen, string name, TextNode playerName, bool facingAway = false)
     {
         float y = playerName.Position.Y;
         // Laid out about the screen's middle column so that a half turn mirrors it onto the far side.
@@ -157,11 +157,12 @@ public static class TwoPlayerScreenBuilder
         return panel.AddComponent(new AbsPlayer(runtime, PlayerType.PERSON, gui));
     }
 
-    private static void AddButton(Dictionary<string, Node> buttons, Node bar, string name, int slot, string caption, Action action)
+    internal static void AddButton(Dictionary<string, Node> buttons, Node bar, string name, int slot, string caption, Action action,
+        float width = 190f, float pitch = 210f, float left = 30f)
     {
         Node b = bar.AddChild(new ShapeNode(ShapeKind.Rectangle, name)
         {
-            Position = new Vector2(30 + slot * 210, 10), Size = new Vector2(190, bar.Size.Y - 20), Pivot = Vector2.Zero, CornerRadius = 18,
+            Position = new Vector2(left + slot * pitch, 10), Size = new Vector2(width, bar.Size.Y - 20), Pivot = Vector2.Zero, CornerRadius = 18,
             Color = new RgbaColor(120, 80, 50),
         });
         TextNode t = b.AddChild(new TextNode(name + "Text") { Size = b.Size - new Vector2(16, 0), Position = new Vector2(8, 0), Pivot = Vector2.Zero, FontSize = 38f, Color = RgbaColor.White });
@@ -176,7 +177,7 @@ public static class TwoPlayerScreenBuilder
         buttons[name] = b;
     }
 
-    private static DialogWinLose BuildResult(GameRuntime runtime, Node screen, string name, MyAudioManager? audio)
+    internal static DialogWinLose BuildResult(GameRuntime runtime, Node screen, string name, MyAudioManager? audio)
     {
         Node frame = screen.AddChild(new Node(name) { Size = screen.Size, Pivot = Vector2.Zero, DrawOrder = 110, Active = false, Position = new Vector2(0, 0) });
         Node bg = frame.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Bg") { Size = screen.Size, Pivot = Vector2.Zero, Color = RgbaColor.Black, Interactive = true });
