@@ -33,6 +33,12 @@ public sealed class DesktopOptions
     public bool Preview { get; private set; }
     public bool ShowHelp { get; private set; }
 
+    /// <summary>A game file for the replay screen (--scene REVIEW).</summary>
+    public string? PgnFile { get; private set; }
+
+    /// <summary>The ply the replay screen shows first.</summary>
+    public int? Ply { get; private set; }
+
     /// <summary>Draw every frame in full even when nothing changed (to measure the full cost).</summary>
     public bool NoFrameCache { get; private set; }
 
@@ -40,7 +46,8 @@ public sealed class DesktopOptions
         "Usage: Chuhan.Desktop [options]\n" +
         "  --data-dir DIR          keep games and settings in DIR instead of the user data folder\n" +
         "  --screenshot FILE       render the scene once its animations settle, write a PNG, exit\n" +
-        "  --scene NAME            open one screen directly: HOME, TWO_PLAYER, BOARD (the bare board), ARTWORK;\n" +
+        "  --scene NAME            open one screen directly: HOME, TWO_PLAYER, REVIEW (a replay), BOARD (the bare board),\n" +
+        "                          ARTWORK;\n" +
         "                          without it the start-up screen opens, then home\n" +
         "  --fen FEN               position to show on the board\n" +
         "  --bench-frames N        draw N frames as fast as possible, print the frame cost, exit\n" +
@@ -52,7 +59,9 @@ public sealed class DesktopOptions
         "  --moves \"h2e2 h9g7\"    play these moves once the board is laid out\n" +
         "  --select b3             then select the piece on this point\n" +
         "  --preview               then open the preview bar (two-player screen)\n" +
-        "  --no-frame-cache        redraw every frame in full, even when nothing changed\n";
+        "  --no-frame-cache        redraw every frame in full, even when nothing changed\n" +
+        "  --pgn FILE              the game file REVIEW replays (else the newest finished game, else a demonstration)\n" +
+        "  --ply N                 REVIEW shows the position after N plies (--preview: plays it)\n";
 
     /// <summary>Parses <paramref name="args"/>; on a bad argument returns null and sets <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -129,6 +138,14 @@ public sealed class DesktopOptions
                 case "--select":
                     o.Select = Next();
                     if (o.Select is null || !IsMoveText(o.Select + o.Select)) { error = "--select needs a point such as b3"; return null; }
+                    break;
+                case "--pgn":
+                    o.PgnFile = Next();
+                    if (string.IsNullOrWhiteSpace(o.PgnFile)) { error = "--pgn needs a file"; return null; }
+                    break;
+                case "--ply":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int ply)) { error = "--ply needs a number"; return null; }
+                    o.Ply = ply;
                     break;
                 case "--lang":
                     o.Language = Next();

@@ -67,6 +67,7 @@ public static class Program
             RemoteConfigClient = remoteClient,
         });
         shell.Screens.RegisterTool(BoardToolScreen.NAME, context => BoardToolScreen.Build(context, options.Fen));
+        shell.Screens.RegisterTool(ReviewToolScreen.NAME, context => ReviewToolScreen.Build(context, options.PgnFile));
         using var host = new ShellSceneHost(shell, window.BackKey);
         string? first = options.SceneName == DesktopOptions.DEFAULT_SCENE ? null : options.SceneName;
         if (!shell.Start(first))
@@ -83,6 +84,7 @@ public static class Program
     {
         if (screen.PartsAs<TwoPlayerScreen>() is { } twoPlayer) return new TwoPlayerScript(twoPlayer, options.Moves, options.Preview);
         if (screen.PartsAs<BoardToolScreen.BoardTool>() is { } board) return new BoardScript(board, options.Moves, options.Select);
+        if (screen.PartsAs<ReviewScreen>() is { } review) return new ReviewScript(review, options.Ply, options.Preview);
         return null;
     }
 

@@ -31,13 +31,21 @@ public sealed class ShellSceneHost : IDesktopScene
         this.shell = shell;
         this.backKey = backKey;
         pointer = new PointerInput(shell.Runtime.Pointer);
+        Drops = new FileDrops(FileDropDispatcher.ForShell(shell.Context));
         poll = () =>
         {
             pointer.Poll();
             backKey.Poll();
             PollStyleKeys();
+            Drops.Poll();
         };
     }
+
+    /// <summary>Files dropped onto the window; other screens add their handlers to its dispatcher.</summary>
+    public FileDrops Drops { get; }
+
+    /// <summary>The shown screen's layout: the portrait frame, or a board screen's wide one in a wide window.</summary>
+    public System.Numerics.Vector2 LayoutSize => shell.Scenes.CurrentLayoutSize;
 
     public GameRuntime Runtime => shell.Runtime;
 

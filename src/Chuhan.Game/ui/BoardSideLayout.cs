@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chuhan.Game.Framework;
 using Chuhan.Game.Play;
+using MSG = Chuhan.Game.ServiceShareData.MessagesID;
 
 namespace Chuhan.Game.UI;
 
@@ -46,8 +47,9 @@ public sealed class BoardSideLayout : AbsComponent
         this.infoTexts = infoTexts;
         topHolder = Holder("TopBars", topBars);
         bottomHolder = Holder("BottomBars", bottomBars);
+        // Dialog frames cover the whole screen from its corner (the toast, also drawn on top, parks itself).
         foreach (Node c in screen.Children)
-            if (c.DrawOrder >= 100) dialogFrames.Add(c);
+            if (c.DrawOrder >= 100 && c.Pivot == Vector2.Zero && c.Size == TALL) dialogFrames.Add(c);
         foreach (Node n in Moved()) tall[n] = (n.Position, n.Size, n.Scale, n.Rotation);
         foreach (Node bar in topHolder.Children.Concat(bottomHolder.Children)) tallBarY[bar] = bar.Position.Y;
     }
@@ -91,6 +93,12 @@ public sealed class BoardSideLayout : AbsComponent
     protected override void OnEnable()
     {
         base.OnEnable();
+        // The board's own fitting runs once when the screen starts and knows only the tall frame: lay out again after it.
+        Subscribe(MSG.MSG_UPATE_BOARD_SIZE, _ =>
+        {
+            wide = null;
+            Apply();
+        });
         Apply();
     }
 

@@ -107,11 +107,16 @@ public static class GameImport
 
     /// <summary>Exports the board's game and tells the player where it went (or why it could not).</summary>
     public static void ExportBoard(BoardManager board, DialogMessage? message, string? result = null)
+        => ExportGame(board.Runtime, FromBoard(board, result), message);
+
+    /// <summary>Exports <paramref name="game"/> and tells the player where it went (or why it could not).</summary>
+    public static void ExportGame(Framework.GameRuntime runtime, ReplayGame? game, DialogMessage? message)
     {
-        string? file = Export(board.Runtime, FromBoard(board, result), out string? error);
+        if (game == null) return;
+        string? file = Export(runtime, game, out string? error);
         string text = file != null
-            ? string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", board.Runtime.Localization.Get(TEXT_GAME_EXPORTED), file)
-            : board.Runtime.Localization.Get(TEXT_GAME_FILE_INVALID) + "\n" + error;
+            ? string.Format(CultureInfo.InvariantCulture, "{0}\n{1}", runtime.Localization.Get(TEXT_GAME_EXPORTED), file)
+            : runtime.Localization.Get(TEXT_GAME_FILE_INVALID) + "\n" + error;
         message?._ShowDialogMessage(text);
     }
 }

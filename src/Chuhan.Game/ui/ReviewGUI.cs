@@ -110,6 +110,7 @@ public static class ReviewScreenBuilder
         moveList.MoveClicked += manager.GoToPly;
 
         TwoPlayerScreenBuilder.AddButton(buttons, menuTop, "BtnBack", 0, "TEXT_BACK", panel._OnBackClick);
+        TwoPlayerScreenBuilder.AddButton(buttons, menuTop, "BtnExport", 1, "TEXT_EXPORT", () => GameImport.ExportGame(runtime, manager.ShownGame, message));
         TwoPlayerScreenBuilder.AddButton(buttons, menuTop, "BtnFlip", 3, "TEXT_FLIP_BOARD", panel._FlipBoard);
         TwoPlayerScreenBuilder.AddButton(buttons, menuTop, "BtnReload", 4, "TEXT_REPLAY", panel._ReloadGame);
         const float w = 160f, pitch = 172f, left = 24f;

@@ -43,6 +43,8 @@ public sealed class TwoPlayerScreen
     public required DialogConfirm DialogConfirm { get; init; }
     public required DialogWinLose DialogWin { get; init; }
     public required DialogWinLose DialogDraw { get; init; }
+    public required MoveListView MoveList { get; init; }
+    public required BoardSideLayout Layout { get; init; }
 
     /// <summary>Closing the screen: its components deactivate and the game is saved.</summary>
     public void Close() => Screen.Destroy();
@@ -115,6 +117,7 @@ public static class TwoPlayerScreenBuilder
         AddButton(buttons, menuBottom, "BtnPreview", 3, "TEXT_PREVIEW", panel._OpenPreview);
         AddButton(buttons, menuBottom, "BtnInfo", 4, "TEXT_INFO", dialogInfo._ShowDialogInfo);
         AddButton(buttons, menuTop, "BtnBack", 0, "TEXT_BACK", panel._OnBackClick);
+        AddButton(buttons, menuTop, "BtnExport", 1, "TEXT_EXPORT", () => GameImport.ExportBoard(manager, message, manager.FinishedResult));
         AddButton(buttons, menuTop, "BtnResign", 3, "TEXT_RESIGN", manager._RequestResignGame);
         AddButton(buttons, menuTop, "BtnDraw", 4, "TEXT_OFFER_DRAW", manager._RequestDrawGame);
         AddButton(buttons, menuPreview, "BtnPreviewFirst", 0, "<<", panel._GoPreviewFirst);
@@ -123,6 +126,16 @@ public static class TwoPlayerScreenBuilder
         AddButton(buttons, menuPreview, "BtnPreviewLast", 3, ">>", panel._GoPreviewLast);
         AddButton(buttons, menuPreview, "BtnPreviewClose", 4, "TEXT_CLOSE", panel._ClosePreview);
 
+        Node listNode = screen.AddChild(new Node("MoveList") { Pivot = Vector2.Zero, Position = new Vector2(30, 1553), Size = new Vector2(1020, 56), DrawOrder = 6 });
+        MoveListView moveList = listNode.AddComponent(new MoveListView(runtime, listNode, () => manager, oneLine: true));
+        moveList.MoveClicked += ply =>
+        {
+            // A click on a move previews that position; the preview bar brings play back to the live one.
+            panel._OpenPreview();
+            manager._GoPreviewToPly(ply);
+        };
+        BoardSideLayout layout = screen.AddComponent(new BoardSideLayout(runtime, board, [menuTop], [menuBottom, menuPreview], listNode, moveList,
+            [rival.Node!, you.Node!], [textInfo, textMoveNum]) { boardManager = manager });
         board.ControllerNode.AddComponent(manager);
         screen.AddComponent(panel);
         root.AddChild(screen);
@@ -132,6 +145,7 @@ public static class TwoPlayerScreenBuilder
         {
             Screen = screen, PiecesArea = board.Pieces, Board = manager, Panel = panel, You = you, Rival = rival, Parts = parts,
             DialogInfo = dialogInfo, Buttons = buttons, BoardScreen = board, DialogConfirm = confirm, DialogWin = win, DialogDraw = draw,
+            MoveList = moveList, Layout = layout,
         };
     }
 
