@@ -1,3 +1,4 @@
+using Chuhan.Game.Storage;
 using System.Numerics;
 using System.Diagnostics;
 using System.Globalization;
@@ -53,6 +54,11 @@ public sealed class DesktopWindow : IDisposable
         Raylib.InitWindow(options.Width, options.Height, "Chuhan");
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (KeepsPlacement)
+        {
+            windowed = GameData.GetWindowPlacement() is { } stored ? stored with { FullScreen = false } : null;
+            RestorePlacement();
+        }
         Raylib.SetTargetFPS(options.BenchFrames > 0 || options.ScreenshotFile is not null ? 0 : 60);
         fonts = new FontCache(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"), uiTexts);
         artwork = new ArtworkCache(new ArtworkPainter(fonts));
@@ -73,6 +79,7 @@ public sealed class DesktopWindow : IDisposable
             Frame(scene, options.ScreenshotFile is null ? Raylib.GetFrameTime() : 1f / 60f);
             frames++;
             if (KeysPressed.Has(KeyboardKey.F12)) SaveWindowShot();
+            if (KeysPressed.Has(KeyboardKey.F11)) ToggleFullScreen();
             if (options.ScreenshotFile is not null && (scene.IsSettled || frames >= MAX_SETTLE_FRAMES))
             {
                 // Draw the settled state once more so the captured buffer is complete.
@@ -80,7 +87,51 @@ public sealed class DesktopWindow : IDisposable
                 return SaveScreenshot(options.ScreenshotFile) ? 0 : 1;
             }
         }
+        if (KeepsPlacement) StorePlacement();
         return 0;
+    }
+
+    /// <summary>Runs that show a window to a person keep its place, size and full-screen state for the next run.</summary>
+    private bool KeepsPlacement => options.ScreenshotFile is null && options.BenchFrames == 0;
+
+    /// <summary>The window's place and size before it went full screen, to keep for the next run.</summary>
+    private WindowPlacement? windowed;
+
+    private static bool IsFullScreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>F11: full screen as a borderless window over the whole monitor, and back.</summary>
+    private void ToggleFullScreen()
+    {
+        if (!IsFullScreen) windowed = CurrentWindow(false);
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static WindowPlacement CurrentWindow(bool full)
+    {
+        System.Numerics.Vector2 at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), full);
+    }
+
+    private static void RestorePlacement()
+    {
+        if (GameData.GetWindowPlacement() is not { } p) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        // A window stored on a larger or a missing screen is brought back onto this one.
+        int w = mw > 0 ? Math.Min(p.Width, mw) : p.Width, h = mh > 0 ? Math.Min(p.Height, mh) : p.Height;
+        Raylib.SetWindowSize(w, h);
+        int x = mw > 0 ? Math.Clamp(p.X, 0, Math.Max(0, mw - w)) : p.X, y = mh > 0 ? Math.Clamp(p.Y, 0, Math.Max(0, mh - h)) : p.Y;
+        Raylib.SetWindowPosition(x, y);
+        if (p.FullScreen && !IsFullScreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void StorePlacement()
+    {
+        bool full = IsFullScreen;
+        // Full screen keeps the windowed place and size to come back to.
+        WindowPlacement p = !full ? CurrentWindow(false)
+            : (windowed ?? GameData.GetWindowPlacement() ?? CurrentWindow(false)) with { FullScreen = true };
+        GameData.SetWindowPlacement(p);
     }
 
     private int Bench(IDesktopScene scene)

@@ -43,13 +43,15 @@ public static class Program
         var tables = LocalizationTables.LoadFolder(Path.Combine(AppContext.BaseDirectory, "assets", "i18n"));
         var localization = new LocalizationTable(LocalizationTables.ENGLISH);
         foreach (string lang in tables.LoadedLanguages) localization.AddTexts(lang, tables.Table(lang)!);
-        localization.SetLanguage(options.Language ?? LocalizationTables.LanguageForCulture(CultureInfo.CurrentUICulture.Name));
+        // A language given on the command line is for this run; the player's choice is kept by the settings.
+        localization.SetLanguage(options.Language ?? GameSettings.StartLanguage(CultureInfo.CurrentUICulture.Name));
 
         using var window = new DesktopWindow(options, sinceStart);
         window.Open(tables.AllTexts());
         window.DataFolder = appInfo.DataFolder;
+        var focus = new DesktopAppFocus();
         var services = new PlatformServices(new RaylibClipboard(), appInfo, new DesktopNetwork(), new DesktopLinkOpener(),
-            new DesktopKeepAwake(), new DesktopVibrator(), window.Screen, window.BackKey, window.Lifetime);
+            new DesktopKeepAwake(), new DesktopVibrator(), window.Screen, window.BackKey, window.Lifetime, appFocus: focus);
 
         if (options.SceneName == ArtworkSheetScene.NAME) return window.Run(new ArtworkSheetScene());
 
@@ -68,7 +70,7 @@ public static class Program
         });
         shell.Screens.RegisterTool(BoardToolScreen.NAME, context => BoardToolScreen.Build(context, options.Fen));
         shell.Screens.RegisterTool(ReviewToolScreen.NAME, context => ReviewToolScreen.Build(context, options.PgnFile));
-        using var host = new ShellSceneHost(shell, window.BackKey);
+        using var host = new ShellSceneHost(shell, window.BackKey, focus);
         string? first = options.SceneName == DesktopOptions.DEFAULT_SCENE ? null : options.SceneName;
         if (!shell.Start(first))
         {

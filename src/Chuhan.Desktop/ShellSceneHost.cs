@@ -3,16 +3,14 @@ using Chuhan.Desktop.Rendering;
 using Chuhan.Game.App;
 using Chuhan.Game.Framework;
 using Chuhan.Game.Services;
-using Chuhan.Game.Storage;
 using Chuhan.Game.UI;
 using Raylib_cs;
-using MSG = Chuhan.Game.ServiceShareData.MessagesID;
 
 namespace Chuhan.Desktop;
 
 /// <summary>
 /// The window's one scene: whatever the game's screen switcher shows, over the run's one runtime. Input
-/// goes to the runtime each frame; F2 switches the language, F3 the piece set, F4 the piece background and
+/// goes to the runtime each frame, the shortcuts to the screen shown (<see cref="Shortcuts"/>); F2 switches the language, F3 the piece set, F4 the piece background and
 /// F5 the board background. A script (scripted moves, a selection, the preview bar) may drive the first
 /// screen for pictures and tests.
 /// </summary>
@@ -26,7 +24,7 @@ public sealed class ShellSceneHost : IDesktopScene
     private IScreenScript? script;
     private int idleFrames;
 
-    public ShellSceneHost(GameShell shell, DesktopBackKey backKey)
+    public ShellSceneHost(GameShell shell, DesktopBackKey backKey, DesktopAppFocus? focus = null)
     {
         this.shell = shell;
         this.backKey = backKey;
@@ -35,8 +33,11 @@ public sealed class ShellSceneHost : IDesktopScene
         poll = () =>
         {
             pointer.Poll();
+            shell.Tooltips.Hover(pointer.Hover);
             backKey.Poll();
+            focus?.Poll();
             PollStyleKeys();
+            PollShortcuts();
             Drops.Poll();
         };
     }
@@ -89,30 +90,42 @@ public sealed class ShellSceneHost : IDesktopScene
         return renderer;
     }
 
+    /// <summary>The style keys change the stored settings like the settings panel does, so they are kept too.</summary>
     private void PollStyleKeys()
     {
-        GameRuntime runtime = shell.Runtime;
+        GameSettings settings = shell.Services.Settings;
         if (KeysPressed.Has(KeyboardKey.F2))
         {
             var langs = LocalizationTables.Languages;
-            int i = Math.Max(0, langs.ToList().IndexOf(runtime.Localization.CurrentLanguage));
-            runtime.Localization.SetLanguage(langs[(i + 1) % langs.Count]);
+            int i = Math.Max(0, langs.ToList().IndexOf(settings.Language));
+            settings.Language = langs[(i + 1) % langs.Count];
         }
-        if (KeysPressed.Has(KeyboardKey.F3))
+        if (KeysPressed.Has(KeyboardKey.F3)) settings.PieceArtwork = 1 - settings.PieceArtwork;
+        if (KeysPressed.Has(KeyboardKey.F4)) settings.PieceBackground = 1 - settings.PieceBackground;
+        if (KeysPressed.Has(KeyboardKey.F5)) settings.BoardBackground = 1 - settings.BoardBackground;
+    }
+
+    /// <summary>The keyboard and mouse-wheel shortcuts of the screen's buttons.</summary>
+    private void PollShortcuts()
+    {
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        void On(KeyboardKey key, bool withCtrl, ShortcutCommand command)
         {
-            GameData.SetPieceType(1 - GameData.GetPieceType());
-            runtime.Bus.Publish(MSG.MSG_RELOAD_PIECES_BOARD);
+            if (KeysPressed.Has(key) && ctrl == withCtrl) Shortcuts.Dispatch(shell.Scenes, command);
         }
-        if (KeysPressed.Has(KeyboardKey.F4))
-        {
-            GameData.SetBGPiece(1 - GameData.GetBGPiece());
-            runtime.Bus.Publish(MSG.MSG_RELOAD_BG_PIECE);
-        }
-        if (KeysPressed.Has(KeyboardKey.F5))
-        {
-            GameData.SetBGBoard(1 - GameData.GetBGBoard());
-            runtime.Bus.Publish(MSG.MSG_RELOAD_BG_BOARD);
-        }
+        On(KeyboardKey.Z, true, ShortcutCommand.Undo);
+        On(KeyboardKey.C, true, ShortcutCommand.CopyFen);
+        On(KeyboardKey.V, true, ShortcutCommand.PasteFen);
+        On(KeyboardKey.N, true, ShortcutCommand.NewGame);
+        On(KeyboardKey.F, false, ShortcutCommand.Flip);
+        On(KeyboardKey.Left, false, ShortcutCommand.PreviewLeft);
+        On(KeyboardKey.Right, false, ShortcutCommand.PreviewRight);
+        On(KeyboardKey.Home, false, ShortcutCommand.PreviewFirst);
+        On(KeyboardKey.End, false, ShortcutCommand.PreviewLast);
+        On(KeyboardKey.F1, false, ShortcutCommand.Help);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel > 0) Shortcuts.Dispatch(shell.Scenes, ShortcutCommand.PreviewLeft);
+        else if (wheel < 0) Shortcuts.Dispatch(shell.Scenes, ShortcutCommand.PreviewRight);
     }
 
     /// <summary>The game ends with the window: the screen shown closes (saving a game in progress), then the services.</summary>

@@ -133,6 +133,23 @@ public sealed class DesktopVibrator : IVibrator
     }
 }
 
+/// <summary>The window's focus as the app's foreground: minimised or unfocused is the background.</summary>
+public sealed class DesktopAppFocus : IAppFocus
+{
+    private bool foreground = true;
+
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Once per frame on the main thread.</summary>
+    public void Poll()
+    {
+        bool now = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (now == foreground) return;
+        foreground = now;
+        FocusChanged?.Invoke(now);
+    }
+}
+
 public sealed class DesktopScreen : IScreenInfo
 {
     public int Width { get; private set; }

@@ -10,9 +10,13 @@ public sealed class PointerInput(PointerRouter router)
     private bool down;
     private Vector2 last;
 
+    /// <summary>Where the mouse rests this frame, in render pixels; null while a button is held or the mouse is outside the window.</summary>
+    public Vector2? Hover { get; private set; }
+
     public void Poll()
     {
         Vector2 p = PointerPixels(out bool pressedNow, out bool held);
+        Hover = held || !Raylib.IsCursorOnScreen() ? null : p;
         if (pressedNow && !down)
         {
             down = true;

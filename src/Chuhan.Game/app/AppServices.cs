@@ -39,6 +39,22 @@ public sealed class AppServiceOptions
     /// <summary>The cloud book's address and limits; the stored ones when none are given.</summary>
     public CloudBookSettings? CloudBook { get; init; }
 
+    /// <summary>The advertising service; the game's own cards when none is given.</summary>
+    public Func<GameRuntime, IAdvertProvider>? AdvertProvider { get; init; }
+
+    public AdmodManager.Settings Adverts { get; init; } = AdmodManager.Settings.LocalCards();
+
+    public AdPlatform AdPlatform { get; init; } = AdPlatform.Desktop;
+
+    /// <summary>The store pages for the rating prompt; none by default.</summary>
+    public AppRatingSettings Rating { get; init; } = new();
+
+    /// <summary>The user-consent service; the local one (nothing to ask) when none is given.</summary>
+    public IConsentProvider? Consent { get; init; }
+
+    /// <summary>Where analytics lines go; the event log in the data folder when none is given.</summary>
+    public IEventLogSink? AnalyticsLog { get; init; }
+
     /// <summary>The bytes of the prepared database, installed on first start; the packaged copy when none is given.</summary>
     public Func<byte[]?>? ReadPreparedDatabase { get; init; }
 }
@@ -54,8 +70,12 @@ public sealed class AppServices : IDisposable
     private bool disposed;
 
     private AppServices(IPreferenceStore? preferences, ChessDB chessDB, FirbaseRemoteConfigManager remoteConfig, MyAudioManager? audio,
-        EngineServices engines, CloudBookHttp cloudBook, StartupGate gate)
+        EngineServices engines, CloudBookHttp cloudBook, StartupGate gate, AdmodManager ads, FirebaseAnalyticsManager analytics,
+        GameSettings settings)
     {
+        Ads = ads;
+        Analytics = analytics;
+        Settings = settings;
         this.preferences = preferences;
         ChessDB = chessDB;
         RemoteConfig = remoteConfig;
@@ -71,6 +91,11 @@ public sealed class AppServices : IDisposable
     public EngineServices Engines { get; }
     public CloudBookHttp CloudBook { get; }
     public StartupGate Gate { get; }
+    public AdmodManager Ads { get; }
+    public FirebaseAnalyticsManager Analytics { get; }
+    public GameSettings Settings { get; }
+    public UmpManager? Ump { get; private init; }
+    public AppRating? Rating { get; private init; }
 
     public static AppServices Create(GameRuntime runtime, AppServiceOptions options)
     {
@@ -87,7 +112,13 @@ public sealed class AppServices : IDisposable
         EngineServices engines = EngineServices.Create(runtime, remoteConfig, options.AssetFolder, options.EngineLibrary,
             new EngineHost(runtime, options.AssetFolder, options.OwnProcessFlags));
         var cloudBook = new CloudBookHttp(options.CloudBook ?? CloudBookSettings.FromPreferences());
-        return new AppServices(options.Preferences, chessDB, remoteConfig, options.Audio, engines, cloudBook, options.Gate);
+        IAdvertProvider provider = options.AdvertProvider?.Invoke(runtime) ?? new LocalAdvertProvider(runtime);
+        var ads = new AdmodManager(runtime, provider, options.Adverts, options.AdPlatform);
+        var ump = new UmpManager(provider, options.Consent ?? new LocalConsentProvider());
+        var analytics = new FirebaseAnalyticsManager(options.AnalyticsLog ?? new RotatingFileEventLog(dataFolder)) { startupGate = options.Gate };
+        var settings = new GameSettings(runtime, options.Audio, remoteConfig);
+        return new AppServices(options.Preferences, chessDB, remoteConfig, options.Audio, engines, cloudBook, options.Gate, ads, analytics,
+            settings) { Ump = ump, Rating = new AppRating(platform.Links, options.Rating) };
     }
 
     /// <summary>Ends the run's services once, the engines first, the database and the settings last.</summary>
@@ -96,6 +127,8 @@ public sealed class AppServices : IDisposable
         if (disposed) return;
         disposed = true;
         Engines.Dispose();
+        Ads.Dispose();
+        Analytics.Dispose();
         CloudBook.Dispose();
         RemoteConfig.Dispose();
         Audio?.Dispose();

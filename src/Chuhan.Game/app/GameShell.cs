@@ -1,4 +1,5 @@
 using Chuhan.Game.Framework;
+using Chuhan.Game.Services;
 using Chuhan.Game.UI;
 using static Chuhan.Game.ServiceShareData;
 
@@ -19,12 +20,15 @@ public sealed class GameShell : IDisposable
         Screens = new SceneRegistry();
         Node shell = runtime.Root.AddChild(new Node("Shell") { DrawOrder = -100 });
         Scenes = shell.AddComponent(new GameSceneManager(runtime, Screens));
-        Startup = shell.AddComponent(new StartupTasks(runtime, services.Gate, services.RemoteConfig, services.Engines, services.ChessDB));
+        Startup = shell.AddComponent(new StartupTasks(runtime, services.Gate, services.RemoteConfig, services.Engines, services.ChessDB, services.Analytics));
         shell.AddComponent(new KeyboardHandler(runtime, Scenes));
+        Tooltips = shell.AddComponent(new Tooltips(runtime));
+        if (services.Ads.Provider is LocalAdvertProvider local) shell.AddComponent(new AdvertCardView(runtime, local, Scenes));
         Context = new SceneContext
         {
             Runtime = runtime, Scenes = Scenes, Screens = Screens, ChessDB = services.ChessDB, Audio = services.Audio,
             RemoteConfig = services.RemoteConfig, Engines = services.Engines, CloudBook = services.CloudBook, Startup = Startup,
+            Ads = services.Ads, Ump = services.Ump, Rating = services.Rating, Analytics = services.Analytics, Settings = services.Settings, Tooltips = Tooltips,
         };
         Scenes.Context = Context;
 
@@ -33,6 +37,8 @@ public sealed class GameShell : IDisposable
         Screens.Register(SceneType.LOADING_DELAY, LoadingDelayScene.Build);
         Screens.Register(SceneType.TWO_PLAYER, TwoPlayerScene.Build, TwoPlayerScene.HomeButton);
         Screens.Register(SceneType.REVIEW_PLAYER, ReviewScene.Build, ReviewScene.HomeButton);
+        Screens.AddHomeButton(SettingsViews.HomeButton);
+        Screens.RegisterTool(SettingsViews.SCENE_NAME, SettingsViews.BuildScreen);
     }
 
     public GameRuntime Runtime { get; }
@@ -40,6 +46,7 @@ public sealed class GameShell : IDisposable
     public SceneRegistry Screens { get; }
     public GameSceneManager Scenes { get; }
     public StartupTasks Startup { get; }
+    public Tooltips Tooltips { get; }
     public SceneContext Context { get; }
 
     /// <summary>The shell over <paramref name="runtime"/> with a new service set; register extra screens before <see cref="Start"/>.</summary>

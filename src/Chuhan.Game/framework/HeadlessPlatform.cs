@@ -86,6 +86,14 @@ public sealed class HeadlessBackKey : IBackKey
     public void Press() => Pressed?.Invoke();
 }
 
+public sealed class HeadlessAppFocus : IAppFocus
+{
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>The app goes to the background and comes back.</summary>
+    public void Set(bool foreground) => FocusChanged?.Invoke(foreground);
+}
+
 public sealed class HeadlessLifetime : IAppLifetime
 {
     public bool QuitRequested { get; private set; }

@@ -70,6 +70,12 @@ public interface IBackKey
     event Action? Pressed;
 }
 
+public interface IAppFocus
+{
+    /// <summary>Raised on the main thread when the app comes back to the foreground (true) or goes to the background (false).</summary>
+    event Action<bool>? FocusChanged;
+}
+
 public interface IAppLifetime
 {
     void Quit();
@@ -101,7 +107,8 @@ public sealed class PlatformServices(
     IScreenInfo screen,
     IBackKey backKey,
     IAppLifetime lifetime,
-    ITextMeasurer? textMeasurer = null)
+    ITextMeasurer? textMeasurer = null,
+    IAppFocus? appFocus = null)
 {
     public IClipboardService Clipboard { get; } = clipboard;
     public IAppInfo AppInfo { get; } = appInfo;
@@ -112,6 +119,9 @@ public sealed class PlatformServices(
     public IScreenInfo Screen { get; } = screen;
     public IBackKey BackKey { get; } = backKey;
     public IAppLifetime Lifetime { get; } = lifetime;
+
+    /// <summary>Foreground and background notifications; a platform without them never sends one.</summary>
+    public IAppFocus AppFocus { get; } = appFocus ?? new HeadlessAppFocus();
 
     /// <summary>The back end's measure; without one, an estimate (see <see cref="HeadlessTextMeasurer"/>).</summary>
     public ITextMeasurer TextMeasurer { get; } = textMeasurer ?? new HeadlessTextMeasurer();

@@ -47,5 +47,20 @@ public static partial class ServiceShareData
 
         /// <summary>Base URL of the cloud opening book; an empty text switches the client off.</summary>
         public const string KEY_CLOUD_BOOK_URL = "key_cloud_book_url";
+
+        /// <summary>The interface language's code ("en", "vi", "zh-Hans", "zh-Hant"); none until the player picks one.</summary>
+        public const string KEY_LANGUAGE = "key_language";
+
+        /// <summary>The move list's notation by its short name; empty for the language's own.</summary>
+        public const string KEY_MOVE_NOTATION = "key_move_notation";
+
+        public const string KEY_ANALYTICS = "key_analytics";
+
+        /// <summary>The desktop window: position, size and full-screen state of the last run.</summary>
+        public const string KEY_WINDOW_X = "key_window_x";
+        public const string KEY_WINDOW_Y = "key_window_y";
+        public const string KEY_WINDOW_WIDTH = "key_window_width";
+        public const string KEY_WINDOW_HEIGHT = "key_window_height";
+        public const string KEY_WINDOW_FULL_SCREEN = "key_window_full_screen";
     }
 }

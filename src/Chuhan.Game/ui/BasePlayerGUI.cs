@@ -9,7 +9,7 @@ namespace Chuhan.Game.UI;
 /// The board screen's controller of the controls around the board: new game, undo, flip, preview bar,
 /// back. It checks whether a control may act now and forwards it to the board controller.
 /// </summary>
-public class BasePlayerGUI : BaseScene
+public class BasePlayerGUI : AdsBaseScene, IShortcutTarget
 {
     public DialogConfirm? dialogConfirm;
     public BoardManager? boardManager;
@@ -55,9 +55,6 @@ public class BasePlayerGUI : BaseScene
         Subscribe(M.MSG_KEEP_SCREEN_OFF, _ => _KeepScreenOff());
     }
 
-    public virtual void PreLoadAds()
-    {
-    }
 
     public virtual void _AddMove(string move)
     {
@@ -131,7 +128,43 @@ public class BasePlayerGUI : BaseScene
 
     public void _OnBackClick() => _BackEvent();
 
-    public override void _BackEvent() => _ShowConfirmBackEventGame();
+    /// <summary>The desktop's keys do what the screen's buttons do; the preview keys open the preview first.</summary>
+    public virtual bool OnShortcut(ShortcutCommand command)
+    {
+        switch (command)
+        {
+            case ShortcutCommand.Undo:
+                _Undo();
+                return true;
+            case ShortcutCommand.Flip:
+                _FlipBoard();
+                return true;
+            case ShortcutCommand.PreviewLeft or ShortcutCommand.PreviewRight or ShortcutCommand.PreviewFirst or ShortcutCommand.PreviewLast:
+                if (!IsPreviewOpen) _OpenPreview();
+                if (!IsPreviewOpen) return false;
+                if (command == ShortcutCommand.PreviewLeft) _GoPreviewLeft();
+                else if (command == ShortcutCommand.PreviewRight) _GoPreviewRight();
+                else if (command == ShortcutCommand.PreviewFirst) _GoPreviewFirst();
+                else _GoPreviewLast();
+                return true;
+            case ShortcutCommand.CopyFen:
+                if (boardManager?.Board is not { } board) return false;
+                Runtime.Services.Clipboard.SetText(board._ToFen());
+                return true;
+            case ShortcutCommand.NewGame:
+                dialogConfirm?._ShowDialogConfirm("TEXT_CONFIRM_RELOAD_GAME", () => _NewGame(true), null);
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The back key: a shown loading panel is dismissed, else the player is asked before leaving.</summary>
+    public override void _BackEvent()
+    {
+        if (_HidePanelLoadingAds()) return;
+        _ShowConfirmBackEventGame();
+    }
 
     public void _ShowConfirmBackEventGame()
         => dialogConfirm?._ShowDialogConfirm("TEXT_CONFIRM_EXIT_THIS_MATCH", _ProcessBackEvent, null);
@@ -144,6 +177,7 @@ public class BasePlayerGUI : BaseScene
 
     private void LeaveScreen()
     {
+        _HideBanner();
         if (backToPreviousScene != null) backToPreviousScene();
         else _BackScene();
     }

@@ -27,7 +27,7 @@ public class BaseScene : AbsComponent
     }
 
     /// <summary>Takes the run's services (the screen builders call it before the screen starts).</summary>
-    public void UseServices(SceneContext context)
+    public virtual void UseServices(SceneContext context)
     {
         audioManager ??= context.Audio;
         firebaseRemoteConfigManager ??= context.RemoteConfig;

@@ -73,7 +73,7 @@ public static class GameImport
     /// </summary>
     public static string? Export(Framework.GameRuntime runtime, ReplayGame game, out string? error, string? path = null)
     {
-        NotationStyle style = GameData.GetMoveNotation(runtime.Localization.CurrentLanguage);
+        NotationStyle style = GameData.EffectiveMoveNotation(runtime.Localization.CurrentLanguage);
         // Other programs read coordinates, WXF and Chinese; the other styles go out as WXF (the writer's rule).
         string text = GameFiles.ToPgn(game, style, DateTime.Now);
         runtime.Services.Clipboard.SetText(text);

@@ -21,6 +21,7 @@ public sealed class HomeScene : BaseScene
     private readonly List<Node> smallButtons;
     private readonly Dictionary<string, DialogManager> dialogs = new(StringComparer.Ordinal);
     private readonly HandleSlot entrance = new();
+    private readonly Dictionary<string, PanelDialogManager> panels = new(StringComparer.Ordinal);
 
     public HomeScene(SceneContext context, Node screen, List<Node> mainButtons, List<Node> smallButtons) : base(context.Runtime)
     {
@@ -100,6 +101,7 @@ public sealed class HomeScene : BaseScene
         context.Startup?.StartHostedServices();
         isBlockTouch = false;
         context.Startup?._CheckOldDataMigration();
+        if (firebaseRemoteConfigManager is { firebaseInitialized: true } remote && remote.UseGDPR()) context.Ump?._CheckShowGDPR();
         _CheckPlayBGMusic();
         if (chineseChessDB?.WasDatabaseReset == true) dialogMessage?._ShowDialogMessage(ChessDB.TEXT_DATABASE_RESET);
     }
@@ -134,6 +136,13 @@ public sealed class HomeScene : BaseScene
     {
         if (!dialogs.TryGetValue(name, out DialogManager? dialog)) dialogs[name] = dialog = build(Screen);
         return (T)dialog;
+    }
+
+    /// <summary>A side panel on the home screen, built on first use; the back key closes it while it is shown.</summary>
+    public T Panel<T>(string name, Func<Node, T> build) where T : PanelDialogManager
+    {
+        if (!panels.TryGetValue(name, out PanelDialogManager? panel)) panels[name] = panel = build(Screen);
+        return (T)panel;
     }
 
     /// <summary>A button press: ignored during the entrance, else the click sound and the action.</summary>

@@ -88,18 +88,32 @@ public sealed class MoveListView : AbsComponent
     {
         base.OnEnable();
         Runtime.Localization.LanguageChanged += RefreshStyle;
+        if (settings != null) settings.NotationChanged += OnNotationChanged;
     }
 
     protected override void OnDisable()
     {
         Runtime.Localization.LanguageChanged -= RefreshStyle;
+        if (settings != null) settings.NotationChanged -= OnNotationChanged;
         base.OnDisable();
     }
+
+    private Services.GameSettings? settings;
+
+    /// <summary>Follows the settings' notation choice from now on.</summary>
+    public void UseSettings(Services.GameSettings? gameSettings)
+    {
+        if (settings != null) settings.NotationChanged -= OnNotationChanged;
+        settings = gameSettings;
+        if (settings != null && IsActive) settings.NotationChanged += OnNotationChanged;
+    }
+
+    private void OnNotationChanged(NotationStyle _) => RefreshStyle();
 
     /// <summary>Reads the notation setting again (it follows the language unless one was chosen).</summary>
     public void RefreshStyle()
     {
-        NotationStyle now = GameData.GetMoveNotation(Runtime.Localization.CurrentLanguage);
+        NotationStyle now = GameData.EffectiveMoveNotation(Runtime.Localization.CurrentLanguage);
         styleRead = true;
         if (now == style && texts.Count > 0) return;
         style = now;

@@ -62,6 +62,7 @@ public static class ReviewScene
     {
         ReviewScreen screen = ReviewScreenBuilder.Build(context.Runtime, context.ChessDB, context.Replay, context.Audio);
         screen.Panel.UseServices(context);
+        screen.MoveList.UseSettings(context.Settings);
         return new GameScreen(screen.Screen, screen.Panel, screen)
         {
             IsSettled = () => screen.Board.IsLoadPieceFinish && !screen.Board.IsAutoPlay && screen.Board._IsPreviewState(),

@@ -22,6 +22,19 @@ public sealed class SceneContext
     /// <summary>The cloud book's HTTP client; each board screen makes its own <see cref="PonderManager"/> over it.</summary>
     public CloudBookHttp? CloudBook { get; init; }
 
+    public AdmodManager? Ads { get; init; }
+    public UmpManager? Ump { get; init; }
+
+    /// <summary>The store pages (the rating prompt's "rate" opens the app's).</summary>
+    public AppRating? Rating { get; init; }
+    public FirebaseAnalyticsManager? Analytics { get; init; }
+
+    /// <summary>The player's settings; the panels change them, the screens show them.</summary>
+    public GameSettings? Settings { get; init; }
+
+    /// <summary>The tooltips of icon buttons, fed with the pointer's hover by the back end.</summary>
+    public Tooltips? Tooltips { get; init; }
+
     /// <summary>The home screen's once-per-run start-up work.</summary>
     public StartupTasks? Startup { get; init; }
 
@@ -61,8 +74,10 @@ public sealed class SceneRegistry
 {
     private readonly Dictionary<string, SceneBuilder> builders = new(StringComparer.Ordinal);
     private readonly List<HomeButton> homeButtons = [];
+    private readonly List<HomeButton> panelButtons = [];
 
-    public IReadOnlyList<HomeButton> HomeButtons => homeButtons;
+    /// <summary>The screens' buttons in registration order, then the side panels' buttons.</summary>
+    public IReadOnlyList<HomeButton> HomeButtons => [.. homeButtons, .. panelButtons];
 
     /// <summary>Registers the screen of <paramref name="type"/>, with a home button when one is given.</summary>
     public SceneRegistry Register(SceneType type, SceneBuilder build, HomeButton? homeButton = null)
@@ -80,10 +95,10 @@ public sealed class SceneRegistry
         return this;
     }
 
-    /// <summary>A home button that opens no screen of its own (a side panel).</summary>
+    /// <summary>A home button that opens no screen of its own (a side panel); it comes after the screens' buttons.</summary>
     public SceneRegistry AddHomeButton(HomeButton button)
     {
-        homeButtons.Add(button);
+        panelButtons.Add(button);
         return this;
     }
 

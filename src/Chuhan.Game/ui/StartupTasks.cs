@@ -22,9 +22,12 @@ public sealed class StartupTasks : AbsComponent
     private readonly HandleSlot nnueCheck = new();
     private bool callbackRegistered;
 
+    private readonly FirebaseAnalyticsManager? analytics;
+
     public StartupTasks(GameRuntime runtime, StartupGate gate, FirbaseRemoteConfigManager? remoteConfig, EngineServices? engines,
-        ChessDB? chessDB) : base(runtime)
+        ChessDB? chessDB, FirebaseAnalyticsManager? analytics = null) : base(runtime)
     {
+        this.analytics = analytics;
         this.gate = gate;
         this.remoteConfig = remoteConfig;
         this.engines = engines;
@@ -46,9 +49,10 @@ public sealed class StartupTasks : AbsComponent
     /// <summary>The gate answered and its work on the main thread is done.</summary>
     public bool IsServicesReady { get; private set; }
 
-    /// <summary>Remote configuration and the gate: the configuration registers first, then the home callback, then the gate opens.</summary>
+    /// <summary>The gate's callbacks in their order, analytics, remote configuration, then home's; then the gate opens.</summary>
     public void StartHostedServices()
     {
+        analytics?._Init();
         remoteConfig?._Init();
         if (!callbackRegistered)
         {

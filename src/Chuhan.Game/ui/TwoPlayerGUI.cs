@@ -16,6 +16,8 @@ public class TwoPlayerGUI : BasePlayerGUI
     {
     }
 
+    protected override string? SceneTag => GameData._IsEnshrine() ? "ENSHRINE_TWO_PLAYER_SCENE" : "TWO_PLAYER_SCENE";
+
     protected override void _RegisterEvent()
     {
         base._RegisterEvent();
