@@ -19,6 +19,9 @@ public sealed class MoveListView : AbsComponent
     public const float ROW_HEIGHT = 64f;
     public const float LINE_CELL_WIDTH = 250f;
 
+    /// <summary>Move texts written in one frame at most: a long game loaded at once fills its list over a few frames.</summary>
+    public const int WRITE_PER_FRAME = 48;
+
     private static readonly RgbaColor Ink = new(246, 232, 204);
     private static readonly RgbaColor NumberInk = new(214, 168, 92);
     private static readonly RgbaColor Highlight = new(170, 60, 40, 235);
@@ -138,26 +141,30 @@ public sealed class MoveListView : AbsComponent
         IReadOnlyList<ChessGame> entries = record?.ListStates ?? [];
         int cursor = record?._GetCurrentIndex() ?? 0;
         if (!dirty && entries.Count == shownCount && cursor == shownCursor) return;
-        Sync(entries);
+        bool complete = Sync(entries);
         if (cursor != shownCursor || entries.Count != shownCount) userScrolled = false;
         shownCount = entries.Count;
         shownCursor = cursor;
         dirty = false;
         if (!userScrolled) FollowCursor(cursor);
         Layout(cursor);
+        dirty = !complete;
     }
 
-    /// <summary>Brings the texts in line with the record: new plies are written, plies taken back dropped.</summary>
-    private void Sync(IReadOnlyList<ChessGame> entries)
+    /// <summary>Brings the texts in line with the record: new plies are written (a frame's share), plies taken back dropped.</summary>
+    private bool Sync(IReadOnlyList<ChessGame> entries)
     {
         int plies = Math.Max(0, entries.Count - 1);
         int keep = 0;
         while (keep < texts.Count && keep < plies && keys[keep] == Key(entries, keep + 1)) keep++;
         texts.RemoveRange(keep, texts.Count - keep);
         keys.RemoveRange(keep, keys.Count - keep);
-        if (keep >= plies) return;
+        firstSide = entries.Count > 0 && entries[0].Fen.Contains(" b", StringComparison.Ordinal) ? ChessColor.BLACK : ChessColor.WHITE;
+        firstNumber = entries.Count > 0 ? FullMove(entries[0].Fen) : 1;
+        if (keep >= plies) return true;
         using BoardState position = new();
-        for (int ply = keep + 1; ply <= plies; ply++)
+        int last = Math.Min(plies, keep + WRITE_PER_FRAME);
+        for (int ply = keep + 1; ply <= last; ply++)
         {
             ChessGame before = entries[ply - 1];
             Move? move = ChessBoardUtils.StringToMove(entries[ply].LastMove);
@@ -167,8 +174,7 @@ public sealed class MoveListView : AbsComponent
             texts.Add(text);
             keys.Add(Key(entries, ply));
         }
-        firstSide = entries.Count > 0 && entries[0].Fen.Contains(" b", StringComparison.Ordinal) ? ChessColor.BLACK : ChessColor.WHITE;
-        firstNumber = entries.Count > 0 ? FullMove(entries[0].Fen) : 1;
+        return last == plies;
     }
 
     private ChessColor firstSide = ChessColor.WHITE;
