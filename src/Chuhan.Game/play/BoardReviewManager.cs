@@ -249,8 +249,12 @@ public sealed class BoardReviewManager : BoardManager
         }
     }
 
+    /// <summary>The progress text, and the side to move of the shown position blinks (the players' own reaction to MSG_CHANGE_PLAYER; no clock runs on a replay).</summary>
     private void RefreshProgress()
-        => textGameCount?.SetLiteral(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", ShownPly, PlyCount));
+    {
+        textGameCount?.SetLiteral(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", ShownPly, PlyCount));
+        Publish(ServiceShareData.MessagesID.MSG_CHANGE_PLAYER);
+    }
 
     /// <summary>The play button: stops a running replay, or starts one (from the first position when at the end).</summary>
     public void _OnButtonPlayClick()

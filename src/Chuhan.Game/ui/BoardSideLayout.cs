@@ -176,7 +176,7 @@ public sealed class BoardSideLayout : AbsComponent
         }
         if (infoTexts.Length > 1) infoTexts[1].Position = new Vector2(SIDE_LEFT + SIDE_WIDTH - 80f, 305f);
         moveListNode.Position = new Vector2(SIDE_LEFT + 10f, 345f);
-        moveListNode.Size = new Vector2(SIDE_WIDTH - 20f, 430f);
+        moveListNode.Size = new Vector2(SIDE_WIDTH - 20f, 7 * MoveListView.ROW_HEIGHT);
     }
 
     private void MoveDialogs(Vector2 size)

@@ -165,9 +165,10 @@ public sealed class HomeScene : BaseScene
         var main = new List<Node>();
         var small = new List<Node>();
         IReadOnlyList<HomeButton> entries = context.Screens.HomeButtons;
-        // The buttons fill the middle band, closer together when there are many.
-        float step = entries.Count > 4 ? 150f : 190f;
-        float top = 1230f + Math.Max(0, 2 - entries.Count) * step / 2f;
+        // The buttons share the band between the river and the exit, closer together when there are many.
+        const float bandTop = 1140f, bandBottom = 1705f;
+        float step = entries.Count == 0 ? 190f : MathF.Min(190f, (bandBottom - bandTop) / entries.Count);
+        float top = bandTop + step / 2f + (bandBottom - bandTop - entries.Count * step) / 2f;
         var actions = new List<(Node Button, Action<HomeScene> Action)>();
         for (int i = 0; i < entries.Count; i++)
         {
@@ -175,7 +176,7 @@ public sealed class HomeScene : BaseScene
             main.Add(b);
             actions.Add((b, entries[i].OnClick));
         }
-        Node exit = HomeViews.Plaque(screen, "BtnExit", new Vector2(540, 1700), new Vector2(360, 100), "TEXT_EXIT", primary: false);
+        Node exit = HomeViews.Plaque(screen, "BtnExit", new Vector2(540, 1772), new Vector2(360, 100), "TEXT_EXIT", primary: false);
         small.Add(exit);
 
         var scene = new HomeScene(context, screen, main, small) { textVersion = version };

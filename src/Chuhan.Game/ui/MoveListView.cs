@@ -215,6 +215,8 @@ public sealed class MoveListView : AbsComponent
         float length = oneLine ? LINE_CELL_WIDTH : ROW_HEIGHT;
         // The shown move sits in the middle of a line and near the bottom of a column.
         float wanted = oneLine ? start - (ViewLength - length) / 2f : start - (ViewLength - length * 2f);
+        // A column scrolls by whole rows, so no row is cut in half at the top.
+        if (!oneLine) wanted = MathF.Ceiling(wanted / ROW_HEIGHT) * ROW_HEIGHT;
         scroll = Math.Clamp(wanted, 0, Math.Max(0, ContentLength - ViewLength));
     }
 
