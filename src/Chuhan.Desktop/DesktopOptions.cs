@@ -42,12 +42,21 @@ public sealed class DesktopOptions
     /// <summary>Draw every frame in full even when nothing changed (to measure the full cost).</summary>
     public bool NoFrameCache { get; private set; }
 
+    /// <summary>A file that gets one line per frame: the time of the game update, the drawing and the present, in ms.</summary>
+    public string? FrameLogFile { get; private set; }
+
+    /// <summary>The level of the game against the computer (its numeric value), stored before the screen opens.</summary>
+    public int? Level { get; private set; }
+
+    /// <summary>Seconds the window runs before it closes by itself (0: until closed).</summary>
+    public double RunSeconds { get; private set; }
+
     public const string Usage =
         "Usage: Chuhan.Desktop [options]\n" +
         "  --data-dir DIR          keep games and settings in DIR instead of the user data folder\n" +
         "  --screenshot FILE       render the scene once its animations settle, write a PNG, exit\n" +
-        "  --scene NAME            open one screen directly: HOME, TWO_PLAYER, REVIEW (a replay), BOARD (the bare board),\n" +
-        "                          ARTWORK;\n" +
+        "  --scene NAME            open one screen directly: HOME, TWO_PLAYER, SINGLE_PLAYER, REVIEW (a replay),\n" +
+        "                          BOARD (the bare board), ARTWORK;\n" +
         "                          without it the start-up screen opens, then home\n" +
         "  --fen FEN               position to show on the board\n" +
         "  --bench-frames N        draw N frames as fast as possible, print the frame cost, exit\n" +
@@ -60,6 +69,10 @@ public sealed class DesktopOptions
         "  --select b3             then select the piece on this point\n" +
         "  --preview               then open the preview bar (two-player screen)\n" +
         "  --no-frame-cache        redraw every frame in full, even when nothing changed\n" +
+        "  --frame-log FILE        write each frame's update, draw and present time (ms) to FILE\n" +
+        "  --run-seconds S         close the window after S seconds\n" +
+        "  --level N               level of the game against the computer (111, 0, 1, 2, 4, 5, 6, 8, 9, 10)\n" +
+
         "  --pgn FILE              the game file REVIEW replays (else the newest finished game, else a demonstration)\n" +
         "  --ply N                 REVIEW shows the position after N plies (--preview: plays it)\n";
 
@@ -102,6 +115,27 @@ public sealed class DesktopOptions
                     o.Fen = Next();
                     if (o.Fen is null) { error = "--fen needs a position"; return null; }
                     if (!Chuhan.Game.Rules.FenUtils.Validate(o.Fen, Chuhan.Engine.Board.FenScope.Play, out string fault)) { error = "--fen: " + fault; return null; }
+                    break;
+                case "--frame-log":
+                    o.FrameLogFile = Next();
+                    if (string.IsNullOrWhiteSpace(o.FrameLogFile)) { error = "--frame-log needs a file"; return null; }
+                    break;
+                case "--level":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int lv)
+                        || !Enum.IsDefined((Chuhan.Game.Engines.LEVEL)lv))
+                    {
+                        error = "--level needs a level value such as 111 or 10";
+                        return null;
+                    }
+                    o.Level = lv;
+                    break;
+                case "--run-seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double secs) || secs <= 0)
+                    {
+                        error = "--run-seconds needs a positive number";
+                        return null;
+                    }
+                    o.RunSeconds = secs;
                     break;
                 case "--bench-frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)

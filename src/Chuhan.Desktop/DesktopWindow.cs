@@ -73,11 +73,22 @@ public sealed class DesktopWindow : IDisposable
     {
         if (options.BenchFrames > 0) return Bench(scene);
         int frames = 0;
+        using StreamWriter? frameLog = options.FrameLogFile is { } logFile ? new StreamWriter(logFile) : null;
+        frameLog?.WriteLine("frame update_ms draw_ms present_ms engine_searching");
+        var running = Stopwatch.StartNew();
         while (!ShouldClose)
         {
+            if (options.RunSeconds > 0 && running.Elapsed.TotalSeconds >= options.RunSeconds) break;
+            (long u, long d, long p) = (updateTicks, drawTicks, presentTicks);
             // Screenshots run on a fixed frame time, as fast as the machine goes.
             Frame(scene, options.ScreenshotFile is null ? Raylib.GetFrameTime() : 1f / 60f);
             frames++;
+            if (frameLog != null)
+            {
+                static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+                frameLog.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {1:0.000} {2:0.000} {3:0.000} {4}", frames,
+                    Ms(updateTicks - u), Ms(drawTicks - d), Ms(presentTicks - p), scene.IsEngineSearching ? 1 : 0));
+            }
             if (KeysPressed.Has(KeyboardKey.F12)) SaveWindowShot();
             if (KeysPressed.Has(KeyboardKey.F11)) ToggleFullScreen();
             if (options.ScreenshotFile is not null && (scene.IsSettled || frames >= MAX_SETTLE_FRAMES))

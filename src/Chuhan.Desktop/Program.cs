@@ -85,6 +85,7 @@ public static class Program
     private static IScreenScript? ScriptFor(GameScreen screen, DesktopOptions options)
     {
         if (screen.PartsAs<TwoPlayerScreen>() is { } twoPlayer) return new TwoPlayerScript(twoPlayer, options.Moves, options.Preview);
+        if (screen.PartsAs<SinglePlayerScreen>() is { } single) return new SinglePlayerScript(single, options.Moves);
         if (screen.PartsAs<BoardToolScreen.BoardTool>() is { } board) return new BoardScript(board, options.Moves, options.Select);
         if (screen.PartsAs<ReviewScreen>() is { } review) return new ReviewScript(review, options.Ply, options.Preview);
         return null;
@@ -95,5 +96,6 @@ public static class Program
         if (options.PieceSet is int set) GameData.SetPieceType(set);
         if (options.PieceBackground is int pieceBg) GameData.SetBGPiece(pieceBg);
         if (options.BoardBackground is int boardBg) GameData.SetBGBoard(boardBg);
+        if (options.Level is int level) GameData.SetSinglePlayerLevel(level);
     }
 }

@@ -51,6 +51,43 @@ public sealed class TwoPlayerScript(TwoPlayerScreen screen, IEnumerable<string> 
 }
 
 /// <summary>
+/// Plays the person's side of a game against the computer, tap by tap, whenever the person is to move: each
+/// scripted move when it is legal then, else the first legal move (the computer's replies are not known in
+/// advance). The computer answers on its own.
+/// </summary>
+public sealed class SinglePlayerScript(SinglePlayerScreen screen, IEnumerable<string> moves) : IScreenScript
+{
+    private readonly Queue<string> script = new(moves);
+    private Move? pending;
+
+    public bool IsDone => script.Count == 0 && pending == null;
+
+    public bool Step()
+    {
+        var board = screen.Board;
+        if (board._IsEndGame())
+        {
+            script.Clear();
+            pending = null;
+            return false;
+        }
+        if (!board._IsReadyMove() || !board._IsCPlayerYou()) return false;
+        if (pending is { } target)
+        {
+            pending = null;
+            if (!board.TapPoint(target.toRow, target.toCol)) MyDebug.LogWarning("scripted move {0} refused", target);
+            return true;
+        }
+        if (!script.TryDequeue(out string? text)) return false;
+        BoardState position = board.Board!;
+        Move m = position._CheckCanMove(text) ?? position._GenerateAllMoves(position.CurrentSide)[0];
+        if (!board.TapPoint(m.fromRow, m.fromCol)) return false;
+        pending = m;
+        return true;
+    }
+}
+
+/// <summary>
 /// The bare board (tool screen BOARD): the board's view with its plain controller, both sides moved by hand,
 /// without clocks or end rules; for looking at positions and styles. The back key quits.
 /// </summary>

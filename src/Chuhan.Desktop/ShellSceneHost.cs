@@ -83,6 +83,8 @@ public sealed class ShellSceneHost : IDesktopScene
 
     public void Draw(DrawContext context) => Renderer(context).Draw(shell.Runtime.Root);
 
+    public bool IsEngineSearching => shell.Services.Engines?.myChessEngineManager.isWattingBestMove ?? false;
+
     private NodeRenderer Renderer(DrawContext context)
     {
         renderer ??= new NodeRenderer(context.Artwork, context.Fonts, shell.Runtime.Localization);

@@ -12,6 +12,9 @@ public interface IDialogConfirm
 public interface IDialogMessage
 {
     void _ShowDialogMessage(string message);
+
+    /// <summary>The message with one button of its own caption and action (the dialog closes first).</summary>
+    void _ShowDialogMessage(string message, Action? _callbackOK, string? text_btn_ok);
 }
 
 public interface IDialogWinLose

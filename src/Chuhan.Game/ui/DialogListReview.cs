@@ -257,8 +257,8 @@ public sealed class DialogReview : AbsComponent
             rivalName?.SetLiteral(MyCommon._GetName(l, r, false));
             youTime?.SetLiteral(TimeUtils._FormatTime(r.YouTime));
             rivalTime?.SetLiteral(TimeUtils._FormatTime(r.RivalTime));
-            if (youIcon != null) youIcon.ArtworkKey = TwoPlayerScreenBuilder.PlayerLogos[you == ChessColor.BLACK ? 1 : 0];
-            if (rivalIcon != null) rivalIcon.ArtworkKey = TwoPlayerScreenBuilder.PlayerLogos[you == ChessColor.BLACK ? 0 : 1];
+            if (youIcon != null) youIcon.ArtworkKey = BoardScreenKit.PlayerLogos[you == ChessColor.BLACK ? 1 : 0];
+            if (rivalIcon != null) rivalIcon.ArtworkKey = BoardScreenKit.PlayerLogos[you == ChessColor.BLACK ? 0 : 1];
             ShowFen(type, you, r.LastFen, r.Color == 1);
         }));
     }
@@ -320,7 +320,7 @@ public sealed class DialogReview : AbsComponent
     private static (ImageNode Icon, TextNode Name, TextNode Time) Side(Node contents, string name, float y)
     {
         contents.AddChild(new ShapeNode(ShapeKind.Ellipse, name + "Disc") { Position = new Vector2(-330, y), Size = new Vector2(96, 96), Color = new RgbaColor(112, 72, 46) });
-        ImageNode icon = contents.AddChild(new ImageNode(TwoPlayerScreenBuilder.PlayerLogos[0], name + "Icon") { Position = new Vector2(-330, y), Size = new Vector2(84, 84) });
+        ImageNode icon = contents.AddChild(new ImageNode(BoardScreenKit.PlayerLogos[0], name + "Icon") { Position = new Vector2(-330, y), Size = new Vector2(84, 84) });
         TextNode n = contents.AddChild(new TextNode(name + "Name") { Position = new Vector2(-40, y), Size = new Vector2(420, 70), FontSize = 42f, Color = InkColor });
         TextNode t = contents.AddChild(new TextNode(name + "Time") { Position = new Vector2(300, y), Size = new Vector2(220, 70), FontSize = 40f, Color = InkColor });
         return (icon, n, t);

@@ -80,8 +80,8 @@ public static class ReviewScreenBuilder
         Node screen = board.Root;
         screen.Name = "ReviewScreen";
 
-        AbsPlayer rival = TwoPlayerScreenBuilder.BuildPanel(runtime, screen, "RivalPanel", board.TopName, facingAway: false);
-        AbsPlayer you = TwoPlayerScreenBuilder.BuildPanel(runtime, screen, "YouPanel", board.BottomName);
+        AbsPlayer rival = BoardScreenKit.BuildPanel(runtime, screen, "RivalPanel", board.TopName, PlayerType.PERSON);
+        AbsPlayer you = BoardScreenKit.BuildPanel(runtime, screen, "YouPanel", board.BottomName, PlayerType.PERSON);
         TextNode textInfo = board.InfoText;
         textInfo.Position = new Vector2(470, 318);
         textInfo.Size = new Vector2(860, 56);
@@ -101,7 +101,7 @@ public static class ReviewScreenBuilder
             chessDB = chessDB, boardView = view, audioManager = audio, piecesArea = board.Pieces, boardTransform = board.BoardPivot,
             touchArea = board.Touch, textInfo = textInfo, dialogConfirm = confirm, dialogMessage = message,
         };
-        var manager = new BoardReviewManager(runtime, parts, you, rival, choice) { listLogo = TwoPlayerScreenBuilder.PlayerLogos, textGameCount = progress };
+        var manager = new BoardReviewManager(runtime, parts, you, rival, choice) { listLogo = BoardScreenKit.PlayerLogos, textGameCount = progress };
         var panel = new ReviewGUI(runtime)
         {
             boardManager = manager, dialogConfirm = confirm, dialogMessage = message, groupMenuBottom = menuBottom, groupMenuTop = menuTop,
@@ -110,17 +110,17 @@ public static class ReviewScreenBuilder
         MoveListView moveList = listNode.AddComponent(new MoveListView(runtime, listNode, () => manager, oneLine: true));
         moveList.MoveClicked += manager.GoToPly;
 
-        TwoPlayerScreenBuilder.AddButton(buttons, menuTop, "BtnBack", 0, "TEXT_BACK", panel._OnBackClick);
-        TwoPlayerScreenBuilder.AddButton(buttons, menuTop, "BtnExport", 1, "TEXT_EXPORT", () => GameImport.ExportGame(runtime, manager.ShownGame, message));
-        TwoPlayerScreenBuilder.AddButton(buttons, menuTop, "BtnFlip", 3, "TEXT_FLIP_BOARD", panel._FlipBoard);
-        TwoPlayerScreenBuilder.AddButton(buttons, menuTop, "BtnReload", 4, "TEXT_REPLAY", panel._ReloadGame);
+        BoardScreenKit.AddButton(buttons, menuTop, "BtnBack", 0, "TEXT_BACK", panel._OnBackClick);
+        BoardScreenKit.AddButton(buttons, menuTop, "BtnExport", 1, "TEXT_EXPORT", () => GameImport.ExportGame(runtime, manager.ShownGame, message));
+        BoardScreenKit.AddButton(buttons, menuTop, "BtnFlip", 3, "TEXT_FLIP_BOARD", panel._FlipBoard);
+        BoardScreenKit.AddButton(buttons, menuTop, "BtnReload", 4, "TEXT_REPLAY", panel._ReloadGame);
         const float w = 160f, pitch = 172f, left = 24f;
-        TwoPlayerScreenBuilder.AddButton(buttons, menuBottom, "BtnPreviewFirst", 0, "<<", panel._GoPreviewFirst, w, pitch, left);
-        TwoPlayerScreenBuilder.AddButton(buttons, menuBottom, "BtnPreviewLeft", 1, "<", panel._GoPreviewLeft, w, pitch, left);
-        TwoPlayerScreenBuilder.AddButton(buttons, menuBottom, "BtnPlay", 2, "TEXT_PLAY", panel._OnButtonPlayClick, w, pitch, left);
-        TwoPlayerScreenBuilder.AddButton(buttons, menuBottom, "BtnPreviewRight", 3, ">", panel._GoPreviewRight, w, pitch, left);
-        TwoPlayerScreenBuilder.AddButton(buttons, menuBottom, "BtnPreviewLast", 4, ">>", panel._GoPreviewLast, w, pitch, left);
-        TwoPlayerScreenBuilder.AddButton(buttons, menuBottom, "BtnSpeed", 5, "1×", panel._OnChangeSpeed, w, pitch, left);
+        BoardScreenKit.AddButton(buttons, menuBottom, "BtnPreviewFirst", 0, "<<", panel._GoPreviewFirst, w, pitch, left);
+        BoardScreenKit.AddButton(buttons, menuBottom, "BtnPreviewLeft", 1, "<", panel._GoPreviewLeft, w, pitch, left);
+        BoardScreenKit.AddButton(buttons, menuBottom, "BtnPlay", 2, "TEXT_PLAY", panel._OnButtonPlayClick, w, pitch, left);
+        BoardScreenKit.AddButton(buttons, menuBottom, "BtnPreviewRight", 3, ">", panel._GoPreviewRight, w, pitch, left);
+        BoardScreenKit.AddButton(buttons, menuBottom, "BtnPreviewLast", 4, ">>", panel._GoPreviewLast, w, pitch, left);
+        BoardScreenKit.AddButton(buttons, menuBottom, "BtnSpeed", 5, "1×", panel._OnChangeSpeed, w, pitch, left);
         panel.textPlay = buttons["BtnPlay"].Find("BtnPlayText") as TextNode;
         panel.textSpeed = buttons["BtnSpeed"].Find("BtnSpeedText") as TextNode;
         if (panel.textSpeed != null) panel.textSpeed.FontSize = 44f;

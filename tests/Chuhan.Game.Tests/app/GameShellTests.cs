@@ -103,18 +103,19 @@ public sealed class GameShellTests
     public void A_registered_screen_gets_its_home_button_and_opens_through_the_loading_screen()
     {
         using var rig = new ShellRig();
-        rig.Shell.Screens.Register(SceneType.SINGLE_PLAYER, c => new GameScreen(c.Runtime.Root.AddChild(new Node("Single"))),
-            new HomeButton("TEXT_SINGLE_PLAYER", home => home.Open(SceneType.SINGLE_PLAYER)));
+        rig.Shell.Screens.Register(SceneType.END_GAME, c => new GameScreen(c.Runtime.Root.AddChild(new Node("Puzzles"))),
+            new HomeButton("TEXT_END_GAME", home => home.Open(SceneType.END_GAME)));
         rig.StartToHome();
-        var captions = new[] { "BtnHome0Text", "BtnHome1Text", "BtnHome2Text", "BtnHome3Text" }.Select(n => rig.Host.Find<TextNode>(n).TextKey);
+        var captions = new[] { "BtnHome0Text", "BtnHome1Text", "BtnHome2Text", "BtnHome3Text", "BtnHome4Text" }
+            .Select(n => rig.Host.Find<TextNode>(n).TextKey);
         // The screens' buttons first, then the settings panel's.
-        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_REVIEW", "TEXT_SINGLE_PLAYER", "TEXT_SETTINGS"], captions);
-        Assert.Null(rig.Host.Root.Find("BtnHome4"));
+        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER", "TEXT_REVIEW", "TEXT_END_GAME", "TEXT_SETTINGS"], captions);
+        Assert.Null(rig.Host.Root.Find("BtnHome5"));
 
-        rig.ClickNode("BtnHome2");
+        rig.ClickNode("BtnHome3");
         rig.Host.RunFrame();
         Assert.Equal("LOADING_DELAY", rig.Scenes.CurrentName);
-        rig.WaitFor("SINGLE_PLAYER");
+        rig.WaitFor("END_GAME");
         Assert.Equal(SceneType.HOME, rig.Scenes.preSceneType);
     }
 

@@ -19,7 +19,7 @@ public class ReplayTests
         string finalFen = PlayAndResign(rig);
 
         // Home: the list of finished games shows it, newest first.
-        rig.ClickNode("BtnHome1");
+        ClickHome(rig, "TEXT_REVIEW");
         rig.Host.Advance(0.6);
         DialogListReview list = rig.Host.Find<Node>(DialogListReview.NAME).GetComponent<DialogListReview>()!;
         ReviewItemModel item = Assert.Single(list.Items);
@@ -91,7 +91,7 @@ public class ReplayTests
         using var rig = new ShellRig();
         rig.StartToHome();
         var clipboard = rig.Host.Services.Clipboard;
-        rig.ClickNode("BtnHome1");
+        ClickHome(rig, "TEXT_REVIEW");
         rig.Host.Advance(0.6);
 
         clipboard.SetText("[Game \"Chinese Chess\"]\n[Event \"test\n1. C2.5 H8+7 2. R1");
@@ -149,6 +149,18 @@ public class ReplayTests
         ClickIn(rig, "DialogConfirm", "BtnOK");
         rig.WaitFor("HOME");
         return fen;
+    }
+
+    /// <summary>Clicks the home button with that caption (the buttons' order follows the registrations).</summary>
+    internal static void ClickHome(ShellRig rig, string caption)
+    {
+        for (int i = 0; rig.Host.Root.Find("BtnHome" + i) is { } b; i++)
+        {
+            if (((TextNode)b.Find("BtnHome" + i + "Text")!).TextKey != caption) continue;
+            rig.ClickNode("BtnHome" + i);
+            return;
+        }
+        Assert.Fail("no home button " + caption);
     }
 
     private static void ClickIn(ShellRig rig, string parent, string name)
