@@ -47,12 +47,37 @@ public sealed class BoardSideLayout : AbsComponent
         this.infoTexts = infoTexts;
         topHolder = Holder("TopBars", topBars);
         bottomHolder = Holder("BottomBars", bottomBars);
-        // Dialog frames cover the whole screen from its corner (the toast, also drawn on top, parks itself).
-        foreach (Node c in screen.Children)
-            if (c.DrawOrder >= 100 && c.Pivot == Vector2.Zero && c.Size == TALL) dialogFrames.Add(c);
-        foreach (Node n in Moved()) tall[n] = (n.Position, n.Size, n.Scale, n.Rotation);
+        Collect();
         foreach (Node bar in topHolder.Children.Concat(bottomHolder.Children)) tallBarY[bar] = bar.Position.Y;
     }
+
+    private readonly List<(Node Node, Node Anchor)> followers = [];
+
+    /// <summary>Keeps <paramref name="node"/> where it stands beside <paramref name="anchor"/> (a player's panel) in both layouts.</summary>
+    public BoardSideLayout Follow(Node node, Node anchor)
+    {
+        followers.Add((node, anchor));
+        return this;
+    }
+
+    /// <summary>
+    /// Takes note of the nodes it moves, as they stand in the tall layout. Screens add parts after the
+    /// layout was made (dialogs, the pop-up menu); every builder lays them out tall, so what is found
+    /// unmoved is the tall layout.
+    /// </summary>
+    private void Collect()
+    {
+        dialogFrames.Clear();
+        // Dialog frames cover the whole screen from its corner (the toast, also drawn on top, parks itself).
+        foreach (Node c in screen.Children)
+            if (c.DrawOrder >= 100 && c.Pivot == Vector2.Zero && (c.Size == TALL || tall.ContainsKey(c))) dialogFrames.Add(c);
+        popupMenu = screen.Find(BoardScreenExtras.MENU);
+        foreach (Node n in Moved())
+            if (!tall.ContainsKey(n)) tall[n] = (n.Position, n.Size, n.Scale, n.Rotation);
+    }
+
+    private Node? popupMenu;
+    private bool fullApplyDue;
 
     // The bars keep their x: the preview bar's slides own it.
     private readonly Dictionary<Node, float> tallBarY = [];
@@ -88,6 +113,8 @@ public sealed class BoardSideLayout : AbsComponent
             yield return frame;
             foreach (Node c in frame.Children) yield return c;
         }
+        if (popupMenu != null) yield return popupMenu;
+        foreach ((Node node, Node _) in followers) yield return node;
     }
 
     protected override void OnEnable()
@@ -100,9 +127,19 @@ public sealed class BoardSideLayout : AbsComponent
             Apply();
         });
         Apply();
+        // Parts the screen adds after its builder (dialogs, the menu) are laid out on the first frame.
+        fullApplyDue = true;
     }
 
-    protected internal override void Update(float deltaTime) => Apply();
+    protected internal override void Update(float deltaTime)
+    {
+        if (fullApplyDue)
+        {
+            fullApplyDue = false;
+            wide = null;
+        }
+        Apply();
+    }
 
     /// <summary>Lays the screen out for the root's shape when that shape changed.</summary>
     public void Apply()
@@ -111,6 +148,7 @@ public sealed class BoardSideLayout : AbsComponent
         bool nowWide = root.X > root.Y && root.Y > 0;
         if (wide == nowWide) return;
         wide = nowWide;
+        Collect();
         foreach ((Node n, var t) in tall)
         {
             n.Position = t.Position;
@@ -175,6 +213,16 @@ public sealed class BoardSideLayout : AbsComponent
             infoTexts[0].Size = new Vector2(SIDE_WIDTH - 200f, infoTexts[0].Size.Y);
         }
         if (infoTexts.Length > 1) infoTexts[1].Position = new Vector2(SIDE_LEFT + SIDE_WIDTH - 80f, 305f);
+        if (popupMenu != null)
+        {
+            popupMenu.Scale = new Vector2(BarScale);
+            popupMenu.Position = new Vector2(SIDE_LEFT + 200f * BarScale, 130f);
+        }
+        foreach ((Node node, Node anchor) in followers)
+        {
+            node.Position = anchor.Position + (tall[node].Position - tall[anchor].Position) * BarScale;
+            node.Scale = new Vector2(BarScale);
+        }
         moveListNode.Position = new Vector2(SIDE_LEFT + 10f, 345f);
         moveListNode.Size = new Vector2(SIDE_WIDTH - 20f, 7 * MoveListView.ROW_HEIGHT);
     }
@@ -191,5 +239,25 @@ public sealed class BoardSideLayout : AbsComponent
                 else c.Position = tall[c].Position + shift;
             }
         }
+    }
+
+    /// <summary>
+    /// A play screen's move list (one line under the board when tall) and its layouts: a click on a move opens
+    /// the preview bar on that position, which then steps from there.
+    /// </summary>
+    public static (MoveListView List, BoardSideLayout Layout) AddToPlayScreen(GameRuntime runtime, BoardScreen board, BoardManager manager,
+        BasePlayerGUI panel, Node menuTop, Node menuBottom, Node menuPreview, AbsPlayer rival, AbsPlayer you, TextNode textInfo, TextNode textMoveNum)
+    {
+        Node screen = board.Root;
+        Node listNode = screen.AddChild(new Node("MoveList") { Pivot = Vector2.Zero, Position = new Vector2(30, 1553), Size = new Vector2(1020, 56), DrawOrder = 6 });
+        MoveListView moveList = listNode.AddComponent(new MoveListView(runtime, listNode, () => manager, oneLine: true));
+        moveList.MoveClicked += ply =>
+        {
+            panel._OpenPreview();
+            manager._GoPreviewToPly(ply);
+        };
+        BoardSideLayout layout = screen.AddComponent(new BoardSideLayout(runtime, board, [menuTop], [menuBottom, menuPreview], listNode, moveList,
+            [rival.Node!, you.Node!], [textInfo, textMoveNum]) { boardManager = manager });
+        return (moveList, layout);
     }
 }

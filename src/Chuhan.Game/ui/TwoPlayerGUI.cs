@@ -105,21 +105,12 @@ public static class TwoPlayerScreenBuilder
         BoardScreenKit.AddButton(buttons, menuBottom, "BtnPreview", 3, "TEXT_PREVIEW", panel._OpenPreview);
         BoardScreenKit.AddButton(buttons, menuBottom, "BtnInfo", 4, "TEXT_INFO", dialogInfo._ShowDialogInfo);
         BoardScreenKit.AddButton(buttons, menuTop, "BtnBack", 0, "TEXT_BACK", panel._OnBackClick);
-        BoardScreenKit.AddButton(buttons, menuTop, "BtnExport", 1, "TEXT_EXPORT", () => GameImport.ExportBoard(manager, message, manager.FinishedResult));
         BoardScreenKit.AddButton(buttons, menuTop, "BtnResign", 3, "TEXT_RESIGN", manager._RequestResignGame);
         BoardScreenKit.AddButton(buttons, menuTop, "BtnDraw", 4, "TEXT_OFFER_DRAW", manager._RequestDrawGame);
         BoardScreenKit.AddPreviewButtons(buttons, menuPreview, panel);
 
-        Node listNode = screen.AddChild(new Node("MoveList") { Pivot = Vector2.Zero, Position = new Vector2(30, 1553), Size = new Vector2(1020, 56), DrawOrder = 6 });
-        MoveListView moveList = listNode.AddComponent(new MoveListView(runtime, listNode, () => manager, oneLine: true));
-        moveList.MoveClicked += ply =>
-        {
-            // A click on a move previews that position; the preview bar brings play back to the live one.
-            panel._OpenPreview();
-            manager._GoPreviewToPly(ply);
-        };
-        BoardSideLayout layout = screen.AddComponent(new BoardSideLayout(runtime, board, [menuTop], [menuBottom, menuPreview], listNode, moveList,
-            [rival.Node!, you.Node!], [textInfo, textMoveNum]) { boardManager = manager });
+        (MoveListView moveList, BoardSideLayout layout) = BoardSideLayout.AddToPlayScreen(runtime, board, manager, panel, menuTop, menuBottom,
+            menuPreview, rival, you, textInfo, textMoveNum);
         board.ControllerNode.AddComponent(manager);
         screen.AddComponent(panel);
         root.AddChild(screen);
