@@ -32,7 +32,16 @@ public sealed class DialogListReview : AbsComponent
     private readonly TextNode empty;
     private readonly HandleSlot pending = new();
     private List<ReviewItemModel> items = [];
+    private readonly HashSet<int> selected = [];
     private float scroll;
+
+    /// <summary>Rows are being chosen for deletion: a tap selects instead of opening.</summary>
+    public bool isRemoveMode { get; private set; }
+
+    public IReadOnlyCollection<int> SelectedIds => selected;
+
+    /// <summary>The select/delete button's caption and the close/cancel one's.</summary>
+    public TextNode? textRemove, textClose;
 
     private DialogListReview(GameRuntime runtime, ChessDB? chessDB, ReplayChoice choice, Node listArea, TextNode empty) : base(runtime)
     {
@@ -57,6 +66,8 @@ public sealed class DialogListReview : AbsComponent
     {
         base.OnEnable();
         _ClearCurrentReviewId();
+        isRemoveMode = false;
+        selected.Clear();
         pending.Set(DelayedCall(0.2, Load));
     }
 
@@ -96,6 +107,43 @@ public sealed class DialogListReview : AbsComponent
     {
         items = read;
         scroll = 0;
+        selected.IntersectWith(items.Select(m => m.ID));
+        _UpdateState();
+    }
+
+    /// <summary>Select: remove mode starts. In remove mode: the selected games are deleted (with their positions), or with none chosen the mode ends.</summary>
+    public void _OnRemoveClick()
+    {
+        if (!isRemoveMode)
+        {
+            isRemoveMode = true;
+            _UpdateState();
+            return;
+        }
+        if (selected.Count == 0)
+        {
+            _OnCancelRemove();
+            return;
+        }
+        int[] ids = [.. selected];
+        // The list shrinks at once, so no row is read for a game being deleted; the database follows in the background.
+        items = items.Where(m => !selected.Contains(m.ID)).ToList();
+        selected.Clear();
+        isRemoveMode = false;
+        scroll = 0;
+        _UpdateState();
+        if (chessDB is { } db) pending.Set(RunJob(_ =>
+        {
+            foreach (int id in ids) db.DeleteReviewById(id);
+            return ids.Length;
+        }, _ => { }));
+    }
+
+    /// <summary>Leaves remove mode without deleting.</summary>
+    public void _OnCancelRemove()
+    {
+        selected.Clear();
+        isRemoveMode = false;
         _UpdateState();
     }
 
@@ -103,6 +151,8 @@ public sealed class DialogListReview : AbsComponent
     public void _UpdateState()
     {
         empty.Visible = items.Count == 0;
+        textRemove?.SetKey(isRemoveMode ? (selected.Count > 0 ? "TEXT_DELETE" : "TEXT_CANCEL") : "TEXT_SELECT");
+        textClose?.SetKey(isRemoveMode ? "TEXT_CANCEL" : "TEXT_CLOSE");
         int first = (int)(scroll / ROW_HEIGHT);
         for (int i = 0; i < VISIBLE_ROWS + 1; i++)
         {
@@ -119,17 +169,20 @@ public sealed class DialogListReview : AbsComponent
             ((TextNode)row.Find("Result")!).SetLiteral(MyCommon.GetGameResult(Runtime.Localization, type, MessageUtils._GetGameState(m.State), MyCommon.GetColor(m.Color)));
             ((TextNode)row.Find("Time")!).SetLiteral(TimeUtils._FromLongTime(m.DateCreate, TIME_FORMAT_01));
             row.Name = "ReviewRow" + m.ID;
+            ((ShapeNode)row).Color = selected.Contains(m.ID) ? SelectedRow : i % 2 == 0 ? RowA : RowB;
         }
     }
 
     public const string TIME_FORMAT_01 = "dd/MM/yyyy h:mm tt";
+
+    private static readonly RgbaColor RowA = new(232, 208, 168), RowB = new(224, 198, 156), SelectedRow = new(214, 150, 110);
 
     private Node Row(int i)
     {
         Node row = listArea.AddChild(new ShapeNode(ShapeKind.Rectangle, "ReviewRow")
         {
             Pivot = Vector2.Zero, Size = new Vector2(listArea.Size.X, ROW_HEIGHT - 12), CornerRadius = 18,
-            Color = i % 2 == 0 ? new RgbaColor(232, 208, 168) : new RgbaColor(224, 198, 156),
+            Color = i % 2 == 0 ? RowA : RowB,
         });
         row.AddChild(new TextNode("Category") { Pivot = Vector2.Zero, Position = new Vector2(24, 8), Size = new Vector2(380, 50), FontSize = 34f, HorizontalAlign = TextAlign.Start, Color = InkColor });
         row.AddChild(new TextNode("Time") { Pivot = Vector2.Zero, Position = new Vector2(24, 56), Size = new Vector2(380, 44), FontSize = 30f, HorizontalAlign = TextAlign.Start, Color = new RgbaColor(110, 70, 40) });
@@ -138,7 +191,14 @@ public sealed class DialogListReview : AbsComponent
         {
             int index = (int)((row.Position.Y + scroll) / ROW_HEIGHT);
             if (index < 0 || index >= items.Count) return;
-            Publish(M.MSG_ITEM_REVIEW_CLICK, items[index].ID);
+            int id = items[index].ID;
+            if (isRemoveMode)
+            {
+                if (!selected.Remove(id)) selected.Add(id);
+                _UpdateState();
+                return;
+            }
+            Publish(M.MSG_ITEM_REVIEW_CLICK, id);
         };
         return row;
     }
@@ -161,21 +221,31 @@ public sealed class DialogListReview : AbsComponent
         empty.SetKey("TEXT_NO_REVIEW");
         var dialog = new DialogManager(runtime, contents, bg, home.audioManager);
         var list = new DialogListReview(runtime, context.ChessDB, context.Replay, area, empty);
-        Node paste = Button(contents, "BtnPasteGame", new Vector2(-220, 640));
-        ((ShapeNode)paste).Size = new Vector2(400, 110);
+        Node paste = Button(contents, "BtnPasteGame", new Vector2(-285, 640));
+        ((ShapeNode)paste).Size = new Vector2(280, 110);
         ButtonText(paste).SetKey("TEXT_PASTE_GAME");
         paste.Clicked += _ =>
         {
             home.audioManager?._PlaySoundClick();
             if (GameImport.OpenClipboard(context)) dialog._HideDialog();
         };
-        Node close = Button(contents, "BtnClose", new Vector2(220, 640));
+        Node remove = Button(contents, "BtnRemove", new Vector2(0, 640));
+        ((ShapeNode)remove).Size = new Vector2(260, 110);
+        list.textRemove = ButtonText(remove);
+        remove.Clicked += _ =>
+        {
+            home.audioManager?._PlaySoundClick();
+            list._OnRemoveClick();
+        };
+        Node close = Button(contents, "BtnClose", new Vector2(285, 640));
+        ((ShapeNode)close).Size = new Vector2(280, 110);
         ((ShapeNode)close).Color = HomeViews.Walnut;
-        ButtonText(close).SetKey("TEXT_CLOSE");
+        list.textClose = ButtonText(close);
         close.Clicked += _ =>
         {
             home.audioManager?._PlaySoundClick();
-            dialog._HideDialog();
+            if (list.isRemoveMode) list._OnCancelRemove();
+            else dialog._HideDialog();
         };
         frameNode.AddComponent(dialog);
         frameNode.AddComponent(list);

@@ -178,3 +178,43 @@ internal static class NodeCasts
 {
     public static T As<T>(this Node node) where T : Node => (T)node;
 }
+
+public class ReviewListTests
+{
+    [Fact]
+    public void Opening_the_list_keeps_the_newest_200_games_and_selected_rows_are_deleted_with_their_record()
+    {
+        using var rig = new ShellRig();
+        rig.StartToHome();
+        ChessDB db = rig.Shell.Services.ChessDB;
+        List<int> ids = [];
+        for (int i = 0; i < 203; i++)
+            ids.Add(db.InsertReview(i % 3 - 1, 0, ChessColor.WHITE, ChessData.WHITE_BASE_FEN, 1, 0, 0, 0, 0, 638_000_000_000_000_000L + i));
+        db.InsertChessList(GameFiles.EntriesOf(ChessData.WHITE_BASE_FEN, [ChessBoardUtils.StringToMove("h2e2")!]), ids[^1]);
+
+        ReplayTests.ClickHome(rig, "TEXT_REVIEW");
+        rig.Host.Advance(0.6);
+        DialogListReview list = rig.Host.Find<Node>(DialogListReview.NAME).GetComponent<DialogListReview>()!;
+        Assert.Equal(200, list.Items.Count);
+        Assert.Equal(ids[^1], list.Items[0].ID);
+        Assert.Equal(200, db.GetTotalRecordReview());
+        Assert.Null(db.GetReviewById(ids[2]));
+
+        // Select, two rows, delete: exactly those go, with the stored positions of the newest.
+        rig.ClickNode("BtnRemove");
+        Assert.True(list.isRemoveMode);
+        rig.ClickNode("ReviewRow" + ids[^1]);
+        rig.ClickNode("ReviewRow" + ids[^2]);
+        Assert.Equal([ids[^1], ids[^2]], list.SelectedIds.Order().Reverse());
+        Assert.Equal("TEXT_DELETE", list.textRemove!.TextKey);
+        rig.ClickNode("BtnRemove");
+        rig.Host.RunFrame();
+        rig.Host.RunFrame();
+        Assert.False(list.isRemoveMode);
+        Assert.Equal(198, list.Items.Count);
+        Assert.Equal(198, db.GetTotalRecordReview());
+        Assert.Null(db.GetReviewById(ids[^1]));
+        Assert.Empty(db.GetReviewChessGame(ids[^1]));
+        Assert.NotNull(db.GetReviewById(ids[^3]));
+    }
+}
