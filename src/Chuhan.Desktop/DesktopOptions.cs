@@ -12,6 +12,12 @@ public sealed class DesktopOptions
 
     public string SceneName { get; private set; } = DEFAULT_SCENE;
     public string? Fen { get; private set; }
+
+    /// <summary>The setup screen's short name on the command line.</summary>
+    public const string SETUP_SCENE = "SETUP";
+
+    /// <summary>Saved positions to fill up to before opening and scrolling their list (setup screen, for frame timing).</summary>
+    public int SavedList { get; private set; }
     public int BenchFrames { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
@@ -20,6 +26,9 @@ public sealed class DesktopOptions
     public int? PieceSet { get; private set; }
     public int? PieceBackground { get; private set; }
     public int? BoardBackground { get; private set; }
+
+    /// <summary>Two-player board: the far side's pieces and panel upright (stored like the style overrides).</summary>
+    public bool Upright { get; private set; }
 
     public string? Language { get; private set; }
 
@@ -54,20 +63,23 @@ public sealed class DesktopOptions
     public const string Usage =
         "Usage: Chuhan.Desktop [options]\n" +
         "  --data-dir DIR          keep games and settings in DIR instead of the user data folder\n" +
-        "  --screenshot FILE       render the scene once its animations settle, write a PNG, exit\n" +
-        "  --scene NAME            open one screen directly: HOME, TWO_PLAYER, SINGLE_PLAYER, REVIEW (a replay),\n" +
-        "                          BOARD (the bare board), ARTWORK;\n" +
+        "  --screenshot FILE       render the scene once its animations settle, write a PNG to FILE, exit\n" +
+        "                          (games and settings then live in a throw-away folder unless --data-dir is given)\n" +
+        "  --scene NAME            open one screen directly: HOME, TWO_PLAYER, SINGLE_PLAYER, SETUP (the setup\n" +
+        "                          board), SETTINGS, REVIEW (a replay), BOARD (the bare board), ARTWORK;\n" +
         "                          without it the start-up screen opens, then home\n" +
         "  --fen FEN               position to show on the board\n" +
         "  --bench-frames N        draw N frames as fast as possible, print the frame cost, exit\n" +
-        "  --size WxH              window size in pixels (default 540x960)\n" +
+        "  --size WxH              window size in pixels (default 540x960, at least 360x640)\n" +
         "  --piece-set 1|2         piece set (characters, symbols)\n" +
         "  --piece-bg 1|2          piece background\n" +
         "  --board-bg 1|2          board background\n" +
+        "  --upright               two players: turn the far side's pieces and panel upright (menu: Upright pieces)\n" +
         "  --lang CODE             language: en, vi, zh-Hans, zh-Hant\n" +
         "  --moves \"h2e2 h9g7\"    play these moves once the board is laid out\n" +
         "  --select b3             then select the piece on this point\n" +
         "  --preview               then open the preview bar (two-player screen)\n" +
+        "  --saved-list N          setup screen: fill the saved positions up to N, open their list and scroll it\n" +
         "  --no-frame-cache        redraw every frame in full, even when nothing changed\n" +
         "  --frame-log FILE        write each frame's update, draw and present time (ms) to FILE\n" +
         "  --run-seconds S         close the window after S seconds\n" +
@@ -110,6 +122,15 @@ public sealed class DesktopOptions
                 case "--scene":
                     o.SceneName = (Next() ?? "").Trim().ToUpperInvariant();
                     if (o.SceneName.Length == 0) { error = "--scene needs a name"; return null; }
+                    if (o.SceneName == SETUP_SCENE) o.SceneName = "ENSHRINE";
+                    break;
+                case "--saved-list":
+                    if (!int.TryParse(Next(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int saved) || saved > 100000)
+                    {
+                        error = "--saved-list needs a number up to 100000";
+                        return null;
+                    }
+                    o.SavedList = saved;
                     break;
                 case "--fen":
                     o.Fen = Next();
@@ -168,6 +189,9 @@ public sealed class DesktopOptions
                     break;
                 case "--preview":
                     o.Preview = true;
+                    break;
+                case "--upright":
+                    o.Upright = true;
                     break;
                 case "--select":
                     o.Select = Next();

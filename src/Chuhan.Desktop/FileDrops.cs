@@ -63,9 +63,14 @@ public sealed class FileDropDispatcher
         }
     }
 
-    /// <summary>The app's own handler: game files open on the replay screen.</summary>
+    /// <summary>
+    /// The app's handlers: a bare position goes to the shown screen when it takes text (the setup board checks
+    /// it and names what is wrong), anything else is read as a game file and opens on the replay screen.
+    /// </summary>
     public static FileDropDispatcher ForShell(SceneContext context)
         => new FileDropDispatcher { Refused = why => ShowRefusal(context, why) }
+            .Add("fen", head => GameFiles.LooksLikeFen(head) && context.Scenes.Current?.Scene is ITextInputTarget,
+                path => (context.Scenes.Current?.Scene as ITextInputTarget)?._OnTextDropped(Platform.DesktopExtraInput.ReadDropped(path)))
             .Add("pgn", head => !GameFiles.LooksLikeFen(head), path => GameImport.OpenFile(context, path));
 
     private static void ShowRefusal(SceneContext context, string why)

@@ -6,21 +6,32 @@ using MSG = Chuhan.Game.ServiceShareData.MessagesID;
 
 namespace Chuhan.Desktop;
 
-/// <summary>Plays scripted moves on the two-player screen through the board's input, tap by tap, then may open the preview bar.</summary>
-public sealed class TwoPlayerScript(TwoPlayerScreen screen, IEnumerable<string> moves, bool openPreview) : IScreenScript
+/// <summary>
+/// Plays scripted moves on the two-player screen through the board's input, tap by tap, then may select a
+/// piece and open the preview bar.
+/// </summary>
+public sealed class TwoPlayerScript(TwoPlayerScreen screen, IEnumerable<string> moves, bool openPreview, string? select = null) : IScreenScript
 {
+    private string? toSelect = select;
     // The bar's slide lasts half a second.
     private const int PREVIEW_SLIDE_FRAMES = 40;
     private readonly Queue<string> script = new(moves);
     private bool tappedFrom;
     private int previewFrames = -1;
 
-    public bool IsDone => script.Count == 0 && (!openPreview || previewFrames > PREVIEW_SLIDE_FRAMES);
+    public bool IsDone => script.Count == 0 && toSelect is null && (!openPreview || previewFrames > PREVIEW_SLIDE_FRAMES);
 
     public bool Step()
     {
         if (script.Count == 0)
         {
+            if (toSelect is not null)
+            {
+                Move at = ChessBoardUtils.StringToMove(toSelect + toSelect)!;
+                toSelect = null;
+                if (!screen.Board.TapPoint(at.fromRow, at.fromCol)) MyDebug.LogWarning("scripted selection refused");
+                return true;
+            }
             if (!openPreview) return false;
             if (previewFrames < 0) screen.Panel._OpenPreview();
             previewFrames++;

@@ -28,12 +28,14 @@ public sealed class ShellSceneHost : IDesktopScene
     {
         this.shell = shell;
         this.backKey = backKey;
-        pointer = new PointerInput(shell.Runtime.Pointer);
+        pointer = new PointerInput(shell.Runtime.Pointer, X11RawButtons.TryOpen());
+        var extra = new DesktopExtraInput(shell);
         Drops = new FileDrops(FileDropDispatcher.ForShell(shell.Context));
         poll = () =>
         {
             pointer.Poll();
             shell.Tooltips.Hover(pointer.Hover);
+            extra.Poll();
             backKey.Poll();
             focus?.Poll();
             PollStyleKeys();
@@ -131,7 +133,11 @@ public sealed class ShellSceneHost : IDesktopScene
     }
 
     /// <summary>The game ends with the window: the screen shown closes (saving a game in progress), then the services.</summary>
-    public void Dispose() => shell.Dispose();
+    public void Dispose()
+    {
+        pointer.Dispose();
+        shell.Dispose();
+    }
 }
 
 /// <summary>Steps a screen through scripted input, one step per idle moment.</summary>

@@ -33,7 +33,7 @@ public sealed class ReviewGUI : BasePlayerGUI
     public void RefreshControls()
     {
         if (Review is not { } r) return;
-        textPlay?.SetKey(r.IsAutoPlay ? "TEXT_PAUSE" : "TEXT_PLAY");
+        textPlay?.SetKey(r.IsAutoPlay ? "TEXT_PAUSE" : "TEXT_AUTO_PLAY");
         textSpeed?.SetLiteral(string.Format(CultureInfo.InvariantCulture, "{0:0.0#}×", BoardReviewManager.SPEED_SCALES[(int)r.CurrentSpeed]));
     }
 }
@@ -117,7 +117,7 @@ public static class ReviewScreenBuilder
         const float w = 160f, pitch = 172f, left = 24f;
         BoardScreenKit.AddButton(buttons, menuBottom, "BtnPreviewFirst", 0, "<<", panel._GoPreviewFirst, w, pitch, left);
         BoardScreenKit.AddButton(buttons, menuBottom, "BtnPreviewLeft", 1, "<", panel._GoPreviewLeft, w, pitch, left);
-        BoardScreenKit.AddButton(buttons, menuBottom, "BtnPlay", 2, "TEXT_PLAY", panel._OnButtonPlayClick, w, pitch, left);
+        BoardScreenKit.AddButton(buttons, menuBottom, "BtnPlay", 2, "TEXT_AUTO_PLAY", panel._OnButtonPlayClick, w, pitch, left);
         BoardScreenKit.AddButton(buttons, menuBottom, "BtnPreviewRight", 3, ">", panel._GoPreviewRight, w, pitch, left);
         BoardScreenKit.AddButton(buttons, menuBottom, "BtnPreviewLast", 4, ">>", panel._GoPreviewLast, w, pitch, left);
         BoardScreenKit.AddButton(buttons, menuBottom, "BtnSpeed", 5, "1×", panel._OnChangeSpeed, w, pitch, left);

@@ -194,6 +194,8 @@ public static class SinglePlayerScreenBuilder
         think.Active = false;
         BoardScreenKit.AddButton(buttons, menuTop, "BtnResign", 3, "TEXT_RESIGN", manager._RequestResignGame);
         BoardScreenKit.AddButton(buttons, menuTop, "BtnDraw", 4, "TEXT_OFFER_DRAW", manager._RequestDrawGame);
+        panel.btnResign = buttons["BtnResign"];
+        panel.btnDraw = buttons["BtnDraw"];
         BoardScreenKit.AddPreviewButtons(buttons, menuPreview, panel);
         panel.btnHintGame = hint;
         panel.btnTimeThink = think;

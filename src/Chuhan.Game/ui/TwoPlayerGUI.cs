@@ -92,7 +92,16 @@ public static class TwoPlayerScreenBuilder
             boardTransform = board.BoardPivot, touchArea = board.Touch, infoPanel = null, textInfo = textInfo, textMoveNum = textMoveNum,
             dialogConfirm = confirm, dialogMessage = message, dialogWin = win, dialogLose = win, dialogDraw = draw, toast = toast,
         };
-        var manager = new BoardTwoPlayerManager(runtime, parts, you, rival) { listLogo = PlayerLogos };
+        var manager = new BoardTwoPlayerManager(runtime, parts, you, rival)
+        {
+            listLogo = PlayerLogos,
+            farSideUpright = upright =>
+            {
+                float turn = upright ? 0f : 180f;
+                if (rival.Node != null) rival.Node.Rotation = turn;
+                board.TopName.Rotation = turn;
+            },
+        };
         var panel = new TwoPlayerGUI(runtime)
         {
             boardManager = manager, dialogConfirm = confirm, dialogMessage = message, groupMenuBottom = menuBottom,
@@ -107,6 +116,8 @@ public static class TwoPlayerScreenBuilder
         BoardScreenKit.AddButton(buttons, menuTop, "BtnBack", 0, "TEXT_BACK", panel._OnBackClick);
         BoardScreenKit.AddButton(buttons, menuTop, "BtnResign", 3, "TEXT_RESIGN", manager._RequestResignGame);
         BoardScreenKit.AddButton(buttons, menuTop, "BtnDraw", 4, "TEXT_OFFER_DRAW", manager._RequestDrawGame);
+        panel.btnResign = buttons["BtnResign"];
+        panel.btnDraw = buttons["BtnDraw"];
         BoardScreenKit.AddPreviewButtons(buttons, menuPreview, panel);
 
         (MoveListView moveList, BoardSideLayout layout) = BoardSideLayout.AddToPlayScreen(runtime, board, manager, panel, menuTop, menuBottom,

@@ -19,7 +19,8 @@ public static class TwoPlayerScene
         screen.Panel.UseServices(context);
         screen.MoveList.UseSettings(context.Settings);
         BoardScreenExtras.AddTo(context, screen.Panel, screen.Screen, screen.Panel.groupMenuTop!, screen.Buttons,
-            [("TEXT_EXPORT", () => GameImport.ExportBoard(screen.Board, screen.Panel.dialogMessage, screen.Board.FinishedResult))]);
+            [("TEXT_FLIP_PIECES", screen.Board._FlipPieces),
+             ("TEXT_EXPORT", () => GameImport.ExportBoard(screen.Board, screen.Panel.dialogMessage, screen.Board.FinishedResult))]);
         AnalyticsHooks.Wire(screen.Board, context.Analytics);
         DialogWinLose?[] results = [Result(screen, "DialogWin"), Result(screen, "DialogDraw")];
         return new GameScreen(screen.Screen, screen.Panel, screen)

@@ -89,6 +89,32 @@ public sealed class GameShellTests
         Assert.Equal(1, rig.Host.Root.Children.Count(c => c.Name == "Shell"));
     }
 
+    [Fact]
+    public void A_damaged_database_is_reported_once_on_the_next_screen()
+    {
+        using var rig = new ShellRig(prepareData: data =>
+            File.WriteAllText(Path.Combine(data, ChessDB.DATABASE_NAME), "this is not a database file"));
+        Assert.True(rig.Shell.Services.ChessDB.WasDatabaseReset);
+        HomeScene home = rig.StartToHome();
+        Assert.True(home.dialogMessage!.IsOpen);
+        Assert.Equal(ChessDB.TEXT_DATABASE_RESET, home.dialogMessage.Message);
+        rig.Animate();
+        home.dialogMessage._DialogOkClick();
+        rig.Animate();
+
+        // Home again after a game: the notice is not repeated.
+        rig.ClickNode("BtnHome0");
+        rig.Animate();
+        rig.ClickNode("BtnStart");
+        rig.WaitFor("TWO_PLAYER");
+        ((HeadlessBackKey)rig.Host.Services.BackKey).Press();
+        rig.Animate();
+        rig.ClickNode("BtnOK");
+        rig.WaitFor("HOME");
+        rig.Animate();
+        Assert.False(rig.Scene<HomeScene>().dialogMessage!.IsOpen);
+    }
+
     private static void PlayByTaps(ShellRig rig, TwoPlayerScreen game, string move)
     {
         Move m = ChessBoardUtils.StringToMove(move)!;
@@ -106,13 +132,12 @@ public sealed class GameShellTests
         rig.Shell.Screens.Register(SceneType.END_GAME, c => new GameScreen(c.Runtime.Root.AddChild(new Node("Puzzles"))),
             new HomeButton("TEXT_END_GAME", home => home.Open(SceneType.END_GAME)));
         rig.StartToHome();
-        var captions = new[] { "BtnHome0Text", "BtnHome1Text", "BtnHome2Text", "BtnHome3Text", "BtnHome4Text" }
-            .Select(n => rig.Host.Find<TextNode>(n).TextKey);
+        var captions = Enumerable.Range(0, 6).Select(i => rig.Host.Find<TextNode>("BtnHome" + i + "Text").TextKey);
         // The screens' buttons first, then the settings panel's.
-        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER", "TEXT_REVIEW", "TEXT_END_GAME", "TEXT_SETTINGS"], captions);
-        Assert.Null(rig.Host.Root.Find("BtnHome5"));
+        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER", "TEXT_SETUP_BOARD", "TEXT_REVIEW", "TEXT_END_GAME", "TEXT_SETTINGS"], captions);
+        Assert.Null(rig.Host.Root.Find("BtnHome6"));
 
-        rig.ClickNode("BtnHome3");
+        rig.ClickNode("BtnHome4");
         rig.Host.RunFrame();
         Assert.Equal("LOADING_DELAY", rig.Scenes.CurrentName);
         rig.WaitFor("END_GAME");
@@ -262,5 +287,25 @@ public sealed class GameShellTests
         var channel = (SilentAudioDevice.SilentChannel?)audio.GetSoundFromName(MyAudioManager.BG_MUSIC)?.source;
         Assert.Equal(musicOn ? 1 : 0, channel?.PlayCount ?? 0);
         Assert.Equal(musicOn, audio.isPlayBGMusic);
+    }
+}
+
+public class ShellSaveRetryTests
+{
+    [Fact]
+    public void The_run_writes_a_refused_game_once_the_disk_takes_it()
+    {
+        using var rig = new ShellRig();
+        ChessDB db = rig.Shell.Services.ChessDB;
+        string journal = Path.Combine(rig.DataFolder, ChessDB.DATABASE_NAME + "-journal");
+        Directory.CreateDirectory(journal);
+        Assert.False(db.InsertTwoPlayerChessGame([new ChessGame { Fen = ChessData.WHITE_BASE_FEN, Index = 0 }]));
+        rig.Host.Advance(Chuhan.Game.App.AppServices.SAVE_RETRY_SECONDS + 0.5);
+        Assert.True(db.HasUnsaved);
+        Directory.Delete(journal);
+        rig.Host.Advance(Chuhan.Game.App.AppServices.SAVE_RETRY_SECONDS + 0.5);
+        rig.Host.RunJobs();
+        Assert.False(db.HasUnsaved);
+        Assert.Equal([0], db.GetCurrentTwoPlayerChessGame()!.Select(g => g.Index));
     }
 }

@@ -68,7 +68,7 @@ public class ReplayTests
             Assert.Equal(finalFen.Split(' ')[0], board.Board!._ToFen().Split(' ')[0]);
             Assert.Equal($"{Moves.Length}/{Moves.Length}", Text(rig, replay.Progress));
             Assert.Contains("Red won", Text(rig, rig.Host.Find<Node>("InfoText")));
-            Assert.Equal("TEXT_PLAY", replay.Panel.textPlay!.TextKey);
+            Assert.Equal("TEXT_AUTO_PLAY", replay.Panel.textPlay!.TextKey);
             Assert.Equal(Moves.Length, replay.MoveList.Texts.Count);
         }
         Assert.True(frames[0] > frames[1] && frames[1] > frames[2], string.Join(",", frames));
