@@ -319,8 +319,8 @@ public sealed class BoardReviewManager : BoardManager
 
         public void InsertEntry(GameType gameType, ChessGame entry, Action<bool> done) => done(true);
         public void DeleteEntry(GameType gameType, int index, Action<bool> done) => done(true);
-        public void ReplaceEntries(GameType gameType, IReadOnlyList<ChessGame> entries) { }
-        public void ClearEntries(GameType gameType) { }
+        public void ReplaceEntries(GameType gameType, IReadOnlyList<ChessGame> entries, Action<bool>? done = null) => done?.Invoke(true);
+        public void ClearEntries(GameType gameType, Action<bool>? done = null) => done?.Invoke(true);
         public void SaveFinishedEntries(int chessListId, IReadOnlyList<ChessGame> entries) { }
     }
 }

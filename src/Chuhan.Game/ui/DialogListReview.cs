@@ -365,7 +365,7 @@ public sealed class DialogReview : AbsComponent
         review.textTitle = Caption(contents, "Title", new Vector2(0, -700), new Vector2(820, 80), 54f);
         review.textResult = Caption(contents, "ResultLine", new Vector2(0, -625), new Vector2(840, 70), 34f);
         (review.rivalIcon, review.rivalName, review.rivalTime) = Side(contents, "Rival", -540);
-        review.board = new MiniBoard(contents, new Vector2(0, -20), 640f);
+        review.board = new MiniBoard(contents, new Vector2(0, -20), 740f);
         (review.youIcon, review.youName, review.youTime) = Side(contents, "You", 500);
         var dialog = new DialogManager(runtime, contents, bg, home.audioManager);
         review.dialog = dialog;
