@@ -14,7 +14,7 @@ namespace Chuhan.Game.UI;
 /// and kept in view; a click on a move asks for that position; the list follows the game as it is played.
 /// Only the cells in view exist as nodes, and a frame with no change in the record does no work.
 /// </summary>
-public sealed class MoveListView : AbsComponent
+public sealed class MoveListView : AbsComponent, IScrollTarget
 {
     public const float ROW_HEIGHT = 64f;
     public const float LINE_CELL_WIDTH = 250f;
@@ -286,12 +286,21 @@ public sealed class MoveListView : AbsComponent
     private void OnDragged(PointerEvent e)
     {
         Vector2 a = own.ScreenToLocal(e.ScreenPosition), b = own.ScreenToLocal(e.ScreenPosition - e.ScreenDelta);
-        float delta = oneLine ? b.X - a.X : b.Y - a.Y;
+        ScrollBy(oneLine ? b.X - a.X : b.Y - a.Y);
+    }
+
+    /// <summary>The mouse wheel over the list scrolls it (a line by its cells, a column by its rows).</summary>
+    public void OnScroll(float amount) => ScrollBy(oneLine ? amount * LINE_CELL_WIDTH / 120f : amount * ROW_HEIGHT / 120f);
+
+    private void ScrollBy(float delta)
+    {
         float max = Math.Max(0, ContentLength - ViewLength);
         scroll = Math.Clamp(scroll + delta, 0, max);
         userScrolled = true;
         Layout(shownCursor);
     }
+
+    public float Scroll => scroll;
 
     /// <summary>The ply whose cell is drawn at the list's first slot (for tests of scrolling).</summary>
     public int FirstShownSlot => firstShown;

@@ -29,6 +29,33 @@ public sealed class ReviewGUI : BasePlayerGUI
 
     public void _OnChangeSpeed() => Review?._OnChangeSpeed();
 
+    /// <summary>A replay is always in preview: the arrow keys step at once (the bars stay), Ctrl+N asks to start over, nothing is undone.</summary>
+    public override bool OnShortcut(ShortcutCommand command)
+    {
+        switch (command)
+        {
+            case ShortcutCommand.PreviewLeft:
+                _GoPreviewLeft();
+                return true;
+            case ShortcutCommand.PreviewRight:
+                _GoPreviewRight();
+                return true;
+            case ShortcutCommand.PreviewFirst:
+                _GoPreviewFirst();
+                return true;
+            case ShortcutCommand.PreviewLast:
+                _GoPreviewLast();
+                return true;
+            case ShortcutCommand.NewGame:
+                _ReloadGame();
+                return true;
+            case ShortcutCommand.Undo:
+                return false;
+            default:
+                return base.OnShortcut(command);
+        }
+    }
+
     /// <summary>The captions follow the replay's state: play or pause, and the speed as a factor.</summary>
     public void RefreshControls()
     {

@@ -95,6 +95,14 @@ public class BoardScreenMoveListTests
         Assert.Equal(entries.Count - 1, replay.MoveList.Texts.Count);
         Assert.InRange(replay.MoveList.CellNodes, 1, 12);
         Assert.NotNull(HighlightedCell(replay.MoveList));
+
+        // The wheel scrolls the list back from the followed end; the next step follows the game again.
+        float followed = replay.MoveList.Scroll;
+        replay.MoveList.OnScroll(-600);
+        Assert.True(replay.MoveList.Scroll < followed);
+        replay.Board.GoToPly(entries.Count - 2);
+        rig.Host.RunFrame();
+        Assert.True(replay.MoveList.Scroll > followed - MoveListView.LINE_CELL_WIDTH * 2);
     }
 
     /// <summary>A seeded random game of legal moves (shorter when one side has none).</summary>

@@ -74,6 +74,16 @@ public class ReplayTests
         Assert.True(frames[0] > frames[1] && frames[1] > frames[2], string.Join(",", frames));
         Assert.InRange(frames[0] / (double)frames[2], 1.35, 1.65);
 
+        // The arrow keys step the replay itself: its bars stay where they are.
+        Node bottom = replay.Screen.Find("MenuBottom")!;
+        System.Numerics.Vector2 barAt = bottom.Position;
+        Assert.True(replay.Panel.OnShortcut(ShortcutCommand.PreviewLeft));
+        rig.Host.Advance(1.0);
+        Assert.Equal(Moves.Length - 1, board.ShownPly);
+        Assert.Equal(barAt, bottom.Position);
+        Assert.True(bottom.ActiveInHierarchy);
+        Assert.False(replay.Panel.OnShortcut(ShortcutCommand.Undo));
+
         // A click on a move shows that position; leaving puts the time scale back.
         board.GoToPly(2);
         Assert.Equal(2, board.ShownPly);
