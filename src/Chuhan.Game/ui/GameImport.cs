@@ -61,7 +61,10 @@ public static class GameImport
             return false;
         }
         context.Replay.ChooseImported(game);
+        SceneType from = context.Scenes.currentSceneType;
         context.Scenes._NextScene(SceneType.REVIEW_PLAYER);
+        // A replay opened over a replay leads back where the first one did, not to the game it replaced.
+        if (from == SceneType.REVIEW_PLAYER) context.Scenes.preSceneType = SceneType.HOME;
         return true;
     }
 

@@ -21,6 +21,14 @@ public sealed class ReviewGUI : BasePlayerGUI
 
     public BoardReviewManager? Review => boardManager as BoardReviewManager;
 
+    private SceneContext? context;
+
+    public override void UseServices(SceneContext sceneContext)
+    {
+        base.UseServices(sceneContext);
+        context = sceneContext;
+    }
+
     public void _ReloadGame() => dialogConfirm?._ShowDialogConfirm("TEXT_CONFIRM_RELOAD_REVIEW", _ReloadReviewGame, null);
 
     public void _ReloadReviewGame() => Review?.ReloadReview();
@@ -51,6 +59,9 @@ public sealed class ReviewGUI : BasePlayerGUI
                 return true;
             case ShortcutCommand.Undo:
                 return false;
+            case ShortcutCommand.PasteFen:
+                // Ctrl+V here takes a game file from the clipboard and replays it instead.
+                return context != null && GameImport.OpenClipboard(context);
             default:
                 return base.OnShortcut(command);
         }

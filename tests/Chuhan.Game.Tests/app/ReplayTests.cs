@@ -126,6 +126,15 @@ public class ReplayTests
         replay.Board._GoPreviewLast();
         rig.Host.Advance(0.2);
         Assert.Equal("i9h9", replay.Board.Board!.PieceLastMove.ToString());
+
+        // On the replay, Ctrl+V takes the next game file from the clipboard.
+        clipboard.SetText("1. h2e2 h9g7");
+        Assert.True(replay.Panel.OnShortcut(ShortcutCommand.PasteFen));
+        rig.WaitFor("REVIEW_PLAYER");
+        ReviewScreen next = rig.Scenes.Current!.PartsAs<ReviewScreen>()!;
+        Assert.NotSame(replay, next);
+        Assert.Equal(2, next.Board.PlyCount);
+        Assert.Equal(ServiceShareData.SceneType.HOME, rig.Scenes.preSceneType);
     }
 
     /// <summary>Plays <see cref="Moves"/> by taps on the two-player screen, then red resigns; answers the final FEN.</summary>
