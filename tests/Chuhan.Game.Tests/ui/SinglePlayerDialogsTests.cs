@@ -180,5 +180,18 @@ public sealed class SinglePlayerDialogsTests : IDisposable
         rig.Host.Advance(1);
         OpenInfo();
         Assert.Equal(["Pro 1", "4", "2", "1", "1"], Row(LEVEL.PRO_1));
+        Click(rig.Host.Find<Node>("DialogInfoSingle").Find("BtnOK")!);
+
+        // In a wide window the whole dialog, its OK included, stays on the screen.
+        ((HeadlessScreen)rig.Host.Services.Screen).SetSize(1600, 900);
+        rig.Host.RunFrame();
+        rig.Host.RunFrame();
+        Assert.True(rig.Screen.Layout.IsWide);
+        OpenInfo();
+        foreach (string part in new[] { "DialogInfoSingleBox", "BtnOK", "Title" })
+        {
+            RectF r = rig.Host.Find<Node>("DialogInfoSingle").Find(part)!.WorldBounds;
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= 1600 && r.Bottom <= 900, $"{part} {r}");
+        }
     }
 }
