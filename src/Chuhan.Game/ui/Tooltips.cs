@@ -18,11 +18,22 @@ public sealed class Tooltips : AbsComponent
     private double restedSince;
     private Node? bubble;
 
+    private Node? pressed;
+
     public Tooltips(GameRuntime runtime) : base(runtime)
     {
     }
 
-    public void Register(Node node, string textKey) => captions[node] = textKey;
+    public void Register(Node node, string textKey)
+    {
+        captions[node] = textKey;
+        // A control just clicked (the menu it opened is in front) shows no tooltip until the pointer leaves it.
+        node.Clicked += _ =>
+        {
+            Hide();
+            pressed = node;
+        };
+    }
 
     /// <summary>The tooltip shown now, if any.</summary>
     public Node? Bubble => bubble is { IsDestroyed: false } ? bubble : null;
@@ -32,6 +43,7 @@ public sealed class Tooltips : AbsComponent
     {
         Node? target = screen is { } p ? Owner(Runtime.Pointer.HitTest(p)) : null;
         if (ReferenceEquals(target, hovered)) return;
+        if (!ReferenceEquals(target, pressed)) pressed = null;
         Hide();
         hovered = target;
         restedSince = Runtime.Clock.UnscaledTime;
@@ -39,7 +51,7 @@ public sealed class Tooltips : AbsComponent
 
     protected internal override void Update(float deltaTime)
     {
-        if (hovered == null || Bubble != null) return;
+        if (hovered == null || Bubble != null || ReferenceEquals(hovered, pressed)) return;
         if (hovered.IsDestroyed || !hovered.ActiveInHierarchy)
         {
             hovered = null;

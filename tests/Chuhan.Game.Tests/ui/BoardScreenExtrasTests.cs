@@ -174,6 +174,16 @@ public sealed class BoardScreenExtrasTests
         Assert.Equal("Menu", rig.Host.Find<TextNode>("TooltipText").GetText(rig.Host.Runtime.Localization));
         rig.Shell.Tooltips.Hover(null);
         Assert.Null(rig.Shell.Tooltips.Bubble);
+
+        // Clicked: no tooltip over the menu it opened, until the pointer leaves it and comes back.
+        rig.Shell.Tooltips.Hover(at);
+        rig.ClickNode(BoardScreenExtras.MENU_ICON);
+        rig.Host.Advance(0.8);
+        Assert.Null(rig.Shell.Tooltips.Bubble);
+        rig.Shell.Tooltips.Hover(new Vector2(1, rig.Host.Root.Size.Y / 2));
+        rig.Shell.Tooltips.Hover(at);
+        rig.Host.Advance(0.8);
+        Assert.NotNull(rig.Shell.Tooltips.Bubble);
     }
 
     [Fact]
