@@ -28,7 +28,7 @@ public sealed class GameShell : IDisposable
         {
             Runtime = runtime, Scenes = Scenes, Screens = Screens, ChessDB = services.ChessDB, Audio = services.Audio,
             RemoteConfig = services.RemoteConfig, Engines = services.Engines, CloudBook = services.CloudBook, Startup = Startup,
-            Ads = services.Ads, Ump = services.Ump, Rating = services.Rating, Analytics = services.Analytics, Settings = services.Settings, Tooltips = Tooltips,
+            Ads = services.Ads, Ump = services.Ump, Rating = services.Rating, Analytics = services.Analytics, Settings = services.Settings, Tooltips = Tooltips, EndGames = services.EndGames,
         };
         Scenes.Context = Context;
 
@@ -36,6 +36,7 @@ public sealed class GameShell : IDisposable
         Screens.Register(SceneType.HOME, HomeScene.Build);
         Screens.Register(SceneType.LOADING_DELAY, LoadingDelayScene.Build);
         Screens.Register(SceneType.TWO_PLAYER, TwoPlayerScene.Build, TwoPlayerScene.HomeButton);
+        Screens.Register(SceneType.END_GAME, EndGameScene.Build, EndGameScene.HomeButton);
         Screens.AddHomeButton(SettingsViews.HomeButton);
         Screens.RegisterTool(SettingsViews.SCENE_NAME, SettingsViews.BuildScreen);
     }

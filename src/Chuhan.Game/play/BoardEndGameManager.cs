@@ -140,6 +140,7 @@ public class BoardEndGameManager : BoardManager
     protected override void _InitNewGame(float delaySecond, bool isLoadFromDB)
     {
         base._InitNewGame(delaySecond, isLoadFromDB);
+        defender.Prepare();
         listCurrentMoves.Clear();
         string raw = FenUtils.GetRawFen(GetCurrentFenEnshrine()) ?? "";
         ChessDB? db = puzzleDB;

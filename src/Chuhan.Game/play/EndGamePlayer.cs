@@ -15,10 +15,10 @@ public sealed class EndGamePlayer : AbsPlayer, IMoveSource
     public const double SOLUTION_DELAY_SECONDS = 0.45;
 
     private readonly EndGameManager endGameManager;
-    private readonly IMoveSource engine;
+    private readonly EngineMoveSource engine;
     private readonly HandleSlot pending = new();
 
-    public EndGamePlayer(GameRuntime runtime, EndGameManager endGameManager, IMoveSource engine, PlayerGui? gui = null)
+    public EndGamePlayer(GameRuntime runtime, EndGameManager endGameManager, EngineMoveSource engine, PlayerGui? gui = null)
         : base(runtime, PlayerType.COMPUTER_END_GAME, gui)
     {
         this.endGameManager = endGameManager;
@@ -30,6 +30,9 @@ public sealed class EndGamePlayer : AbsPlayer, IMoveSource
     public int EngineTurns { get; private set; }
 
     public bool TakesTouch => false;
+
+    /// <summary>A puzzle starts: the engine is made ready for the moment the player leaves the solution.</summary>
+    public void Prepare() => engine.Prepare();
 
     public override void SetName(GameType gameType, int timeThink)
     {

@@ -37,11 +37,7 @@ public sealed class EngineMoveSource(GameRuntime runtime, MyChessEngineManager? 
             watchdog.Set(runtime.Scheduler.Delay(0, () => Fallback(request)));
             return;
         }
-        if (!engineStarted)
-        {
-            engineStarted = true;
-            router._StartInitEngine(Level);
-        }
+        Prepare();
         router._InitCallback(OnBestMove);
         MyChessEngineManager r = router;
         job.Set(runtime.Jobs.Run(_ =>
@@ -50,6 +46,14 @@ public sealed class EngineMoveSource(GameRuntime runtime, MyChessEngineManager? 
             r._Thinking(Level, thinkMilliseconds, ThinkType.COMPUTER_THINK, false);
         }));
         watchdog.Set(runtime.Scheduler.Delay(thinkMilliseconds / 1000.0 + SILENCE_GRACE_SECONDS, () => Fallback(request)));
+    }
+
+    /// <summary>Starts the engine for <see cref="Level"/> once, ahead of the first turn (a restart takes a moment).</summary>
+    public void Prepare()
+    {
+        if (engineStarted || router == null) return;
+        engineStarted = true;
+        router._StartInitEngine(Level);
     }
 
     public void CancelTurn()

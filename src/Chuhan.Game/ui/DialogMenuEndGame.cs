@@ -31,6 +31,9 @@ public sealed class DialogMenuEndGame : DialogManager
         this.endGameManager = endGameManager;
     }
 
+    /// <summary>Opening, filling, closing or scrolling to the current puzzle: the menu is not still yet.</summary>
+    public bool IsBusy => !IsShowFinish || !IsHideFinish || pendingFill.IsActive || (grid?.IsScrollPending ?? false);
+
     public override void _ShowDialog()
     {
         if (IsOpen && IsShowFinish) return;

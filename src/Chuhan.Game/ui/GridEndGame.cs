@@ -48,7 +48,7 @@ public sealed class GridEndGame : AbsComponent
         this.audio = audio;
         viewport.ClipChildren = true;
         viewport.Interactive = true;
-        content = viewport.AddChild(new Node("GridContent") { Pivot = Vector2.Zero, Position = Vector2.Zero, Size = new Vector2(COLUMNS * PITCH, 0) });
+        content = viewport.AddChild(new Node("GridContent") { Pivot = Vector2.Zero, Position = Origin, Size = new Vector2(COLUMNS * PITCH, 0) });
         HookScroll(viewport);
         for (int i = 0; i < maxCells; i++) cells.Add(BuildCell(i));
     }
@@ -56,13 +56,18 @@ public sealed class GridEndGame : AbsComponent
     public int Count => Math.Min(count, cells.Count);
 
     /// <summary>The vertical scroll offset (0 = top).</summary>
-    public float ScrollOffset => -content.Position.Y;
+    public float ScrollOffset => Origin.Y - content.Position.Y;
+
+    /// <summary>The window's top-left corner in its own space, where the grid's first row starts.</summary>
+    private Vector2 Origin => -viewport.Size * viewport.Pivot;
 
     public float MaxScroll => MathF.Max(0, RowsHeight - viewport.Size.Y);
 
     private float RowsHeight => (Count + COLUMNS - 1) / COLUMNS * PITCH + (PITCH - CELL);
 
     public Node CellNode(int i) => cells[i].Box;
+
+    public bool IsScrollPending => pendingScroll.IsActive;
 
     /// <summary>The grid shows <paramref name="n"/> puzzles, from the top.</summary>
     public void SetCount(int n)
@@ -112,7 +117,7 @@ public sealed class GridEndGame : AbsComponent
         ScrollTo(rowTop - (viewport.Size.Y - PITCH) / 2f);
     }
 
-    public void ScrollTo(float offset) => content.Position = new Vector2(0, -Math.Clamp(offset, 0, MaxScroll));
+    public void ScrollTo(float offset) => content.Position = Origin - new Vector2(0, Math.Clamp(offset, 0, MaxScroll));
 
     /// <summary>The mouse wheel over the grid: one notch moves a little over half a row.</summary>
     public void Wheel(float notches) => ScrollTo(ScrollOffset - notches * PITCH * 0.6f);
