@@ -33,6 +33,9 @@ public sealed class DesktopOptions
     public bool Preview { get; private set; }
     public bool ShowHelp { get; private set; }
 
+    /// <summary>The puzzle the puzzle screen starts with ("HARD:3": category and number); its menu stays closed.</summary>
+    public (Chuhan.Game.Storage.END_GAME_LEVEL Level, int Number)? Puzzle { get; private set; }
+
     /// <summary>Draw every frame in full even when nothing changed (to measure the full cost).</summary>
     public bool NoFrameCache { get; private set; }
 
@@ -52,7 +55,18 @@ public sealed class DesktopOptions
         "  --moves \"h2e2 h9g7\"    play these moves once the board is laid out\n" +
         "  --select b3             then select the piece on this point\n" +
         "  --preview               then open the preview bar (two-player screen)\n" +
+        "  --puzzle LEVEL:N        the puzzle screen (END_GAME) starts with puzzle N of LEVEL (EASY ... FUNNY)\n" +
         "  --no-frame-cache        redraw every frame in full, even when nothing changed\n";
+
+    private static bool TryParsePuzzle(string? text, out (Chuhan.Game.Storage.END_GAME_LEVEL, int) puzzle)
+    {
+        puzzle = default;
+        string[] parts = (text ?? "").Split(':');
+        if (parts.Length != 2 || !Enum.TryParse(parts[0], true, out Chuhan.Game.Storage.END_GAME_LEVEL level) || level == Chuhan.Game.Storage.END_GAME_LEVEL.NONE
+            || !Enum.IsDefined(level) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) return false;
+        puzzle = (level, n);
+        return true;
+    }
 
     /// <summary>Parses <paramref name="args"/>; on a bad argument returns null and sets <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -125,6 +139,10 @@ public sealed class DesktopOptions
                     break;
                 case "--preview":
                     o.Preview = true;
+                    break;
+                case "--puzzle":
+                    if (!TryParsePuzzle(Next(), out var puzzle)) { error = "--puzzle needs LEVEL:N, e.g. HARD:3"; return null; }
+                    o.Puzzle = puzzle;
                     break;
                 case "--select":
                     o.Select = Next();

@@ -69,6 +69,11 @@ public static class Program
             RemoteConfigClient = remoteClient,
         });
         shell.Screens.RegisterTool(BoardToolScreen.NAME, context => BoardToolScreen.Build(context, options.Fen));
+        if (options.Puzzle is { } puzzle && !EndGameScript.Choose(shell, puzzle.Level, puzzle.Number))
+        {
+            Console.Error.WriteLine("no such puzzle: " + puzzle.Level + ":" + puzzle.Number);
+            return 2;
+        }
         using var host = new ShellSceneHost(shell, window.BackKey, focus);
         string? first = options.SceneName == DesktopOptions.DEFAULT_SCENE ? null : options.SceneName;
         if (!shell.Start(first))
@@ -85,6 +90,7 @@ public static class Program
     {
         if (screen.PartsAs<TwoPlayerScreen>() is { } twoPlayer) return new TwoPlayerScript(twoPlayer, options.Moves, options.Preview);
         if (screen.PartsAs<BoardToolScreen.BoardTool>() is { } board) return new BoardScript(board, options.Moves, options.Select);
+        if (screen.PartsAs<EndGameScreen>() is { } puzzle && options.Puzzle != null) return new EndGameScript(puzzle, options.Moves);
         return null;
     }
 

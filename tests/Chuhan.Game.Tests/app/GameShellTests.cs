@@ -106,12 +106,12 @@ public sealed class GameShellTests
         rig.Shell.Screens.Register(SceneType.SINGLE_PLAYER, c => new GameScreen(c.Runtime.Root.AddChild(new Node("Single"))),
             new HomeButton("TEXT_SINGLE_PLAYER", home => home.Open(SceneType.SINGLE_PLAYER)));
         rig.StartToHome();
-        var captions = new[] { "BtnHome0Text", "BtnHome1Text", "BtnHome2Text" }.Select(n => rig.Host.Find<TextNode>(n).TextKey);
-        // The screens' buttons first, then the settings panel's.
-        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER", "TEXT_SETTINGS"], captions);
-        Assert.Null(rig.Host.Root.Find("BtnHome3"));
+        var captions = new[] { "BtnHome0Text", "BtnHome1Text", "BtnHome2Text", "BtnHome3Text" }.Select(n => rig.Host.Find<TextNode>(n).TextKey);
+        // The screens' buttons first, in registration order, then the settings panel's.
+        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_PUZZLES", "TEXT_SINGLE_PLAYER", "TEXT_SETTINGS"], captions);
+        Assert.Null(rig.Host.Root.Find("BtnHome4"));
 
-        rig.ClickNode("BtnHome1");
+        rig.ClickNode("BtnHome2");
         rig.Host.RunFrame();
         Assert.Equal("LOADING_DELAY", rig.Scenes.CurrentName);
         rig.WaitFor("SINGLE_PLAYER");
