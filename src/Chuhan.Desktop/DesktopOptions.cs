@@ -43,7 +43,7 @@ public sealed class DesktopOptions
         "Usage: Chuhan.Desktop [options]\n" +
         "  --data-dir DIR          keep games and settings in DIR instead of the user data folder\n" +
         "  --screenshot FILE       render the scene once its animations settle, write a PNG, exit\n" +
-        "  --scene NAME            open one screen directly: HOME, TWO_PLAYER, BOARD (the bare board), ARTWORK;\n" +
+        "  --scene NAME            open one screen directly: HOME, TWO_PLAYER, END_GAME, BOARD (the bare board), ARTWORK;\n" +
         "                          without it the start-up screen opens, then home\n" +
         "  --fen FEN               position to show on the board\n" +
         "  --bench-frames N        draw N frames as fast as possible, print the frame cost, exit\n" +

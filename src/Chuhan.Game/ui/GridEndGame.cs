@@ -25,8 +25,8 @@ public sealed class GridEndGame : AbsComponent
 
     public bool isFirst = true;
 
-    private static readonly RgbaColor OpenColor = new(246, 232, 204), SolvedColor = new(250, 214, 140), LockedColor = new(150, 130, 112);
-    private static readonly RgbaColor Ink = new(70, 36, 14), LockedInk = new(225, 212, 196);
+    private static readonly RgbaColor OpenColor = new(246, 232, 204), SolvedColor = new(250, 214, 140), LockedColor = new(222, 206, 184);
+    private static readonly RgbaColor Ink = new(70, 36, 14), LockedInk = new(150, 124, 100);
 
     private readonly Node viewport;
     private readonly Node content;
