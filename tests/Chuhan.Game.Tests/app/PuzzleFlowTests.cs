@@ -5,20 +5,15 @@ using Chuhan.Game.Rules;
 using Chuhan.Game.Storage;
 using Chuhan.Game.UI;
 using M = Chuhan.Game.ServiceShareData.MessagesID;
+using static Chuhan.Game.Tests.App.PuzzleScreens;
 
 namespace Chuhan.Game.Tests.App;
 
-/// <summary>
-/// The puzzle mode on the real screens with the shipped collection: from home to the grid, a puzzle solved
-/// with the mouse, a failed one, hints free and paid, and the stars kept across a restart.
-/// </summary>
-public sealed class PuzzleFlowTests
+/// <summary>Driving the puzzle screen as a player does: home's button, the grid, taps on the board.</summary>
+internal static class PuzzleScreens
 {
-    // EASY 1: the rook mates at once. EASY 2: c9e9 mates; c9d9 hangs the rook to the advisor on e8.
-    private const string EASY1_MATE = "c6c8", EASY2_MATE = "c9e9", EASY2_BLUNDER = "c9d9";
-
     /// <summary>The engine stand-in answers every search with a legal move of the position it was given (a capture first).</summary>
-    private static void AnswerWithLegalMoves(ShellRig rig)
+    internal static void AnswerWithLegalMoves(ShellRig rig)
     {
         string fen = "";
         rig.Engine.ThinkReply = null;
@@ -31,7 +26,7 @@ public sealed class PuzzleFlowTests
         };
     }
 
-    private static EndGameScreen OpenPuzzles(ShellRig rig)
+    internal static EndGameScreen OpenPuzzles(ShellRig rig)
     {
         HomeScene home = rig.StartToHome();
         Assert.NotNull(home);
@@ -41,10 +36,17 @@ public sealed class PuzzleFlowTests
         rig.WaitFor("END_GAME");
         EndGameScreen screen = rig.Scenes.Current!.PartsAs<EndGameScreen>()!;
         Assert.True(screen.Menu.IsOpen, "the menu opens when the puzzles are entered");
+        // The defender's engine is switched to the puzzle level on a worker; its moves must not race the switch.
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            rig.Host.RunFrame();
+            var native = rig.Shell.Services.Engines.nativeEngineManager;
+            return native._IsReady() && native._GetCEngineId() == native._GetEngineByLevel(Chuhan.Game.Engines.LEVEL.INVINCIBLE);
+        }, TimeSpan.FromSeconds(20)), "the engine never became ready");
         return screen;
     }
 
-    private static void Click(ShellRig rig, Node node)
+    internal static void Click(ShellRig rig, Node node)
     {
         Assert.True(node.ActiveInHierarchy && node.Visible, node.Name + " is not shown");
         rig.Host.Click(node.LocalToScreen(node.Size * (new Vector2(0.5f) - node.Pivot)));
@@ -52,7 +54,7 @@ public sealed class PuzzleFlowTests
     }
 
     /// <summary>Picks puzzle <paramref name="number"/> of the category shown from the grid.</summary>
-    private static void PickFromGrid(ShellRig rig, EndGameScreen screen, int number)
+    internal static void PickFromGrid(ShellRig rig, EndGameScreen screen, int number)
     {
         GridEndGame grid = screen.Menu.grid!;
         grid.ScrollToCell(number - 1);
@@ -63,7 +65,7 @@ public sealed class PuzzleFlowTests
     }
 
     /// <summary>Plays red's move with two taps, as the mouse does.</summary>
-    private static void Play(ShellRig rig, EndGameScreen screen, string text)
+    internal static void PlayRed(ShellRig rig, EndGameScreen screen, string text)
     {
         Move m = ChessBoardUtils.StringToMove(text)!;
         rig.Host.Click(screen.Board.BoardPointToScreen(m.fromRow, m.fromCol));
@@ -72,7 +74,7 @@ public sealed class PuzzleFlowTests
         rig.Host.RunFrame();
     }
 
-    private static void Settle(ShellRig rig, EndGameScreen screen, double maxSeconds = 20)
+    internal static void Settle(ShellRig rig, EndGameScreen screen, double maxSeconds = 20)
     {
         for (double t = 0; t < maxSeconds; t += rig.Host.FrameSeconds)
         {
@@ -82,7 +84,17 @@ public sealed class PuzzleFlowTests
         throw new TimeoutException("the puzzle screen did not settle; state " + screen.Board.State);
     }
 
-    private static bool Solved(int level, int number) => GameData.IsUnlockEndGame(level, number);
+    internal static bool Solved(int level, int number) => GameData.IsUnlockEndGame(level, number);
+}
+
+/// <summary>
+/// The puzzle mode on the real screens with the shipped collection: from home to the grid, a puzzle solved
+/// with the mouse, a failed one, hints free and paid, and the stars kept across a restart.
+/// </summary>
+public sealed class PuzzleFlowTests
+{
+    // EASY 1: the rook mates at once. EASY 2: c9e9 mates; c9d9 hangs the rook to the advisor on e8.
+    private const string EASY1_MATE = "c6c8", EASY2_MATE = "c9e9", EASY2_BLUNDER = "c9d9";
 
     [Fact]
     public void A_player_solves_a_puzzle_with_the_mouse_sees_its_star_fails_the_next_and_solves_it_with_a_free_hint()
@@ -103,7 +115,7 @@ public sealed class PuzzleFlowTests
 
         PickFromGrid(rig, screen, 1);
         Assert.Equal("Easy (1)", screen.Rival.Gui._Player_Name!.GetText(rig.Host.Runtime.Localization));
-        Play(rig, screen, EASY1_MATE);
+        PlayRed(rig, screen, EASY1_MATE);
         Settle(rig, screen);
         Assert.True(screen.Board.Solved);
         Assert.True(Solved(1, 1));
@@ -127,7 +139,7 @@ public sealed class PuzzleFlowTests
         PickFromGrid(rig, screen, 2);
 
         // Leaving the solution: the engine answers (it takes the hanging rook) and the bare kings draw: failed.
-        Play(rig, screen, EASY2_BLUNDER);
+        PlayRed(rig, screen, EASY2_BLUNDER);
         Settle(rig, screen);
         Assert.Equal(1, screen.Rival.EngineTurns);
         Assert.Equal(0, screen.Engine.FallbackMoves);
@@ -196,7 +208,7 @@ public sealed class PuzzleFlowTests
             EndGameScreen screen = OpenPuzzles(rig);
             Settle(rig, screen);
             PickFromGrid(rig, screen, 1);
-            Play(rig, screen, EASY1_MATE);
+            PlayRed(rig, screen, EASY1_MATE);
             Settle(rig, screen);
             // What the run stored goes to the settings file as the app saves it at exit.
             var file = new FilePreferenceStore(folder.Path);
