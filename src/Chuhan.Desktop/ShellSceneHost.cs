@@ -116,6 +116,12 @@ public sealed class ShellSceneHost : IDesktopScene
         On(KeyboardKey.End, false, ShortcutCommand.PreviewLast);
         On(KeyboardKey.F1, false, ShortcutCommand.Help);
         float wheel = Raylib.GetMouseWheelMove();
+        // Over an open puzzle menu the wheel scrolls its grid.
+        if (wheel != 0 && shell.Scenes.Current?.PartsAs<EndGameScreen>()?.Menu is { IsOpen: true, grid: { } grid })
+        {
+            grid.Wheel(wheel);
+            return;
+        }
         if (wheel > 0) Shortcuts.Dispatch(shell.Scenes, ShortcutCommand.PreviewLeft);
         else if (wheel < 0) Shortcuts.Dispatch(shell.Scenes, ShortcutCommand.PreviewRight);
     }
