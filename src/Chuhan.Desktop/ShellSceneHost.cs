@@ -28,11 +28,13 @@ public sealed class ShellSceneHost : IDesktopScene
     {
         this.shell = shell;
         this.backKey = backKey;
-        pointer = new PointerInput(shell.Runtime.Pointer);
+        pointer = new PointerInput(shell.Runtime.Pointer, X11RawButtons.TryOpen());
+        var extra = new DesktopExtraInput(shell);
         poll = () =>
         {
             pointer.Poll();
             shell.Tooltips.Hover(pointer.Hover);
+            extra.Poll();
             backKey.Poll();
             focus?.Poll();
             PollStyleKeys();
@@ -75,6 +77,8 @@ public sealed class ShellSceneHost : IDesktopScene
 
     public void Draw(DrawContext context) => Renderer(context).Draw(shell.Runtime.Root);
 
+    public bool IsEngineSearching => shell.Services.Engines?.myChessEngineManager.isWattingBestMove ?? false;
+
     private NodeRenderer Renderer(DrawContext context)
     {
         renderer ??= new NodeRenderer(context.Artwork, context.Fonts, shell.Runtime.Localization);
@@ -116,18 +120,18 @@ public sealed class ShellSceneHost : IDesktopScene
         On(KeyboardKey.End, false, ShortcutCommand.PreviewLast);
         On(KeyboardKey.F1, false, ShortcutCommand.Help);
         float wheel = Raylib.GetMouseWheelMove();
-        // Over an open puzzle menu the wheel scrolls its grid.
-        if (wheel != 0 && shell.Scenes.Current?.PartsAs<EndGameScreen>()?.Menu is { IsOpen: true, grid: { } grid })
-        {
-            grid.Wheel(wheel);
-            return;
-        }
+        // With the puzzle menu open the wheel belongs to its grid (the extra input scrolls it), not to the preview.
+        if (wheel != 0 && shell.Scenes.Current?.PartsAs<EndGameScreen>()?.Menu is { IsOpen: true }) return;
         if (wheel > 0) Shortcuts.Dispatch(shell.Scenes, ShortcutCommand.PreviewLeft);
         else if (wheel < 0) Shortcuts.Dispatch(shell.Scenes, ShortcutCommand.PreviewRight);
     }
 
     /// <summary>The game ends with the window: the screen shown closes (saving a game in progress), then the services.</summary>
-    public void Dispose() => shell.Dispose();
+    public void Dispose()
+    {
+        pointer.Dispose();
+        shell.Dispose();
+    }
 }
 
 /// <summary>Steps a screen through scripted input, one step per idle moment.</summary>

@@ -12,7 +12,7 @@ namespace Chuhan.Game.UI;
 /// mark of the current puzzle; puzzles not open yet show a lock. The cells scroll by dragging (or the
 /// wheel); a tap on an open cell publishes MSG_ITEM_END_GAME_CLICK with its 0-based position.
 /// </summary>
-public sealed class GridEndGame : AbsComponent
+public sealed class GridEndGame : AbsComponent, IScrollTarget
 {
     public const int COLUMNS = 5;
     public const float CELL = 156f, PITCH = 178f;
@@ -119,8 +119,8 @@ public sealed class GridEndGame : AbsComponent
 
     public void ScrollTo(float offset) => content.Position = Origin - new Vector2(0, Math.Clamp(offset, 0, MaxScroll));
 
-    /// <summary>The mouse wheel over the grid: one notch moves a little over half a row.</summary>
-    public void Wheel(float notches) => ScrollTo(ScrollOffset - notches * PITCH * 0.6f);
+    /// <summary>The mouse wheel over the grid: <paramref name="amount"/> layout units down (up when negative).</summary>
+    public void OnScroll(float amount) => ScrollTo(ScrollOffset + amount);
 
     private Cell BuildCell(int i)
     {
