@@ -28,6 +28,9 @@ public sealed class EngineMoveSource(GameRuntime runtime, MyChessEngineManager? 
 
     public bool TakesTouch => false;
 
+    /// <summary>A turn waits for the engine's answer.</summary>
+    public bool IsThinking => turn != null;
+
     public void BeginTurn(TurnRequest request)
     {
         turn = request;
@@ -48,10 +51,15 @@ public sealed class EngineMoveSource(GameRuntime runtime, MyChessEngineManager? 
         watchdog.Set(runtime.Scheduler.Delay(thinkMilliseconds / 1000.0 + SILENCE_GRACE_SECONDS, () => Fallback(request)));
     }
 
-    /// <summary>Starts the engine for <see cref="Level"/> once, ahead of the first turn (a restart takes a moment).</summary>
+    /// <summary>
+    /// Starts the engine for <see cref="Level"/> ahead of the first turn (a restart takes a moment), and again
+    /// whenever another screen's start-up switched the engine to a different one since.
+    /// </summary>
     public void Prepare()
     {
-        if (engineStarted || router == null) return;
+        if (router == null) return;
+        var native = router.nativeEngineManager;
+        if (engineStarted && native._GetCEngineId() == native._GetEngineByLevel(Level)) return;
         engineStarted = true;
         router._StartInitEngine(Level);
     }

@@ -21,6 +21,9 @@ public sealed class EndGameGUI : BasePlayerGUI
     /// <summary>Open the menu once the screen has started (the player comes to choose a puzzle).</summary>
     public bool showMenuOnStart = true;
 
+    /// <summary>Opened from the setup board: its position is played as it stands (a puzzle only if the collection has it).</summary>
+    public bool fromSetupBoard;
+
     private readonly HandleSlot pendingMenu = new();
 
     public EndGameGUI(GameRuntime runtime, EndGameManager endGameManager, ChessDB? chessDB) : base(runtime)
@@ -32,7 +35,7 @@ public sealed class EndGameGUI : BasePlayerGUI
     public BoardEndGameManager? Board => boardManager as BoardEndGameManager;
 
     /// <summary>The menu is still to open on its own.</summary>
-    public bool IsMenuPending => pendingMenu.IsActive || (showMenuOnStart && dialogEndGame != null);
+    public bool IsMenuPending => pendingMenu.IsActive || (showMenuOnStart && !fromSetupBoard && dialogEndGame != null);
 
     protected override string? SceneTag => "END_GAME_SCENE";
 
@@ -60,9 +63,9 @@ public sealed class EndGameGUI : BasePlayerGUI
     public override void _NewGame(bool isNew)
     {
         if (!IsAIReady()) return;
-        if (!isNew) EnsurePuzzlePosition();
+        if (!isNew && !fromSetupBoard) EnsurePuzzlePosition();
         base._NewGame(isNew);
-        if (!isNew && showMenuOnStart)
+        if (!isNew && showMenuOnStart && !fromSetupBoard)
         {
             showMenuOnStart = false;
             pendingMenu.Set(DelayedCall(0.3, _ShowMenu));

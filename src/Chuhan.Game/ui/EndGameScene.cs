@@ -47,6 +47,7 @@ public static class EndGameScene
         EndGameScreen screen = BuildScreen(context);
         AdsBaseScene panel = screen.Panel;
         panel.UseServices(context);
+        screen.Panel.fromSetupBoard = context.Scenes.preSceneType == SceneType.ENSHRINE;
         BoardScreenExtras.AddTo(context, panel, screen.Screen, screen.Panel.groupMenuTop!, screen.Buttons);
         AnalyticsHooks.Wire(screen.Board, context.Analytics);
         if (context.Analytics is { } analytics)

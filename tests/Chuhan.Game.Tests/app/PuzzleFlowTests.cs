@@ -36,14 +36,19 @@ internal static class PuzzleScreens
         rig.WaitFor("END_GAME");
         EndGameScreen screen = rig.Scenes.Current!.PartsAs<EndGameScreen>()!;
         Assert.True(screen.Menu.IsOpen, "the menu opens when the puzzles are entered");
-        // The defender's engine is switched to the puzzle level on a worker; its moves must not race the switch.
+        WaitEngineReady(rig);
+        return screen;
+    }
+
+    /// <summary>The defender's engine is switched to the puzzle level on a worker; a test's moves must not race the switch.</summary>
+    internal static void WaitEngineReady(ShellRig rig)
+    {
         Assert.True(SpinWait.SpinUntil(() =>
         {
             rig.Host.RunFrame();
             var native = rig.Shell.Services.Engines.nativeEngineManager;
             return native._IsReady() && native._GetCEngineId() == native._GetEngineByLevel(Chuhan.Game.Engines.LEVEL.INVINCIBLE);
         }, TimeSpan.FromSeconds(20)), "the engine never became ready");
-        return screen;
     }
 
     internal static void Click(ShellRig rig, Node node)
@@ -74,12 +79,25 @@ internal static class PuzzleScreens
         rig.Host.RunFrame();
     }
 
-    internal static void Settle(ShellRig rig, EndGameScreen screen, double maxSeconds = 20)
+    /// <param name="waitEngine">
+    /// While the engine thinks, take its answer before the clock moves on: the answer comes from the engine's
+    /// own thread in real time, the watchdog runs on the fake clock.
+    /// </param>
+    internal static void Settle(ShellRig rig, EndGameScreen screen, double maxSeconds = 20, bool waitEngine = true)
     {
         for (double t = 0; t < maxSeconds; t += rig.Host.FrameSeconds)
         {
             if (rig.Scenes.Current!.IsSettled()) return;
             rig.Host.RunFrame();
+            if (waitEngine && screen.Engine.IsThinking)
+            {
+                SpinWait.SpinUntil(() =>
+                {
+                    rig.Host.RunJobs();
+                    rig.Host.Runtime.Dispatcher.Drain();
+                    return !screen.Engine.IsThinking;
+                }, TimeSpan.FromSeconds(20));
+            }
         }
         throw new TimeoutException("the puzzle screen did not settle; state " + screen.Board.State);
     }

@@ -135,7 +135,7 @@ public sealed class PuzzleRulesTests
         PlayRed(rig, screen, "c9d9");
         rig.Host.Advance(EndGameScene.THINK_MILLISECONDS / 1000.0 + EngineMoveSource.SILENCE_GRACE_SECONDS - 1);
         Assert.Single(screen.Board.CurrentMoves);
-        Settle(rig, screen);
+        Settle(rig, screen, waitEngine: false);
         Assert.Equal(1, screen.Engine.FallbackMoves);
         // The rules' choice takes the hanging rook.
         Assert.Equal("e8d9", screen.Board.CurrentMoves[1]);
@@ -184,9 +184,10 @@ public sealed class PuzzleRulesTests
         Settle(rig, screen);
         Assert.Equal(first.ID, board.endGameId);
         Assert.False(board.IsTestSolution, "no stored solution");
+        WaitEngineReady(rig);
         board._RequestHintEndGame();
         Assert.True(board.IsHintMode, "hint refused: " + board.State + " turn " + (board.CurrentTurn != null));
-        for (int i = 0; i < 120 && board.index == 0; i++) rig.Host.RunFrame();
+        Settle(rig, screen);
         Assert.True(board.index == 1, board.State + " " + string.Join(",", board.CurrentMoves) + " solved " + board.Solved + " " + string.Join(" ; ", rig.Engine.Lines.TakeLast(4)));
         Assert.Equal(["c6c8"], db.GetSolutionMove(db.GetEndGameByIndex(0, 0, 0)));
         Assert.False(screen.DialogWin.Node!.Active, "the recording mode shows no dialog");
