@@ -79,6 +79,7 @@ public static class Program
             RemoteConfigClient = remoteClient,
         });
         shell.Screens.RegisterTool(BoardToolScreen.NAME, context => BoardToolScreen.Build(context, options.Fen));
+        shell.Screens.RegisterTool(ReviewToolScreen.NAME, context => ReviewToolScreen.Build(context, options.PgnFile));
         if (options.Puzzle is { } puzzle && !EndGameScript.Choose(shell, puzzle.Level, puzzle.Number))
         {
             Console.Error.WriteLine("no such puzzle: " + puzzle.Level + ":" + puzzle.Number);
@@ -117,6 +118,7 @@ public static class Program
         if (screen.PartsAs<TwoPlayerScreen>() is { } twoPlayer) return new TwoPlayerScript(twoPlayer, options.Moves, options.Preview, options.Select);
         if (screen.PartsAs<SinglePlayerScreen>() is { } single) return new SinglePlayerScript(single, options.Moves);
         if (screen.PartsAs<BoardToolScreen.BoardTool>() is { } board) return new BoardScript(board, options.Moves, options.Select);
+        if (screen.PartsAs<ReviewScreen>() is { } review) return new ReviewScript(review, options.Ply, options.Preview);
         if (screen.PartsAs<Chuhan.Game.Setup.EnshrineScreen>() is { } setup) return new SetupScript(setup, options.Fen, options.Select, options.SavedList, options.BenchFrames > 0);
         if (screen.PartsAs<EndGameScreen>() is { } puzzle && options.Puzzle != null) return new EndGameScript(puzzle, options.Moves);
         return null;

@@ -17,8 +17,10 @@ public static class TwoPlayerScene
     {
         TwoPlayerScreen screen = TwoPlayerScreenBuilder.Build(context.Runtime, context.ChessDB, context.Audio, context.RemoteConfig);
         screen.Panel.UseServices(context);
+        screen.MoveList.UseSettings(context.Settings);
         BoardScreenExtras.AddTo(context, screen.Panel, screen.Screen, screen.Panel.groupMenuTop!, screen.Buttons,
-            [("TEXT_FLIP_PIECES", screen.Board._FlipPieces)]);
+            [("TEXT_FLIP_PIECES", screen.Board._FlipPieces),
+             ("TEXT_EXPORT", () => GameImport.ExportBoard(screen.Board, screen.Panel.dialogMessage, screen.Board.FinishedResult))]);
         AnalyticsHooks.Wire(screen.Board, context.Analytics);
         DialogWinLose?[] results = [Result(screen, "DialogWin"), Result(screen, "DialogDraw")];
         return new GameScreen(screen.Screen, screen.Panel, screen)
