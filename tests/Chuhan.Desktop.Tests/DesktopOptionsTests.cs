@@ -42,10 +42,24 @@ public sealed class DesktopOptionsTests
     [InlineData("--nonsense")]
     [InlineData("--review-list", "1001")]
     [InlineData("--review-list", "-1")]
+    [InlineData("--puzzle", "EASY")]
+    [InlineData("--puzzle", "NONE:1")]
+    [InlineData("--puzzle", "EASY:0")]
+    [InlineData("--puzzle", "6:2")]
     public void BadArgumentsAreRefusedWithAReason(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out string error));
         Assert.NotEqual("", error);
+    }
+
+    [Theory]
+    [InlineData("hard:3", Chuhan.Game.Storage.END_GAME_LEVEL.HARD, 3)]
+    [InlineData("FUNNY:100", Chuhan.Game.Storage.END_GAME_LEVEL.FUNNY, 100)]
+    public void A_puzzle_is_named_by_its_category_and_number(string text, Chuhan.Game.Storage.END_GAME_LEVEL level, int number)
+    {
+        DesktopOptions o = DesktopOptions.Parse(["--scene", "END_GAME", "--puzzle", text], out string error)!;
+        Assert.Equal("", error);
+        Assert.Equal((level, number), o.Puzzle);
     }
 
     [Theory]
