@@ -316,4 +316,30 @@ public class ReviewListTests
         rig.Animate();
         Assert.Equal(0, board.PieceCount);
     }
+
+    [Fact]
+    public void The_back_key_closes_the_preview_before_the_list_under_it()
+    {
+        using var rig = new ShellRig();
+        rig.StartToHome();
+        rig.Shell.Services.ChessDB.InsertReview(1, 0, ChessColor.WHITE, ChessData.WHITE_BASE_FEN, 1, 0, 0, 0, 0, 638_000_000_000_000_000L);
+        ReplayTests.ClickHome(rig, "TEXT_REVIEW");
+        rig.Host.Advance(0.6);
+        ReplayTests.ClickIn(rig, DialogListReview.NAME, "RowBg0");
+        rig.Host.Advance(0.6);
+        DialogManager list = rig.Host.Find<Node>(DialogListReview.NAME).GetComponent<DialogListReview>()!;
+        DialogManager preview = rig.Host.Find<Node>(DialogReview.NAME).GetComponent<DialogManager>()!;
+        Assert.True(preview.IsOpen && list.IsOpen);
+
+        var back = (HeadlessBackKey)rig.Host.Services.BackKey;
+        back.Press();
+        rig.Animate();
+        Assert.False(preview.IsOpen);
+        Assert.True(list.IsOpen);
+        back.Press();
+        rig.Animate();
+        Assert.False(list.IsOpen);
+        Assert.Equal("HOME", rig.Scenes.CurrentName);
+        Assert.False(rig.Scene<HomeScene>().dialogConfirm!.IsOpen);
+    }
 }
