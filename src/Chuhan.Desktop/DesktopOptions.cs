@@ -18,6 +18,9 @@ public sealed class DesktopOptions
 
     /// <summary>Saved positions to fill up to before opening and scrolling their list (setup screen, for frame timing).</summary>
     public int SavedList { get; private set; }
+
+    /// <summary>Finished games to fill up to before opening home's list of them (home screen).</summary>
+    public int ReviewList { get; private set; }
     public int BenchFrames { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
@@ -85,6 +88,7 @@ public sealed class DesktopOptions
         "  --preview               then open the preview bar (two-player screen)\n" +
         "  --puzzle LEVEL:N        the puzzle screen (END_GAME) starts with puzzle N of LEVEL (EASY ... FUNNY)\n" +
         "  --saved-list N          setup screen: fill the saved positions up to N, open their list and scroll it\n" +
+        "  --review-list N         home: fill the finished games up to N, open their list (Replays) and scroll it\n" +
         "  --no-frame-cache        redraw every frame in full, even when nothing changed\n" +
         "  --frame-log FILE        write each frame's update, draw and present time (ms) to FILE\n" +
         "  --run-seconds S         close the window after S seconds\n" +
@@ -146,6 +150,14 @@ public sealed class DesktopOptions
                         return null;
                     }
                     o.SavedList = saved;
+                    break;
+                case "--review-list":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int games) || games > 1000)
+                    {
+                        error = "--review-list needs a number up to 1000";
+                        return null;
+                    }
+                    o.ReviewList = games;
                     break;
                 case "--fen":
                     o.Fen = Next();

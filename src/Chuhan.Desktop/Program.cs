@@ -119,6 +119,7 @@ public static class Program
         if (screen.PartsAs<SinglePlayerScreen>() is { } single) return new SinglePlayerScript(single, options.Moves);
         if (screen.PartsAs<BoardToolScreen.BoardTool>() is { } board) return new BoardScript(board, options.Moves, options.Select);
         if (screen.PartsAs<ReviewScreen>() is { } review) return new ReviewScript(review, options.Ply, options.Preview);
+        if (screen.Scene is HomeScene home && options.ReviewList > 0) return new ReviewListScript(home, options.ReviewList, options.BenchFrames > 0);
         if (screen.PartsAs<Chuhan.Game.Setup.EnshrineScreen>() is { } setup) return new SetupScript(setup, options.Fen, options.Select, options.SavedList, options.BenchFrames > 0);
         if (screen.PartsAs<EndGameScreen>() is { } puzzle && options.Puzzle != null) return new EndGameScript(puzzle, options.Moves);
         return null;

@@ -39,7 +39,7 @@ public sealed class GameShell : IDisposable
         Screens.Register(SceneType.TWO_PLAYER, TwoPlayerScene.Build, TwoPlayerScene.HomeButton);
         Screens.Register(SceneType.SINGLE_PLAYER, SinglePlayerScene.Build, SinglePlayerScene.HomeButton);
         Screens.Register(SceneType.ENSHRINE, EnshrineScene.Build, EnshrineScene.HomeButton);
-        Screens.Register(SceneType.REVIEW_PLAYER, ReviewScene.Build, ReviewScene.HomeButton);
+        Screens.Register(SceneType.REVIEW_PLAYER, ReviewScene.Build, DialogListReview.HomeButton);
         Screens.Register(SceneType.END_GAME, EndGameScene.Build, EndGameScene.HomeButton);
         Screens.AddHomeButton(SettingsViews.HomeButton);
         Screens.RegisterTool(SettingsViews.SCENE_NAME, SettingsViews.BuildScreen);
