@@ -47,7 +47,7 @@ public sealed class ArtworkSheetScene : IDesktopScene
         string[] markers =
         {
             ArtworkKeys.HINT_STEP_MOVE_WHITE, ArtworkKeys.HINT_STEP_MOVE_BLACK, ArtworkKeys.HINT_CAPTURE_WHITE, ArtworkKeys.HINT_CAPTURE_BLACK,
-            ArtworkKeys.HINT_LAST_MOVE_FROM_WHITE, ArtworkKeys.HINT_LAST_MOVE_TO_BLACK, ArtworkKeys.HINT_SELECT_PIECE, ArtworkKeys.HINT_ARROW,
+            ArtworkKeys.HINT_LAST_MOVE_FROM_WHITE, ArtworkKeys.HINT_LAST_MOVE_TO_BLACK, ArtworkKeys.HINT_SELECT_PIECE, ArtworkKeys.HINT_CHECK, ArtworkKeys.HINT_ARROW,
         };
         for (int i = 0; i < markers.Length; i++)
         {

@@ -12,6 +12,12 @@ public sealed class DesktopOptions
 
     public string SceneName { get; private set; } = DEFAULT_SCENE;
     public string? Fen { get; private set; }
+
+    /// <summary>The setup screen's short name on the command line.</summary>
+    public const string SETUP_SCENE = "SETUP";
+
+    /// <summary>Saved positions to fill up to before opening and scrolling their list (setup screen, for frame timing).</summary>
+    public int SavedList { get; private set; }
     public int BenchFrames { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
@@ -20,6 +26,9 @@ public sealed class DesktopOptions
     public int? PieceSet { get; private set; }
     public int? PieceBackground { get; private set; }
     public int? BoardBackground { get; private set; }
+
+    /// <summary>Two-player board: the far side's pieces and panel upright (stored like the style overrides).</summary>
+    public bool Upright { get; private set; }
 
     public string? Language { get; private set; }
 
@@ -36,23 +45,39 @@ public sealed class DesktopOptions
     /// <summary>Draw every frame in full even when nothing changed (to measure the full cost).</summary>
     public bool NoFrameCache { get; private set; }
 
+    /// <summary>A file that gets one line per frame: the time of the game update, the drawing and the present, in ms.</summary>
+    public string? FrameLogFile { get; private set; }
+
+    /// <summary>The level of the game against the computer (its numeric value), stored before the screen opens.</summary>
+    public int? Level { get; private set; }
+
+    /// <summary>Seconds the window runs before it closes by itself (0: until closed).</summary>
+    public double RunSeconds { get; private set; }
+
     public const string Usage =
         "Usage: Chuhan.Desktop [options]\n" +
         "  --data-dir DIR          keep games and settings in DIR instead of the user data folder\n" +
-        "  --screenshot FILE       render the scene once its animations settle, write a PNG, exit\n" +
-        "  --scene NAME            open one screen directly: HOME, TWO_PLAYER, BOARD (the bare board), ARTWORK;\n" +
+        "  --screenshot FILE       render the scene once its animations settle, write a PNG to FILE, exit\n" +
+        "                          (games and settings then live in a throw-away folder unless --data-dir is given)\n" +
+        "  --scene NAME            open one screen directly: HOME, TWO_PLAYER, SINGLE_PLAYER, SETUP (the setup\n" +
+        "                          board), SETTINGS, BOARD (the bare board), ARTWORK;\n" +
         "                          without it the start-up screen opens, then home\n" +
         "  --fen FEN               position to show on the board\n" +
         "  --bench-frames N        draw N frames as fast as possible, print the frame cost, exit\n" +
-        "  --size WxH              window size in pixels (default 540x960)\n" +
+        "  --size WxH              window size in pixels (default 540x960, at least 360x640)\n" +
         "  --piece-set 1|2         piece set (characters, symbols)\n" +
         "  --piece-bg 1|2          piece background\n" +
         "  --board-bg 1|2          board background\n" +
+        "  --upright               two players: turn the far side's pieces and panel upright (menu: Upright pieces)\n" +
         "  --lang CODE             language: en, vi, zh-Hans, zh-Hant\n" +
         "  --moves \"h2e2 h9g7\"    play these moves once the board is laid out\n" +
         "  --select b3             then select the piece on this point\n" +
         "  --preview               then open the preview bar (two-player screen)\n" +
-        "  --no-frame-cache        redraw every frame in full, even when nothing changed\n";
+        "  --saved-list N          setup screen: fill the saved positions up to N, open their list and scroll it\n" +
+        "  --no-frame-cache        redraw every frame in full, even when nothing changed\n" +
+        "  --frame-log FILE        write each frame's update, draw and present time (ms) to FILE\n" +
+        "  --run-seconds S         close the window after S seconds\n" +
+        "  --level N               level of the game against the computer (111, 0, 1, 2, 4, 5, 6, 8, 9, 10)\n";
 
     /// <summary>Parses <paramref name="args"/>; on a bad argument returns null and sets <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -88,11 +113,41 @@ public sealed class DesktopOptions
                 case "--scene":
                     o.SceneName = (Next() ?? "").Trim().ToUpperInvariant();
                     if (o.SceneName.Length == 0) { error = "--scene needs a name"; return null; }
+                    if (o.SceneName == SETUP_SCENE) o.SceneName = "ENSHRINE";
+                    break;
+                case "--saved-list":
+                    if (!int.TryParse(Next(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int saved) || saved > 100000)
+                    {
+                        error = "--saved-list needs a number up to 100000";
+                        return null;
+                    }
+                    o.SavedList = saved;
                     break;
                 case "--fen":
                     o.Fen = Next();
                     if (o.Fen is null) { error = "--fen needs a position"; return null; }
                     if (!Chuhan.Game.Rules.FenUtils.Validate(o.Fen, Chuhan.Engine.Board.FenScope.Play, out string fault)) { error = "--fen: " + fault; return null; }
+                    break;
+                case "--frame-log":
+                    o.FrameLogFile = Next();
+                    if (string.IsNullOrWhiteSpace(o.FrameLogFile)) { error = "--frame-log needs a file"; return null; }
+                    break;
+                case "--level":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int lv)
+                        || !Enum.IsDefined((Chuhan.Game.Engines.LEVEL)lv))
+                    {
+                        error = "--level needs a level value such as 111 or 10";
+                        return null;
+                    }
+                    o.Level = lv;
+                    break;
+                case "--run-seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double secs) || secs <= 0)
+                    {
+                        error = "--run-seconds needs a positive number";
+                        return null;
+                    }
+                    o.RunSeconds = secs;
                     break;
                 case "--bench-frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n <= 0)
@@ -125,6 +180,9 @@ public sealed class DesktopOptions
                     break;
                 case "--preview":
                     o.Preview = true;
+                    break;
+                case "--upright":
+                    o.Upright = true;
                     break;
                 case "--select":
                     o.Select = Next();

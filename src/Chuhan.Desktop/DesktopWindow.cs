@@ -45,14 +45,21 @@ public sealed class DesktopWindow : IDisposable
 
     public Letterbox Box { get; private set; }
 
-    public void Open(IEnumerable<string> uiTexts)
+    /// <summary>The smallest window: the board's cells stay about 37 pixels and its characters readable.</summary>
+    public const int MIN_WIDTH = 360, MIN_HEIGHT = 640;
+
+    /// <summary>Opens the window; false when there is none to be had (no usable display or OpenGL).</summary>
+    public bool Open(IEnumerable<string> uiTexts)
     {
         ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (options.ScreenshotFile is not null || options.BenchFrames > 0) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The caller says in one line why a window failed; the library's own lines would only repeat it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Chuhan");
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.InitWindow(Math.Max(options.Width, MIN_WIDTH), Math.Max(options.Height, MIN_HEIGHT), "Chuhan");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (!Raylib.IsWindowReady()) return false;
+        Raylib.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         Raylib.SetExitKey(KeyboardKey.Null);
         if (KeepsPlacement)
         {
@@ -64,6 +71,7 @@ public sealed class DesktopWindow : IDisposable
         artwork = new ArtworkCache(new ArtworkPainter(fonts));
         context = new DrawContext(artwork, fonts);
         Screen.Update();
+        return true;
     }
 
     public bool ShouldClose => Raylib.WindowShouldClose() || Lifetime.QuitRequested;
@@ -73,11 +81,30 @@ public sealed class DesktopWindow : IDisposable
     {
         if (options.BenchFrames > 0) return Bench(scene);
         int frames = 0;
+        using StreamWriter? frameLog = options.FrameLogFile is { } logFile ? new StreamWriter(logFile) : null;
+        frameLog?.WriteLine("frame update_ms draw_ms present_ms engine_searching");
+        bool interactive = options.ScreenshotFile is null;
+        var frameClock = Stopwatch.StartNew();
+        double last = 0;
         while (!ShouldClose)
         {
+            if (options.RunSeconds > 0 && frameClock.Elapsed.TotalSeconds >= options.RunSeconds) break;
+            (long u, long d, long p) = (updateTicks, drawTicks, presentTicks);
+            double now = frameClock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
             // Screenshots run on a fixed frame time, as fast as the machine goes.
-            Frame(scene, options.ScreenshotFile is null ? Raylib.GetFrameTime() : 1f / 60f);
+            bool presented = Frame(scene, interactive ? dt : 1f / 60f, quiet: interactive && !options.NoFrameCache);
+            // A frame that showed nothing new was not presented: Raylib's end of frame (which polls the
+            // input and keeps the pace) did not run, so both happen here.
+            if (!presented) IdleUntil(frameClock, now + 1.0 / TARGET_FPS);
             frames++;
+            if (frameLog != null)
+            {
+                static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+                frameLog.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} {1:0.000} {2:0.000} {3:0.000} {4}", frames,
+                    Ms(updateTicks - u), Ms(drawTicks - d), Ms(presentTicks - p), scene.IsEngineSearching ? 1 : 0));
+            }
             if (KeysPressed.Has(KeyboardKey.F12)) SaveWindowShot();
             if (KeysPressed.Has(KeyboardKey.F11)) ToggleFullScreen();
             if (options.ScreenshotFile is not null && (scene.IsSettled || frames >= MAX_SETTLE_FRAMES))
@@ -119,6 +146,9 @@ public sealed class DesktopWindow : IDisposable
         int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
         // A window stored on a larger or a missing screen is brought back onto this one.
         int w = mw > 0 ? Math.Min(p.Width, mw) : p.Width, h = mh > 0 ? Math.Min(p.Height, mh) : p.Height;
+        // A size kept from before the minimum existed is brought up to it.
+        w = Math.Max(w, MIN_WIDTH);
+        h = Math.Max(h, MIN_HEIGHT);
         Raylib.SetWindowSize(w, h);
         int x = mw > 0 ? Math.Clamp(p.X, 0, Math.Max(0, mw - w)) : p.X, y = mh > 0 ? Math.Clamp(p.Y, 0, Math.Max(0, mh - h)) : p.Y;
         Raylib.SetWindowPosition(x, y);
@@ -159,7 +189,43 @@ public sealed class DesktopWindow : IDisposable
         return 0;
     }
 
-    private void Frame(IDesktopScene scene, float dt, bool capture = false)
+    private const int TARGET_FPS = 60;
+
+    /// <summary>Without input for this long, redraws that only ambient animation asks for (a clock, a think ring, a blink) are spaced out.</summary>
+    private const double QUIET_AFTER_INPUT = 3.0;
+
+    /// <summary>The least time between two such redraws: 20 a second.</summary>
+    private const double AMBIENT_REDRAW = 0.05;
+
+    /// <summary>At least one redraw a second repairs a window the system has cleared.</summary>
+    private const double KEEP_ALIVE_REDRAW = 1.0;
+
+    private readonly Stopwatch presentClock = Stopwatch.StartNew();
+    private double lastInputAt = double.NegativeInfinity;
+    private double lastPresentAt = double.NegativeInfinity;
+
+    /// <summary>Frames since start that were not drawn (nothing had changed, or an ambient change waited).</summary>
+    public int SkippedFrames { get; private set; }
+
+    private static void IdleUntil(Stopwatch clock, double until)
+    {
+        double left = until - clock.Elapsed.TotalSeconds;
+        if (left > 0) Raylib.WaitTime(left);
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>Whether the person did anything since the last frame (keys, the mouse, a touch, a resize).</summary>
+    private static bool InputSeen()
+        => KeysPressed.Any || Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMove() != 0f
+           || Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right)
+           || Raylib.IsMouseButtonReleased(MouseButton.Left) || Raylib.GetTouchPointCount() > 0 || Raylib.IsWindowResized();
+
+    /// <summary>
+    /// One frame; returns whether it was drawn and presented. With <paramref name="quiet"/> a frame whose
+    /// picture would not change is not drawn at all, and a change with no input for a while is drawn at
+    /// most <see cref="AMBIENT_REDRAW"/> apart; input is read every frame either way.
+    /// </summary>
+    private bool Frame(IDesktopScene scene, float dt, bool capture = false, bool quiet = false)
     {
         Screen.Update();
         Box = Letterbox.Fit(Screen.Width, Screen.Height, BoardLayout.SCREEN_WIDTH, BoardLayout.SCREEN_HEIGHT);
@@ -177,6 +243,21 @@ public sealed class DesktopWindow : IDisposable
         context!.Box = Box;
         int? signature = scene.CoversLayout && !options.NoFrameCache ? scene.Signature : null;
         bool reuse = signature is not null && signature == lastSignature && FrameCacheFits() && !capture;
+        if (quiet && signature is not null && !capture)
+        {
+            double now = presentClock.Elapsed.TotalSeconds;
+            if (InputSeen()) lastInputAt = now;
+            // F12 reads the picture back after the frame: it needs one drawn.
+            bool keepAlive = now - lastPresentAt >= KEEP_ALIVE_REDRAW || KeysPressed.Has(KeyboardKey.F12);
+            bool ambientWait = !reuse && now - lastInputAt > QUIET_AFTER_INPUT && now - lastPresentAt < AMBIENT_REDRAW;
+            if ((reuse || ambientWait) && !keepAlive)
+            {
+                SkippedFrames++;
+                updateTicks += phaseClock.ElapsedTicks - t0;
+                return false;
+            }
+            lastPresentAt = now;
+        }
         if (signature is not null && !reuse)
         {
             // Draw into the frame cache, which is then shown; an unchanged next frame just shows it again.
@@ -215,6 +296,7 @@ public sealed class DesktopWindow : IDisposable
         drawTicks += t2 - t1;
         presentTicks += t3 - t2;
         if (FirstFrameMs < 0) FirstFrameMs = SinceProcessStart(sinceStart);
+        return true;
     }
 
     private Image? capturedImage;
@@ -287,7 +369,8 @@ public sealed class DesktopWindow : IDisposable
             string? dir = Path.GetDirectoryName(Path.GetFullPath(file));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             bool ok = Raylib.ExportImage(img, file);
-            Console.WriteLine(ok ? "screenshot: " + file : "screenshot: could not write " + file);
+            string full = Path.GetFullPath(file);
+            Console.WriteLine(ok ? "screenshot: " + full : "screenshot: could not write " + full);
             return ok;
         }
         finally

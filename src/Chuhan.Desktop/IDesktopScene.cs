@@ -22,6 +22,9 @@ public interface IDesktopScene : IDisposable
     /// </summary>
     int? Signature => null;
 
+    /// <summary>An engine is searching for the computer's move (marked in the frame-time log).</summary>
+    bool IsEngineSearching => false;
+
     /// <summary>Bakes whatever the next <see cref="Draw"/> needs, outside any render target.</summary>
     void Prepare(DrawContext context)
     {

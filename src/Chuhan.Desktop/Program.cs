@@ -28,14 +28,20 @@ public static class Program
             return 0;
         }
 
-        var appInfo = new DesktopAppInfo(options.DataDir);
+        using ThrowAwayDataFolder? throwAway = ThrowAwayDataFolder.For(options);
         // One copy per data folder: a second one says so and leaves the first alone.
-        using DataFolderLock? folderLock = DataFolderLock.TryAcquire(appInfo.DataFolder, out string refusal);
-        if (folderLock is null)
+        using DataFolderStart.Opened? folder = DataFolderStart.Open(throwAway?.Path ?? options.DataDir, out string refusal, out int exitCode);
+        if (folder is null)
         {
             Console.Error.WriteLine(refusal);
-            return 3;
+            return exitCode;
         }
+        if (NoDisplay() is string noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 4;
+        }
+        DesktopAppInfo appInfo = folder.AppInfo;
         var store = new FilePreferenceStore(appInfo.DataFolder);
         EncryptedPlayerPrefs.Store = store;
         ApplyStyleOverrides(options);
@@ -47,7 +53,11 @@ public static class Program
         localization.SetLanguage(options.Language ?? GameSettings.StartLanguage(CultureInfo.CurrentUICulture.Name));
 
         using var window = new DesktopWindow(options, sinceStart);
-        window.Open(tables.AllTexts());
+        if (!window.Open(tables.AllTexts()))
+        {
+            Console.Error.WriteLine(NeedsDisplay("the window could not be opened"));
+            return 4;
+        }
         window.DataFolder = appInfo.DataFolder;
         var focus = new DesktopAppFocus();
         var services = new PlatformServices(new RaylibClipboard(), appInfo, new DesktopNetwork(), new DesktopLinkOpener(),
@@ -80,11 +90,29 @@ public static class Program
         return window.Run(host);
     }
 
+    /// <summary>
+    /// Why no window can open here, checked before the window library tries (it crashes when it cannot
+    /// reach a display); none when one may.
+    /// </summary>
+    private static string? NoDisplay()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return NeedsDisplay("no display (DISPLAY is not set)");
+        return X11Display.CanOpen() ? null : NeedsDisplay("the display " + display + " cannot be opened");
+    }
+
+    private static string NeedsDisplay(string reason)
+        => "Chuhan needs a display and OpenGL: " + reason + "; to run it under a virtual display, put xvfb-run -a in front of the command"
+           + " (Debian: apt-get install xvfb libgl1-mesa-dri)";
+
     /// <summary>The scripted input for the first screen, when the options ask for some.</summary>
     private static IScreenScript? ScriptFor(GameScreen screen, DesktopOptions options)
     {
-        if (screen.PartsAs<TwoPlayerScreen>() is { } twoPlayer) return new TwoPlayerScript(twoPlayer, options.Moves, options.Preview);
+        if (screen.PartsAs<TwoPlayerScreen>() is { } twoPlayer) return new TwoPlayerScript(twoPlayer, options.Moves, options.Preview, options.Select);
+        if (screen.PartsAs<SinglePlayerScreen>() is { } single) return new SinglePlayerScript(single, options.Moves);
         if (screen.PartsAs<BoardToolScreen.BoardTool>() is { } board) return new BoardScript(board, options.Moves, options.Select);
+        if (screen.PartsAs<Chuhan.Game.Setup.EnshrineScreen>() is { } setup) return new SetupScript(setup, options.Fen, options.Select, options.SavedList, options.BenchFrames > 0);
         return null;
     }
 
@@ -93,5 +121,7 @@ public static class Program
         if (options.PieceSet is int set) GameData.SetPieceType(set);
         if (options.PieceBackground is int pieceBg) GameData.SetBGPiece(pieceBg);
         if (options.BoardBackground is int boardBg) GameData.SetBGBoard(boardBg);
+        if (options.Level is int level) GameData.SetSinglePlayerLevel(level);
+        if (options.Upright) GameData.SetFlipPiecesTwoPlayer(true);
     }
 }

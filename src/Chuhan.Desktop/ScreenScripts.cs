@@ -6,21 +6,32 @@ using MSG = Chuhan.Game.ServiceShareData.MessagesID;
 
 namespace Chuhan.Desktop;
 
-/// <summary>Plays scripted moves on the two-player screen through the board's input, tap by tap, then may open the preview bar.</summary>
-public sealed class TwoPlayerScript(TwoPlayerScreen screen, IEnumerable<string> moves, bool openPreview) : IScreenScript
+/// <summary>
+/// Plays scripted moves on the two-player screen through the board's input, tap by tap, then may select a
+/// piece and open the preview bar.
+/// </summary>
+public sealed class TwoPlayerScript(TwoPlayerScreen screen, IEnumerable<string> moves, bool openPreview, string? select = null) : IScreenScript
 {
+    private string? toSelect = select;
     // The bar's slide lasts half a second.
     private const int PREVIEW_SLIDE_FRAMES = 40;
     private readonly Queue<string> script = new(moves);
     private bool tappedFrom;
     private int previewFrames = -1;
 
-    public bool IsDone => script.Count == 0 && (!openPreview || previewFrames > PREVIEW_SLIDE_FRAMES);
+    public bool IsDone => script.Count == 0 && toSelect is null && (!openPreview || previewFrames > PREVIEW_SLIDE_FRAMES);
 
     public bool Step()
     {
         if (script.Count == 0)
         {
+            if (toSelect is not null)
+            {
+                Move at = ChessBoardUtils.StringToMove(toSelect + toSelect)!;
+                toSelect = null;
+                if (!screen.Board.TapPoint(at.fromRow, at.fromCol)) MyDebug.LogWarning("scripted selection refused");
+                return true;
+            }
             if (!openPreview) return false;
             if (previewFrames < 0) screen.Panel._OpenPreview();
             previewFrames++;
@@ -46,6 +57,43 @@ public sealed class TwoPlayerScript(TwoPlayerScreen screen, IEnumerable<string> 
         tappedFrom = false;
         script.Dequeue();
         if (!screen.Board.TapPoint(m.toRow, m.toCol)) MyDebug.LogWarning("scripted move {0} refused", text);
+        return true;
+    }
+}
+
+/// <summary>
+/// Plays the person's side of a game against the computer, tap by tap, whenever the person is to move: each
+/// scripted move when it is legal then, else the first legal move (the computer's replies are not known in
+/// advance). The computer answers on its own.
+/// </summary>
+public sealed class SinglePlayerScript(SinglePlayerScreen screen, IEnumerable<string> moves) : IScreenScript
+{
+    private readonly Queue<string> script = new(moves);
+    private Move? pending;
+
+    public bool IsDone => script.Count == 0 && pending == null;
+
+    public bool Step()
+    {
+        var board = screen.Board;
+        if (board._IsEndGame())
+        {
+            script.Clear();
+            pending = null;
+            return false;
+        }
+        if (!board._IsReadyMove() || !board._IsCPlayerYou()) return false;
+        if (pending is { } target)
+        {
+            pending = null;
+            if (!board.TapPoint(target.toRow, target.toCol)) MyDebug.LogWarning("scripted move {0} refused", target);
+            return true;
+        }
+        if (!script.TryDequeue(out string? text)) return false;
+        BoardState position = board.Board!;
+        Move m = position._CheckCanMove(text) ?? position._GenerateAllMoves(position.CurrentSide)[0];
+        if (!board.TapPoint(m.fromRow, m.fromCol)) return false;
+        pending = m;
         return true;
     }
 }

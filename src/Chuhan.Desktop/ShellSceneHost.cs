@@ -28,11 +28,13 @@ public sealed class ShellSceneHost : IDesktopScene
     {
         this.shell = shell;
         this.backKey = backKey;
-        pointer = new PointerInput(shell.Runtime.Pointer);
+        pointer = new PointerInput(shell.Runtime.Pointer, X11RawButtons.TryOpen());
+        var extra = new DesktopExtraInput(shell);
         poll = () =>
         {
             pointer.Poll();
             shell.Tooltips.Hover(pointer.Hover);
+            extra.Poll();
             backKey.Poll();
             focus?.Poll();
             PollStyleKeys();
@@ -74,6 +76,8 @@ public sealed class ShellSceneHost : IDesktopScene
     }
 
     public void Draw(DrawContext context) => Renderer(context).Draw(shell.Runtime.Root);
+
+    public bool IsEngineSearching => shell.Services.Engines?.myChessEngineManager.isWattingBestMove ?? false;
 
     private NodeRenderer Renderer(DrawContext context)
     {
@@ -121,7 +125,11 @@ public sealed class ShellSceneHost : IDesktopScene
     }
 
     /// <summary>The game ends with the window: the screen shown closes (saving a game in progress), then the services.</summary>
-    public void Dispose() => shell.Dispose();
+    public void Dispose()
+    {
+        pointer.Dispose();
+        shell.Dispose();
+    }
 }
 
 /// <summary>Steps a screen through scripted input, one step per idle moment.</summary>

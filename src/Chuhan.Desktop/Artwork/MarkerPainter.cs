@@ -11,6 +11,9 @@ internal static class MarkerPainter
     public static readonly Color Select = Rgba(255, 204, 48);
     public static readonly Color Hint = Rgba(64, 196, 96);
 
+    /// <summary>Check: a crimson of its own, apart from both sides' marker colours and the selection.</summary>
+    public static readonly Color Check = Rgba(232, 16, 72);
+
     public static bool TryPaint(string name, float w, float h)
     {
         var pen = new Pen(0, 0, w, h);
@@ -25,6 +28,7 @@ internal static class MarkerPainter
             case "last_to_white": Corners(pen, RedStyle, 0.07f); return true;
             case "last_to_black": Corners(pen, BlackStyle, 0.07f); return true;
             case "select": SelectMark(pen); return true;
+            case "check": CheckMark(pen); return true;
             case "arrow": Arrow(w, h); return true;
             default: return false;
         }
@@ -73,6 +77,19 @@ internal static class MarkerPainter
     {
         p.Ring(0, 0, 0.80f, 0.90f, Fade(Select, 0.35f));
         Corners(p, Select, 0.09f);
+    }
+
+    /// <summary>A glowing thick ring with four outward spikes around the king (the disc fills about 0.83 of it).</summary>
+    private static void CheckMark(Pen p)
+    {
+        p.Ring(0, 0, 0.78f, 1.0f, Fade(Check, 0.28f));
+        p.Ring(0, 0, 0.80f, 0.93f, Check);
+        for (int i = 0; i < 4; i++)
+        {
+            float a = i * MathF.PI / 2f;
+            float cx = MathF.Cos(a), cy = MathF.Sin(a);
+            p.Poly(Check, cx * 0.86f - cy * 0.16f, cy * 0.86f + cx * 0.16f, cx * 0.86f + cy * 0.16f, cy * 0.86f - cx * 0.16f, cx * 1.0f, cy * 1.0f);
+        }
     }
 
     /// <summary>An arrow from the left edge to the right edge, centred vertically.</summary>

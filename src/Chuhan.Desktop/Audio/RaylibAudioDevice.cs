@@ -26,7 +26,11 @@ public sealed class RaylibAudioDevice : IAudioDevice
         string reason = "no output device";
         try
         {
+            QuietAlsa();
+            // Without a sound card the library and ALSA print dozens of lines; the one below says it all.
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -35,6 +39,29 @@ public sealed class RaylibAudioDevice : IAudioDevice
         }
         MyDebug.Log("audio: {0}, playing silently", reason);
         return new SilentAudioDevice();
+    }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void AlsaErrorHandler(IntPtr file, int line, IntPtr function, int err, IntPtr format);
+
+    // Held for the life of the process: ALSA keeps the pointer.
+    private static readonly AlsaErrorHandler silentAlsa = (_, _, _, _, _) => { };
+
+    [DllImport("libasound.so.2")]
+    private static extern int snd_lib_error_set_handler(IntPtr handler);
+
+    /// <summary>ALSA writes its errors to the terminal itself; the device's answer is what counts.</summary>
+    private static void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            snd_lib_error_set_handler(Marshal.GetFunctionPointerForDelegate(silentAlsa));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA, nothing to quieten.
+        }
     }
 
     public IAudioChannel CreateChannel(string name)

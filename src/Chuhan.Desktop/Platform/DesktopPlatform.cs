@@ -189,7 +189,9 @@ public sealed class DesktopBackKey : IBackKey
 
     public void Poll()
     {
-        if (KeysPressed.Has(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Back)) Pressed?.Invoke();
+        // A mouse's back button is its fourth one (X11's button 8), which Raylib calls the side button;
+        // Raylib's "back" is a seventh button that mice do not report.
+        if (KeysPressed.Has(KeyboardKey.Escape) || Raylib.IsMouseButtonPressed(MouseButton.Side)) Pressed?.Invoke();
     }
 }
 

@@ -17,4 +17,7 @@ public static class KeysPressed
     }
 
     public static bool Has(KeyboardKey key) => keys.Contains(key);
+
+    /// <summary>Any key at all was pressed since the last frame.</summary>
+    public static bool Any => keys.Count > 0;
 }

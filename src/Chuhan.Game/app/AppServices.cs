@@ -117,8 +117,36 @@ public sealed class AppServices : IDisposable
         var ump = new UmpManager(provider, options.Consent ?? new LocalConsentProvider());
         var analytics = new FirebaseAnalyticsManager(options.AnalyticsLog ?? new RotatingFileEventLog(dataFolder)) { startupGate = options.Gate };
         var settings = new GameSettings(runtime, options.Audio, remoteConfig);
-        return new AppServices(options.Preferences, chessDB, remoteConfig, options.Audio, engines, cloudBook, options.Gate, ads, analytics,
-            settings) { Ump = ump, Rating = new AppRating(platform.Links, options.Rating) };
+        var services = new AppServices(options.Preferences, chessDB, remoteConfig, options.Audio, engines, cloudBook, options.Gate, ads,
+            analytics, settings) { Ump = ump, Rating = new AppRating(platform.Links, options.Rating) };
+        services.WatchSaves(runtime);
+        return services;
+    }
+
+    /// <summary>How often what the disk refused (settings, a game whose screen has closed) is offered again, in seconds.</summary>
+    public const double SAVE_RETRY_SECONDS = 5.0;
+
+    private TimerHandle? saveRetry;
+    private Action<bool, StorageFault>? settingsAnswered;
+
+    /// <summary>
+    /// A settings save that fails tells the player why (once, until a save gets through); settings and games in
+    /// progress the disk refused are tried again until they go in, and live on in memory meanwhile.
+    /// </summary>
+    private void WatchSaves(GameRuntime runtime)
+    {
+        var file = preferences as FilePreferenceStore;
+        if (file != null)
+        {
+            var notice = new SaveNotice(runtime.Bus);
+            settingsAnswered = (ok, fault) => runtime.Dispatcher.Post(() => notice.Report(ok, fault));
+            file.SaveAnswered += settingsAnswered;
+        }
+        saveRetry = runtime.Scheduler.Repeat(SAVE_RETRY_SECONDS, () =>
+        {
+            file?.RetrySave();
+            if (ChessDB.HasUnsaved) ChessDB.Writer.Enqueue(runtime, () => ChessDB.RetryUnsaved());
+        });
     }
 
     /// <summary>Ends the run's services once, the engines first, the database and the settings last.</summary>
@@ -126,6 +154,8 @@ public sealed class AppServices : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        saveRetry?.Cancel();
+        if (preferences is FilePreferenceStore file) file.SaveAnswered -= settingsAnswered;
         Engines.Dispose();
         Ads.Dispose();
         Analytics.Dispose();

@@ -1,5 +1,6 @@
 using Chuhan.Game.Framework;
 using Chuhan.Game.Services;
+using Chuhan.Game.Setup;
 using Chuhan.Game.UI;
 using static Chuhan.Game.ServiceShareData;
 
@@ -36,6 +37,8 @@ public sealed class GameShell : IDisposable
         Screens.Register(SceneType.HOME, HomeScene.Build);
         Screens.Register(SceneType.LOADING_DELAY, LoadingDelayScene.Build);
         Screens.Register(SceneType.TWO_PLAYER, TwoPlayerScene.Build, TwoPlayerScene.HomeButton);
+        Screens.Register(SceneType.SINGLE_PLAYER, SinglePlayerScene.Build, SinglePlayerScene.HomeButton);
+        Screens.Register(SceneType.ENSHRINE, EnshrineScene.Build, EnshrineScene.HomeButton);
         Screens.AddHomeButton(SettingsViews.HomeButton);
         Screens.RegisterTool(SettingsViews.SCENE_NAME, SettingsViews.BuildScreen);
     }

@@ -40,6 +40,13 @@ public sealed class MyChessEngineManager : AbsComponent
     public LEVEL tLevel;
     public ThinkType tType;
     public int tHandlerId = -1;
+    public string tFen = "";
+
+    // Raw FEN of the outstanding request of each kind: an answer must be about that position.
+    private string hintFen = "", preThinkFen = "", computerThinkFen = "";
+
+    // Raw FEN of the position loaded by the last _InputFen.
+    private volatile string requestFen = "";
 
     /// <summary>Builds the built-in engine; tests hand in their own.</summary>
     public Func<BackupEngineManager> createBackupEngineManager = () => new BackupEngineManager();
@@ -100,6 +107,7 @@ public sealed class MyChessEngineManager : AbsComponent
         string movesText = moves == null ? "" : string.Join(",", moves);
         string rawLastFen = FenUtils.GetRawFen(lastFen) ?? "";
         string rawBaseFen = FenUtils.GetRawFen(baseFen) ?? "";
+        requestFen = rawLastFen;
         nativeEngineManager.cThinkType = type;
         nativeEngineManager._InputFen(rawBaseFen, movesText, rawLastFen);
         BackupEngineManager? backup = backupEngineManager;
@@ -120,11 +128,12 @@ public sealed class MyChessEngineManager : AbsComponent
         if (!isFixBugEngine) nativeEngineManager._UpdateLevel(level);
         isWattingBestMove = true;
         _canDelayThink = true;
-        int handlerId = NewHandlerId(type);
+        string fen = requestFen;
+        int handlerId = NewHandlerId(type, fen);
 
         if (isFixBugEngine)
         {
-            _ProcessFixBugEngine(level, type, handlerId);
+            _ProcessFixBugEngine(level, type, handlerId, fen);
         }
         else if (useBook)
         {
@@ -132,29 +141,32 @@ public sealed class MyChessEngineManager : AbsComponent
             RunBuiltin(() => backup?._GetBestBookMove(TIME_BOOK_SECONDS) ?? "", move =>
             {
                 if (move.Length == 0)
-                    _ProcessThinkEngine(level, milliSeconds, type, handlerId);
+                    _ProcessThinkEngine(level, milliSeconds, type, handlerId, fen);
                 else
-                    _SendBestMove(move, "", true, false, type, handlerId, false, false);
+                    _SendBestMove(move, "", true, false, type, handlerId, false, false, fen);
             });
         }
         else
         {
-            _ProcessThinkEngine(level, milliSeconds, type, handlerId);
+            _ProcessThinkEngine(level, milliSeconds, type, handlerId, fen);
         }
         return true;
     }
 
-    private int NewHandlerId(ThinkType type)
+    private int NewHandlerId(ThinkType type, string fen)
     {
         lock (idLock)
         {
             switch (type)
             {
                 case ThinkType.HINT:
+                    hintFen = fen;
                     return handlerHintId = _RenderHandlerId(handlerHintId);
                 case ThinkType.PRE_THINK:
+                    preThinkFen = fen;
                     return handlerPreThinkId = _RenderHandlerId(handlerPreThinkId);
                 case ThinkType.COMPUTER_THINK:
+                    computerThinkFen = fen;
                     return handlerComputerThinkId = _RenderHandlerId(handlerComputerThinkId);
                 default:
                     return -1;
@@ -171,23 +183,27 @@ public sealed class MyChessEngineManager : AbsComponent
         return id;
     }
 
-    private void _ProcessThinkEngine(LEVEL level, int milliSeconds, ThinkType type, int handlerId)
+    private void _ProcessThinkEngine(LEVEL level, int milliSeconds, ThinkType type, int handlerId, string fen)
     {
         tHandlerId = -1;
         if (!nativeEngineManager._IsReady())
         {
-            _ProcessFixBugEngine(level, type, handlerId);
+            _ProcessFixBugEngine(level, type, handlerId, fen);
             return;
         }
+        nativeEngineManager.cThinkType = type;
         nativeEngineManager.cSenderId = handlerId;
         nativeEngineManager._Think(milliSeconds);
         if (type != ThinkType.COMPUTER_THINK) return;
         // Keep what a fallback search would need if the engine turns out to have failed this position.
-        tCTime = nativeEngineManager._GetTimeThink(milliSeconds) / 1000 - 2;
+        // With the level's own time this is the level's think time, not the total the classic engine
+        // spreads over its moves: a level thinking under 3 s keeps nothing.
+        tCTime = (milliSeconds > 0 ? milliSeconds : LevelUtils._GetTimeByLevel(level)) / 1000 - 2;
         if (tCTime >= 1)
         {
             tLevel = level;
             tType = ThinkType.COMPUTER_THINK;
+            tFen = fen;
             tHandlerId = handlerId;
         }
     }
@@ -198,12 +214,12 @@ public sealed class MyChessEngineManager : AbsComponent
     {
         if (tHandlerId == -1) return;
         if (tCTime > 1)
-            _ProcessFixBugEngineWithTime(tLevel, tCTime, tType, tHandlerId);
+            _ProcessFixBugEngineWithTime(tLevel, tCTime, tType, tHandlerId, tFen);
         else
-            _ProcessFixBugEngine(tLevel, tType, tHandlerId);
+            _ProcessFixBugEngine(tLevel, tType, tHandlerId, tFen);
     }
 
-    private void _ProcessFixBugEngine(LEVEL level, ThinkType type, int handlerId)
+    private void _ProcessFixBugEngine(LEVEL level, ThinkType type, int handlerId, string fen)
     {
         BackupEngineManager? backup = backupEngineManager;
         RunBuiltin(() =>
@@ -211,10 +227,10 @@ public sealed class MyChessEngineManager : AbsComponent
             if (backup == null) return "";
             backup._SetLevel(level);
             return backup._GetBestMove(level);
-        }, move => _SendBestMove(move, "", false, false, type, handlerId, false, false));
+        }, move => _SendBestMove(move, "", false, false, type, handlerId, false, false, fen));
     }
 
-    private void _ProcessFixBugEngineWithTime(LEVEL level, int seconds, ThinkType type, int handlerId)
+    private void _ProcessFixBugEngineWithTime(LEVEL level, int seconds, ThinkType type, int handlerId, string fen)
     {
         BackupEngineManager? backup = backupEngineManager;
         RunBuiltin(() =>
@@ -223,7 +239,7 @@ public sealed class MyChessEngineManager : AbsComponent
             backup._ResetFen();
             backup._SetLevel(level);
             return backup._GetBestMoveWithTime(seconds);
-        }, move => _SendBestMove(move, "", false, false, type, handlerId, false, false));
+        }, move => _SendBestMove(move, "", false, false, type, handlerId, false, false, fen));
     }
 
     /// <summary>Runs one built-in search after every earlier load and search, then hands the trimmed move to the main thread.</summary>
@@ -296,10 +312,10 @@ public sealed class MyChessEngineManager : AbsComponent
 
     /// <summary>Publishes an answer of our own; not subject to the engine block.</summary>
     public void _SendBestMove(string _t_best_move, string _t_ponder, bool _t_is_book, bool _t_is_user,
-        ThinkType _t_type, int _t_sender_id, bool _t_useNNue, bool _t_can_delay)
+        ThinkType _t_type, int _t_sender_id, bool _t_useNNue, bool _t_can_delay, string _t_fen = "")
     {
         host.Publish(ServiceShareData.MessagesID.MSG_BEST_MOVE, new BestMove(_t_best_move, _t_ponder, _t_is_book,
-            _t_is_user, _t_type, _t_sender_id, _t_useNNue, _t_can_delay));
+            _t_is_user, _t_type, _t_sender_id, _t_useNNue, _t_can_delay, _t_fen));
     }
 
     private void _ProcessBestMove(BestMove bestMove)
@@ -310,12 +326,34 @@ public sealed class MyChessEngineManager : AbsComponent
         if (!isReadyHandlerMsgEngine || cb == null) return;
         lock (idLock)
         {
+            if (!_FitsRequest(bestMove)) return;
             if (!_CheckValidHandlerId(bestMove._type, bestMove._sender_id)) return;
             handlerHintId = -1;
             handlerPreThinkId = -1;
             handlerComputerThinkId = -1;
         }
         host.PostMain(() => callbackBestMove?.Invoke(bestMove));
+    }
+
+    /// <summary>
+    /// True when the answer is about the position of the outstanding request of its kind and its move
+    /// (when it has one) is legal there. An answer that does not fit leaves the request open.
+    /// </summary>
+    private bool _FitsRequest(BestMove bestMove)
+    {
+        string expected = bestMove._type switch
+        {
+            ThinkType.HINT => hintFen,
+            ThinkType.PRE_THINK => preThinkFen,
+            ThinkType.COMPUTER_THINK => computerThinkFen,
+            _ => "",
+        };
+        if (expected.Length == 0 || FenUtils.GetRawFen(bestMove._fen) != expected) return false;
+        string best = bestMove._best.Trim();
+        if (best.Length == 0) return true;
+        using var board = new BoardState();
+        board.FromFen(expected);
+        return board._CheckCanMove(best) != null;
     }
 
     /// <summary>True when the answer belongs to the outstanding request of its kind; that request is then closed.</summary>

@@ -77,5 +77,8 @@ public static partial class ServiceShareData
         public static readonly int MSG_HANDLER_ENGINE = 77;
         public static readonly int MSG_FIX_NNUE_ERROR = 78;
         public static readonly int MSG_FIX_BUG_ENGINE = 79;
+
+        /// <summary>Saving fails (data: the text key naming why); published once per spell of failures.</summary>
+        public static readonly int MSG_SAVE_FAILED = 90;
     }
 }

@@ -14,6 +14,7 @@ public partial class BoardManager
 
     protected virtual void _ProcessDraw(DrawType drawType)
     {
+        if (_IsEndGame()) return;
         isTouchReady = false;
         if (drawType is DrawType.LIGHT_PIECE or DrawType.NO_EVOLUTION or DrawType.MAX_MOVE or DrawType.LOOP_FEN)
         {
@@ -28,6 +29,8 @@ public partial class BoardManager
 
     protected void _CheckRequestDrawGame()
     {
+        // An offer still open when the game ended some other way has nothing left to end.
+        if (!_CanRequestDraw()) return;
         isTouchReady = false;
         _NoteDraw();
         PlaySound(a => a._PlaySoundDraw());
@@ -42,9 +45,16 @@ public partial class BoardManager
         AbsPlayer? a = _GetPlayer(true), b = _GetPlayer(false);
         if (a != null && b != null && boardState != null)
         {
-            gameSession._UpdateReview(recordStore, a, b, gameState, endGameCause, boardState._ToFen(), chessStateList?._SnapshotEntries() ?? []);
+            gameSession._UpdateReview(recordStore, a, b, gameState, endGameCause, _LiveFen(), chessStateList?._SnapshotEntries() ?? []);
         }
         _UpdateGameIsOver();
+    }
+
+    /// <summary>The position of the game as played: the record's last entry (the board may show a preview or an undo in flight).</summary>
+    protected string _LiveFen()
+    {
+        string last = chessStateList?._GetLastFen() ?? string.Empty;
+        return last.Length > 0 ? last : boardState?._ToFen() ?? string.Empty;
     }
 
     protected void _ShowDialogNewGame(GameState _gameState, EndGameCause _endGameCause, ChessColor _winColor, bool isFinalWin)
@@ -103,6 +113,7 @@ public partial class BoardManager
     {
         if (isFinish)
         {
+            undoAfterJudging = false;
             _CancelTurn();
             Publish(M.MSG_END_GAME);
         }

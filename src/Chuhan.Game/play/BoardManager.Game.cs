@@ -31,6 +31,7 @@ public partial class BoardManager
         pendingGame.Cancel();
         pendingLose.Cancel();
         pendingDraw.Cancel();
+        undoAfterJudging = false;
         _CancelTurn();
         if (boardManagerState is BoardManagerState.MOVING or BoardManagerState.UNDO or BoardManagerState.PREVIEWING) _ChangeStateReadyMove();
     }
@@ -47,11 +48,7 @@ public partial class BoardManager
         GameType type = gameSession.GameType;
         chessStateList._ClearState();
         loadedHeader = null;
-        if (!isLoadFromDB)
-        {
-            chessStateList._ClearSaveData(type, recordStore);
-            chessStateList._Attach(type, recordStore);
-        }
+        if (!isLoadFromDB) chessStateList._Attach(type, recordStore);
         if (recordStore == null)
         {
             _InitNewGame(delaySecond, isLoadFromDB);
@@ -85,8 +82,18 @@ public partial class BoardManager
         chessStateList._Attach(gameSession.GameType, recordStore);
         if (chessStateList._Count() == 0)
         {
+            // A stored header without positions (a process killed as its new game began) still holds the win counts.
+            if (loadedHeader != null && _GetPlayer(true) is { } a && _GetPlayer(false) is { } b)
+            {
+                a.Win = loadedHeader.YouWin;
+                b.Win = loadedHeader.RivalWin;
+            }
             NewGameState(ref chessColor, ref level, ref totalTime, ref youTime, ref rivalTime, ref youWin, ref rivalWin);
-            if (isLoadFromDB) chessStateList._ClearSaveData(gameSession.GameType, recordStore);
+            // The old game goes and the new header comes in one go, before the first position, so a kill in
+            // between never leaves a game without its win counts.
+            chessStateList._ClearSaveData(gameSession.GameType, recordStore);
+            if (you != null && rival != null)
+                gameSession._StoreNewGameHeader(recordStore, chessColor, level, totalTime, youTime, rivalTime, youWin, rivalWin);
             string initFen = _CheckEnshrine(gameSession.GameType, chessColor);
             ChessColor playColor = ChessColor.WHITE;
             _CheckMoveFirst(isLoadFromDB, chessColor, gameSession.LastPlay, ref playColor);
@@ -107,15 +114,12 @@ public partial class BoardManager
         boardState.IsWhitePlayFirst = chessStateList._IsWhitePlayFirst();
         _CheckFlipBoard(chessColor);
         _CaculatorTargetEatLocation();
+        // The clocks tick from the set-up: a new game's first mover and a resumed game's side to move run from
+        // the hand-over (a resumed position has no move count, so counting only after a move froze them).
         if (gameSession.GameType != GameType.REVIEW)
         {
-            bool moved = boardState.MoveCount > 0;
-            foreach (AbsPlayer? p in new[] { you, rival })
-            {
-                if (p == null) continue;
-                if (moved) p._StartCounter();
-                else p._ResetCouter();
-            }
+            you?._StartCounter();
+            rival?._StartCounter();
         }
         _UpdatePlayerInfo(gameSession.GameType, chessColor, totalTime, youTime, rivalTime, youWin, rivalWin);
         _LoadPieces(true);

@@ -28,7 +28,12 @@ public partial class BoardManager
         {
             // The game may have ended while the move was played or judged (time ran out, a resignation).
             if (_IsEndGame()) return;
-            if (result != WinLoseType.NONE) _ProcessWinLose(result);
+            if (result != WinLoseType.NONE)
+            {
+                // A mate is a check too: marked and sounded as any check, and as a resumed game shows it.
+                _ProcessInValidCaptureKing(false);
+                _ProcessWinLose(result);
+            }
             else if (!_CheckInvalidCaptureKing()) _CheckDraw();
         }));
     }
@@ -80,7 +85,7 @@ public partial class BoardManager
         {
             if (_IsEndGame()) return;
             if (result != DrawType.NONE) _ProcessDraw(result);
-            else _ProcessOtherNextSlide();
+            else if (!_RunUndoAfterJudging()) _ProcessOtherNextSlide();
         }));
     }
 

@@ -10,10 +10,31 @@ public partial class BoardManager
 {
     // ---- undo ----
 
+    private bool undoAfterJudging;
+
+    /// <summary>The position after the last move is still being judged (lose and draw tests in flight).</summary>
+    public bool IsJudging => pendingLose.IsActive || pendingDraw.IsActive;
+
     public void _Undo()
     {
+        // Taking a move back before its verdict would let the verdict land on the earlier position: the undo
+        // waits, and runs in place of the hand-over (a verdict that ends the game drops it).
+        if (IsJudging)
+        {
+            undoAfterJudging = true;
+            return;
+        }
         Publish(M.MSG_PIECE_UN_SELECT, true);
         _ProcessUndo();
+    }
+
+    /// <summary>Runs an undo asked for during the judgement; true when it started.</summary>
+    protected bool _RunUndoAfterJudging()
+    {
+        if (!undoAfterJudging) return false;
+        undoAfterJudging = false;
+        _Undo();
+        return boardManagerState == BoardManagerState.UNDO;
     }
 
     protected virtual void _ProcessUndo()

@@ -6,9 +6,9 @@ using M = Chuhan.Game.ServiceShareData.MessagesID;
 
 namespace Chuhan.Game.Play;
 
-// The turn cycle, one step per part: the move intent (from a move source) → legality (_MovePiece) → the
-// slide (the view's completion) → applying it to the board and the record (_ApplyMove), then judging and
-// the hand-over (BoardManager.Judging.cs).
+// The turn cycle, one step per part: the move intent (from a move source) → legality (_MovePiece) →
+// applying it to the board and the record (_ApplyMove) with the slide as its picture (the view's
+// completion), then judging and the hand-over (BoardManager.Judging.cs).
 public partial class BoardManager
 {
     private readonly IMoveSource?[] moveSources = new IMoveSource?[2];
@@ -140,7 +140,11 @@ public partial class BoardManager
 
     // ---- the slide ----
 
-    /// <summary>The view slides the mover; when it is done the move is applied, recorded and shown.</summary>
+    /// <summary>
+    /// The move is applied and recorded as it is made, and the view slides the mover as its picture: a game
+    /// ended in mid-slide keeps the move. The markers, the capture and the hand-over wait for both the slide and
+    /// the record's write.
+    /// </summary>
     protected void _MovePieceWithUpdateGui(Piece currentPiece, Position targetPos, bool isTouchAndMove)
     {
         BoardState board = boardState!;
@@ -151,11 +155,12 @@ public partial class BoardManager
         bool animate = GameData.IsPieceAnimationMoveOn();
         if (!isTouchAndMove && animate) PlaySound(a => a._PlaySoundMove());
         _CaculatorSizeOfUnit();
+        // The views were found on the old points above; the board and the record move on now.
+        Completion stored = _ApplyMove(currentPiece, pieceTo, targetPos);
         Step(chessManager.SlidePieceView(moverView, targetPos._row, targetPos._col, isTouchAndMove || !animate), () =>
         {
             if (isTouchAndMove || !animate) PlaySound(a => a._PlaySoundMoveFinish());
-            // Shown only once stored: the markers, the capture and the hand-over wait for the record's write.
-            Step(_ApplyMove(currentPiece, pieceTo, targetPos), () =>
+            Step(stored, () =>
             {
                 _DrawLastMove();
                 _EatPiece(eatenView, isEatYou, true, false);

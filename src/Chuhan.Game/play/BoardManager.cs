@@ -169,6 +169,9 @@ public partial class BoardManager : AbsComponent
         });
         Subscribe(M.MSG_CHANGE_CHECKING_SETTINGS, _ => _ProcessInValidCaptureKing(true));
         Subscribe(M.MSG_ADD_STEP_MOVE_FINISH, _ => _ProcessUpdateChessListState());
+        Subscribe<string>(M.MSG_SAVE_FAILED, _TellSaveFailed);
+        // A record the disk refused is kept in memory and offered again until it goes in.
+        RepeatCall(SAVE_RETRY_SECONDS, () => chessStateList?._RetrySave());
         Runtime.Localization.LanguageChanged -= OnChangeLocalizeEvent;
         Runtime.Localization.LanguageChanged += OnChangeLocalizeEvent;
     }
@@ -193,6 +196,16 @@ public partial class BoardManager : AbsComponent
 
     public void _ShowDialogMessage(string msg) => parts.dialogMessage?._ShowDialogMessage(msg);
 
+    /// <summary>How often a record the disk refused is offered again, in seconds.</summary>
+    public const double SAVE_RETRY_SECONDS = 5.0;
+
+    /// <summary>Saving fails: the player is told why (the store says so once per spell of failures).</summary>
+    protected virtual void _TellSaveFailed(string textKey)
+    {
+        if (parts.dialogMessage != null) parts.dialogMessage._ShowDialogMessage(textKey);
+        else parts.toast?._ShowToast(textKey, 4f);
+    }
+
     public void _CopyFEN()
     {
         string fen = boardState?._ToFen() ?? string.Empty;
@@ -201,15 +214,32 @@ public partial class BoardManager : AbsComponent
         parts.toast?._ShowToast("TEXT_COPY_FEN_FINISH", 2f);
     }
 
+    /// <summary>Whether resigning means anything now: a running game not from the setup board.</summary>
+    public bool _CanRequestResign() => gameSession.GameState == ChineseChessState.PLAYING && !GameData._IsEnshrine() && boardState != null;
+
+    /// <summary>A draw needs a game under way: before the first move there is nothing to agree on.</summary>
+    public bool _CanRequestDraw() => _CanRequestResign() && (chessStateList?._Count() ?? 0) > 1;
+
     public void _RequestResignGame()
     {
-        if (gameSession.GameState != ChineseChessState.PLAYING || GameData._IsEnshrine()) return;
-        parts.dialogConfirm?._ShowDialogConfirm("TEXT_RESIGN_CONFIRM", _CheckRequestResignGame, null);
+        if (!_CanRequestResign()) return;
+        if (_ResigningSide() is ChessColor side)
+        {
+            string name = Runtime.Localization.Get(side == ChessColor.WHITE ? "TEXT_RED" : "TEXT_BLACK");
+            parts.dialogConfirm?._ShowDialogConfirmWith("TEXT_RESIGN_CONFIRM_SIDE", [name], _CheckRequestResignGame, null);
+        }
+        else
+        {
+            parts.dialogConfirm?._ShowDialogConfirm("TEXT_RESIGN_CONFIRM", _CheckRequestResignGame, null);
+        }
     }
+
+    /// <summary>The side a resignation gives up for, when the question must name it (two people at one board).</summary>
+    protected virtual ChessColor? _ResigningSide() => null;
 
     public void _RequestDrawGame()
     {
-        if (gameSession.GameState != ChineseChessState.PLAYING || GameData._IsEnshrine()) return;
+        if (!_CanRequestDraw()) return;
         parts.dialogConfirm?._ShowDialogConfirm("TEXT_DRAW_CONFIRM", _CheckRequestDrawGame, null);
     }
 
@@ -396,7 +426,10 @@ public partial class BoardManager : AbsComponent
     {
         if (parts.textInfo == null || boardState == null) return;
         string side = Runtime.Localization.Get(boardState.CurrentSide == ChessColor.BLACK ? "TEXT_BLACK_MOVE" : "TEXT_WHITE_MOVE");
-        parts.textInfo.SetLiteral(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}. {1}", boardState.FullmoveNumber, side));
+        string text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}. {1}", boardState.FullmoveNumber, side);
+        // The side to move in check is told in words too, not only by the marker.
+        if (boardState._IsCheckMate(boardState.CurrentSide)) text += " · " + Runtime.Localization.Get("TEXT_IN_CHECK");
+        parts.textInfo.SetLiteral(text);
     }
 
     protected void _UpdateEndGameInfo(GameType _gameType, GameState _gameState, ChessColor _color, EndGameCause _cause)

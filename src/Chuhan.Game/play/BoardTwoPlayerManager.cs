@@ -95,6 +95,8 @@ public class BoardTwoPlayerManager : BoardManager
         FinishWithWinner(winColor, cause);
     }
 
+    protected override ChessColor? _ResigningSide() => boardState?.CurrentSide;
+
     protected override void _CheckRequestResignGame()
     {
         if (boardState == null || _IsEndGame()) return;
@@ -119,11 +121,25 @@ public class BoardTwoPlayerManager : BoardManager
         if (!GameData._IsEnshrine()) analyticsEvent?.Invoke("two_player_end");
     }
 
-    /// <summary>Pieces of the far side drawn upright or turned (a control of the board screen).</summary>
+    /// <summary>Turns the far side's panel to face across (false) or upright (true); set by the screen.</summary>
+    public Action<bool>? farSideUpright;
+
+    /// <summary>The far side's pieces and panel upright or facing across (a control of the board screen); kept in the settings.</summary>
     public void _FlipPieces()
     {
         if (boardState == null) return;
         boardState.IsFlipPieces = !boardState.IsFlipPieces;
+        GameData.SetFlipPiecesTwoPlayer(boardState.IsFlipPieces);
         _UpdateFlipBoard();
+        farSideUpright?.Invoke(boardState.IsFlipPieces);
+    }
+
+    /// <summary>Every game starts with the stored choice of upright pieces.</summary>
+    protected override void _ResetRotationBoard()
+    {
+        base._ResetRotationBoard();
+        if (boardState == null) return;
+        boardState.IsFlipPieces = GameData.IsFlipPiecesTwoPlayerOn();
+        farSideUpright?.Invoke(boardState.IsFlipPieces);
     }
 }

@@ -53,11 +53,26 @@ public sealed class GameSession
     public void _UpdateChessListState(GameRecordStore? _store, AbsPlayer you, AbsPlayer rival, bool isFinish)
     {
         gameState = isFinish ? ChineseChessState.END_GAME : ChineseChessState.PLAYING;
+        StoreHeader(_store, you.TotalTime, you.CurrentTime, rival.CurrentTime, you.Win, rival.Win);
+    }
+
+    /// <summary>Queues the header of a game about to begin, from its starting values (the players are set up later).</summary>
+    public void _StoreNewGameHeader(GameRecordStore? _store, ChessColor _myColor, LEVEL _level, int totalTime, float youTime,
+        float rivalTime, int youWin, int rivalWin)
+    {
+        gameState = ChineseChessState.PLAYING;
+        myColor = _myColor;
+        myLevel = _level;
+        StoreHeader(_store, totalTime, youTime, rivalTime, youWin, rivalWin);
+    }
+
+    private void StoreHeader(GameRecordStore? _store, int totalTime, float youTime, float rivalTime, int youWin, int rivalWin)
+    {
         if (GameData._IsEnshrine() || _store == null || gameType is not (GameType.TWO_PLAYER or GameType.SINGLE_PLAYER)) return;
         _store.UpdateHeader(gameType, new ChessList
         {
-            Name = "", State = (int)gameState, Color = (int)myColor, Level = (int)myLevel, TotalTime = you.TotalTime,
-            YouTime = you.CurrentTime, RivalTime = rival.CurrentTime, YouWin = you.Win, RivalWin = rival.Win,
+            Name = "", State = (int)gameState, Color = (int)myColor, Level = (int)myLevel, TotalTime = totalTime,
+            YouTime = youTime, RivalTime = rivalTime, YouWin = youWin, RivalWin = rivalWin,
         });
     }
 

@@ -7,11 +7,18 @@ namespace Chuhan.Game.Play;
 public interface IDialogConfirm
 {
     void _ShowDialogConfirm(string message, Action? _callbackOK, Action? _callbackCancel, string? text_btn_ok = null, string? text_btn_cancel = null);
+
+    /// <summary>A question whose text fills in <paramref name="args"/> (a side's name, say).</summary>
+    void _ShowDialogConfirmWith(string message, object?[] args, Action? _callbackOK, Action? _callbackCancel)
+        => _ShowDialogConfirm(message, _callbackOK, _callbackCancel);
 }
 
 public interface IDialogMessage
 {
     void _ShowDialogMessage(string message);
+
+    /// <summary>The message with one button of its own caption and action (the dialog closes first).</summary>
+    void _ShowDialogMessage(string message, Action? _callbackOK, string? text_btn_ok);
 }
 
 public interface IDialogWinLose

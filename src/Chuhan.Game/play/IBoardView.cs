@@ -120,16 +120,22 @@ public sealed class HeadlessBoardView(GameRuntime runtime) : IBoardView
         foreach (TimerHandle t in timers) t.Cancel();
         timers.Clear();
         tokens.Clear();
+        Sliding = null;
     }
 
     public object? FindPieceView(int row, int col)
         => tokens.LastOrDefault(t => t.Visible && t.Row == row && t.Col == col);
 
+    /// <summary>The slide on its way: the view's point and its target (none between slides).</summary>
+    public Move? Sliding { get; private set; }
+
     public Completion SlidePieceView(object? view, int toRow, int toCol, bool jump)
     {
         var t = view as Token;
+        if (t != null) Sliding = new Move(t.Row, t.Col, toRow, toCol);
         void Land()
         {
+            Sliding = null;
             if (t == null) return;
             t.Row = toRow;
             t.Col = toCol;

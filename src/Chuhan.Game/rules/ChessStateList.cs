@@ -23,6 +23,8 @@ public sealed class ChessStateList : IDisposable
     private int currentIndex;
     private GameType gameType = GameType.NONE;
     private bool _updateDBOK = true;
+    private int wholeWrites;
+    private int wholeInFlight;
     private string engineFen = string.Empty;
 
     /// <param name="bus">Where the "entry stored" message goes; none in plain rule tests.</param>
@@ -37,7 +39,7 @@ public sealed class ChessStateList : IDisposable
 
     public GameType GameType => gameType;
 
-    /// <summary>False once the database refused a write; the whole record is then saved on closing.</summary>
+    /// <summary>False from a refused write until a write of the whole record gets through.</summary>
     public bool UpdateDBOK => _updateDBOK;
 
     /// <summary>The review whose positions a REVIEW load fetches (chosen by the scene flow).</summary>
@@ -57,6 +59,8 @@ public sealed class ChessStateList : IDisposable
         engineFen = string.Empty;
         sink = _sink;
         gameType = _gameType;
+        // What was just read is what the disk holds.
+        _updateDBOK = true;
         if (listStates.Count == 0) return;
         currentIndex = listStates.Count - 1;
         LoadInto(_boardState, listStates[currentIndex]);
@@ -120,16 +124,21 @@ public sealed class ChessStateList : IDisposable
     private Completion _InsertChessGame(ChessGame chessGame)
     {
         var stored = new Completion();
-        if (!_updateDBOK || sink == null)
+        if (sink == null)
         {
             stored.Complete();
             return stored;
         }
+        // Behind the disk: the whole record, which holds this entry, goes instead of one more row.
+        if (!_updateDBOK)
+        {
+            _SaveWhole(stored);
+            return stored;
+        }
         sink.InsertEntry(gameType, chessGame.Clone(), ok =>
         {
-            // A write answered after an earlier refusal changes nothing: the whole record is saved on closing.
-            if (_updateDBOK) _updateDBOK = ok;
-            if (ok) bus?.Publish(ServiceShareData.MessagesID.MSG_ADD_STEP_MOVE_FINISH);
+            if (!ok) _FallBehind();
+            else if (_updateDBOK) bus?.Publish(ServiceShareData.MessagesID.MSG_ADD_STEP_MOVE_FINISH);
             stored.Complete();
         });
         return stored;
@@ -137,17 +146,72 @@ public sealed class ChessStateList : IDisposable
 
     private void _DeleteChessGame(int index)
     {
-        if (!_updateDBOK || sink == null) return;
+        if (sink == null) return;
+        if (!_updateDBOK)
+        {
+            _SaveWhole(null);
+            return;
+        }
         sink.DeleteEntry(gameType, index, ok =>
         {
-            if (_updateDBOK) _updateDBOK = ok;
+            if (!ok) _FallBehind();
         });
     }
 
-    /// <summary>Rewrites the whole record when an entry-by-entry write had failed.</summary>
+    /// <summary>
+    /// A write was refused: the stored copy may miss entries (or hold a row written after the refused one), so
+    /// from now on the whole record is written until one such write gets through.
+    /// </summary>
+    private void _FallBehind()
+    {
+        if (!_updateDBOK) return;
+        _updateDBOK = false;
+        _SaveWhole(null);
+    }
+
+    private bool RecordsEntries => gameType is GameType.TWO_PLAYER or GameType.SINGLE_PLAYER or GameType.END_GAME_PLAYER;
+
+    /// <summary>Writes the whole record; the latest such write that gets through puts the record back to row-by-row writes.</summary>
+    private void _SaveWhole(Completion? answered)
+    {
+        if (sink == null || !RecordsEntries)
+        {
+            answered?.Complete();
+            return;
+        }
+        int serial = ++wholeWrites;
+        wholeInFlight++;
+        sink.ReplaceEntries(gameType, _SnapshotEntries(), ok =>
+        {
+            wholeInFlight--;
+            if (ok && serial == wholeWrites && !_updateDBOK)
+            {
+                _updateDBOK = true;
+                // The header follows the entries again.
+                bus?.Publish(ServiceShareData.MessagesID.MSG_ADD_STEP_MOVE_FINISH);
+            }
+            answered?.Complete();
+        });
+    }
+
+    /// <summary>True while entries wait in memory for a write that gets through (the disk refused one).</summary>
+    public bool _IsBehind() => sink != null && !_updateDBOK;
+
+    /// <summary>Tries the whole record again when the disk refused it; nothing when it is stored or a try is on its way.</summary>
+    public void _RetrySave()
+    {
+        if (_IsBehind() && wholeInFlight == 0) _SaveWhole(null);
+    }
+
+    /// <summary>Rewrites the whole record when an entry-by-entry write had failed (the screen closing).</summary>
     public void _SaveSate(GameType _gameType, IGameRecordSink? _sink)
     {
         if (_sink == null || _updateDBOK) return;
+        if (_sink == sink)
+        {
+            _SaveWhole(null);
+            return;
+        }
         if (_gameType is GameType.SINGLE_PLAYER or GameType.TWO_PLAYER) _sink.ReplaceEntries(_gameType, _SnapshotEntries());
     }
 
@@ -158,7 +222,12 @@ public sealed class ChessStateList : IDisposable
 
     public void _ClearSaveData(GameType _gameType, IGameRecordSink? _sink)
     {
-        if (_gameType is GameType.SINGLE_PLAYER or GameType.TWO_PLAYER) _sink?.ClearEntries(_gameType);
+        if (_gameType is not (GameType.SINGLE_PLAYER or GameType.TWO_PLAYER) || _sink == null) return;
+        // Old rows left behind would mix with the new game's: its next write is then the whole record.
+        _sink.ClearEntries(_gameType, ok =>
+        {
+            if (!ok && _sink == sink) _FallBehind();
+        });
     }
 
     public void _ClearState()

@@ -14,11 +14,11 @@ public interface IGameRecordSink
     /// <summary>Deletes the stored entry at <paramref name="index"/>; <paramref name="done"/> gets whether a row went.</summary>
     void DeleteEntry(GameType gameType, int index, Action<bool> done);
 
-    /// <summary>Rewrites the whole stored game in progress.</summary>
-    void ReplaceEntries(GameType gameType, IReadOnlyList<ChessGame> entries);
+    /// <summary>Rewrites the whole stored game in progress; <paramref name="done"/> gets whether it is on the disk now.</summary>
+    void ReplaceEntries(GameType gameType, IReadOnlyList<ChessGame> entries, Action<bool>? done = null);
 
-    /// <summary>Deletes the stored game in progress and resets its header.</summary>
-    void ClearEntries(GameType gameType);
+    /// <summary>Deletes the stored game in progress and resets its header; <paramref name="done"/> gets whether it went.</summary>
+    void ClearEntries(GameType gameType, Action<bool>? done = null);
 
     /// <summary>Stores the entries of a finished game under its id.</summary>
     void SaveFinishedEntries(int chessListId, IReadOnlyList<ChessGame> entries);

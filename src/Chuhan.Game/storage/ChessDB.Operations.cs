@@ -7,53 +7,108 @@ public sealed partial class ChessDB
     // Games in progress and finished games; every write is skipped for games started from the setup board.
 
     public bool InserChessGame(int gameType, ChessGame chessGame)
-        => !host.IsEnshrine() && Guard(false, d => d.InsertChessGame(OwnerId(gameType), chessGame));
+    {
+        bool ok = !host.IsEnshrine() && Guard(false, d => d.InsertChessGame(OwnerId(gameType), chessGame));
+        Superseded(OwnerId(gameType), ok);
+        return ok;
+    }
 
     public bool DeleteChessGame(int gameType, int index)
         => !host.IsEnshrine() && Guard(false, d => d.DeleteChessGame(OwnerId(gameType), index));
 
-    public void InsertSinglePlayerChessGame(IList<ChessGame>? listCGame)
+    // The whole-game writes answer whether the game is on the disk now (false on the setup board, where nothing is kept).
+
+    public bool InsertSinglePlayerChessGame(IList<ChessGame>? listCGame)
+        => !host.IsEnshrine() && StoreGameInProgress(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID, listCGame);
+
+    public bool InsertTwoPlayerChessGame(IList<ChessGame>? listCGame)
+        => !host.IsEnshrine() && StoreGameInProgress(C_TWO_PLAYER_GAME_CHESS_LIST_ID, listCGame);
+
+    // A game in progress the disk refused whole, by owner id: it outlives the board screen that played it and is
+    // written by RetryUnsaved once the disk takes it, unless a later write of that game comes first.
+    private readonly Dictionary<int, List<ChessGame>> unsaved = [];
+
+    private bool StoreGameInProgress(int owner, IList<ChessGame>? listCGame)
     {
-        if (!host.IsEnshrine()) InsertLastChessGame(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID, listCGame);
+        if (listCGame == null) return false;
+        List<ChessGame> copy = listCGame.Select(g => g.Clone()).ToList();
+        bool ok = InsertLastChessGame(owner, listCGame);
+        lock (unsaved)
+        {
+            if (ok) unsaved.Remove(owner);
+            else unsaved[owner] = copy;
+        }
+        return ok;
     }
 
-    public void InsertTwoPlayerChessGame(IList<ChessGame>? listCGame)
+    /// <summary>A game in progress waits in memory for a disk that takes it.</summary>
+    public bool HasUnsaved
     {
-        if (!host.IsEnshrine()) InsertLastChessGame(C_TWO_PLAYER_GAME_CHESS_LIST_ID, listCGame);
+        get
+        {
+            lock (unsaved) return unsaved.Count > 0;
+        }
+    }
+
+    /// <summary>Writes the games in progress the disk refused; true when none is left waiting.</summary>
+    public bool RetryUnsaved()
+    {
+        List<KeyValuePair<int, List<ChessGame>>> waiting;
+        lock (unsaved) waiting = unsaved.ToList();
+        foreach ((int owner, List<ChessGame> entries) in waiting)
+        {
+            if (!InsertLastChessGame(owner, entries.Select(g => g.Clone()).ToList())) continue;
+            lock (unsaved)
+            {
+                // A newer refused copy replaces this one while it was written.
+                if (unsaved.TryGetValue(owner, out List<ChessGame>? now) && ReferenceEquals(now, entries)) unsaved.Remove(owner);
+            }
+        }
+        return !HasUnsaved;
+    }
+
+    /// <summary>The rows of a game in progress: the refused copy in memory when there is one, it is newer than the disk's.</summary>
+    private List<ChessGame>? CurrentGame(int owner)
+    {
+        lock (unsaved)
+            if (unsaved.TryGetValue(owner, out List<ChessGame>? kept)) return kept.Select(g => g.Clone()).ToList();
+        return Guard<List<ChessGame>?>(null, d => d.GetChessGames(owner));
+    }
+
+    private void Superseded(int owner, bool written)
+    {
+        if (!written) return;
+        lock (unsaved) unsaved.Remove(owner);
     }
 
     /// <summary>Stores a finished game's positions under its review id.</summary>
-    public void InsertChessList(IList<ChessGame>? listCGame, int chessListId)
+    public bool InsertChessList(IList<ChessGame>? listCGame, int chessListId)
+        => !host.IsEnshrine() && InsertLastChessGame(chessListId, listCGame);
+
+    /// <summary>Replaces the stored positions of <paramref name="chessListId"/>; sets each record's owner id. False when it could not.</summary>
+    public bool InsertLastChessGame(int chessListId, IList<ChessGame>? listCGame)
+        => listCGame != null && Guard(d => d.InsertLastChessGame(chessListId, listCGame));
+
+    public bool ClearLastChessGameSinglePlayer() => ClearLastChessGame(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID);
+
+    public bool ClearLastChessGameTwoPlayer() => ClearLastChessGame(C_TWO_PLAYER_GAME_CHESS_LIST_ID);
+
+    private bool ClearLastChessGame(int id)
     {
-        if (!host.IsEnshrine()) InsertLastChessGame(chessListId, listCGame);
-    }
-
-    /// <summary>Replaces the stored positions of <paramref name="chessListId"/>; sets each record's owner id.</summary>
-    public void InsertLastChessGame(int chessListId, IList<ChessGame>? listCGame)
-    {
-        if (listCGame == null) return;
-        Guard(d => d.InsertLastChessGame(chessListId, listCGame));
-    }
-
-    public void ClearLastChessGameSinglePlayer() => ClearLastChessGame(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID);
-
-    public void ClearLastChessGameTwoPlayer() => ClearLastChessGame(C_TWO_PLAYER_GAME_CHESS_LIST_ID);
-
-    private void ClearLastChessGame(int id)
-    {
-        if (host.IsEnshrine()) return;
-        Guard(d =>
+        bool ok = !host.IsEnshrine() && Guard(d =>
         {
-            d.DeleteAllChessGame(id);
+            if (!d.DeleteAllChessGame(id)) throw new IOException("the stored game could not be deleted");
             d.DeleteChessListById(id);
         });
+        Superseded(id, ok);
+        return ok;
     }
 
     public List<ChessGame>? GetCurrentSinglePlayerChessGame()
-        => host.IsEnshrine() ? null : Guard<List<ChessGame>?>(null, d => d.GetChessGames(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID));
+        => host.IsEnshrine() ? null : CurrentGame(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID);
 
     public List<ChessGame>? GetCurrentTwoPlayerChessGame()
-        => host.IsEnshrine() ? null : Guard<List<ChessGame>?>(null, d => d.GetChessGames(C_TWO_PLAYER_GAME_CHESS_LIST_ID));
+        => host.IsEnshrine() ? null : CurrentGame(C_TWO_PLAYER_GAME_CHESS_LIST_ID);
 
     public List<ChessGame> GetReviewChessGame(int reviewId) => Guard([], d => d.GetChessGames(reviewId));
 
@@ -61,26 +116,23 @@ public sealed partial class ChessDB
 
     public ChessList? GetChessListTwoPlayer() => Guard(null, d => d.GetChessList(C_TWO_PLAYER_GAME_CHESS_LIST_ID));
 
-    public void UpdateChessListSinglePlayerState(int state, ChessColor chessColor, int level, int totalTime, float youTime,
+    public bool UpdateChessListSinglePlayerState(int state, ChessColor chessColor, int level, int totalTime, float youTime,
         float rivalTime, int youWin, int rivalWin)
         => UpdateChessListState(C_SINGPLE_PLAYER_GAME_CHESS_LIST_ID, state, chessColor, level, totalTime, youTime,
             rivalTime, youWin, rivalWin);
 
-    public void UpdateChessListTwoPlayerState(int state, ChessColor chessColor, int level, int totalTime, float youTime,
+    public bool UpdateChessListTwoPlayerState(int state, ChessColor chessColor, int level, int totalTime, float youTime,
         float rivalTime, int youWin, int rivalWin)
         => UpdateChessListState(C_TWO_PLAYER_GAME_CHESS_LIST_ID, state, chessColor, level, totalTime, youTime,
             rivalTime, youWin, rivalWin);
 
-    private void UpdateChessListState(int id, int state, ChessColor chessColor, int level, int totalTime, float youTime,
+    private bool UpdateChessListState(int id, int state, ChessColor chessColor, int level, int totalTime, float youTime,
         float rivalTime, int youWin, int rivalWin)
-    {
-        if (host.IsEnshrine()) return;
-        Guard(d => d.UpdateChessList(new ChessList
+        => !host.IsEnshrine() && Guard(d => d.UpdateChessList(new ChessList
         {
             ID = id, Name = "", State = state, Color = (int)chessColor, Level = level, TotalTime = totalTime,
             YouTime = youTime, RivalTime = rivalTime, YouWin = youWin, RivalWin = rivalWin,
         }));
-    }
 
     /// <summary>Stores a finished game's header: its id; −1 for a game from the setup board; −2 when nothing was stored.</summary>
     public int InsertReview(int state, int type, ChessColor myColor, string lastFen, int level, float totalTime, float youTime,

@@ -85,10 +85,15 @@ public sealed partial class ChessDB : IDisposable
 
     /// <summary>
     /// The database file found at start-up was unreadable and was replaced by the prepared copy; the
-    /// old file is kept at <see cref="DataService.SetAsidePath"/>. The home screen tells the user
+    /// old file is kept at <see cref="DataService.SetAsidePath"/>. The next screen tells the user once
     /// (<see cref="TEXT_DATABASE_RESET"/>) that games in progress, finished games and saved positions were reset.
     /// </summary>
     public bool WasDatabaseReset => dataService?.WasReinstalled == true;
+
+    private int resetNoticeTaken;
+
+    /// <summary>True once per run when the database was reset: the caller shows the notice.</summary>
+    public bool TakeDatabaseResetNotice() => WasDatabaseReset && Interlocked.Exchange(ref resetNoticeTaken, 1) == 0;
 
     /// <summary>Opens (installing if needed) and upgrades the database; once. A folder or file that cannot be used leaves the database closed.</summary>
     public void Start()
@@ -117,6 +122,9 @@ public sealed partial class ChessDB : IDisposable
         if (ownsDataService) dataService?.Dispose();
         dataService = null;
     }
+
+    /// <summary>The game on the board came from the setup board: its record writes are skipped on purpose.</summary>
+    public bool SkipsRecords => host.IsEnshrine();
 
     /// <summary>Owner id of a game type's game in progress.</summary>
     public static int OwnerId(int gameType)
@@ -158,10 +166,15 @@ public sealed partial class ChessDB : IDisposable
         }
     }
 
-    /// <summary>Runs a database call; an SQL error is logged and answered with <paramref name="failed"/>.</summary>
     /// <summary>Diagnostics: told how long each call took, on the thread that made it (frame-time logs).</summary>
     public Action<TimeSpan>? CallTimed { get; set; }
 
+    private volatile StorageFault lastFault;
+
+    /// <summary>Why the latest call that failed did so (a closed database counts as a folder that takes nothing).</summary>
+    public StorageFault LastFault => dataService == null ? StorageFault.READ_ONLY : lastFault;
+
+    /// <summary>Runs a database call; an SQL or file error is logged, its reason kept, and answered with <paramref name="failed"/>.</summary>
     private T Guard<T>(T failed, Func<DataService, T> call)
     {
         if (dataService == null) return failed;
@@ -170,8 +183,9 @@ public sealed partial class ChessDB : IDisposable
         {
             return call(dataService);
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
+            lastFault = StorageFaults.Of(e);
             MyDebug.LogWarning("Database error: {0}", e.Message);
             return failed;
         }
@@ -181,7 +195,8 @@ public sealed partial class ChessDB : IDisposable
         }
     }
 
-    private void Guard(Action<DataService> call) => Guard(false, d =>
+    /// <summary>Runs a database call; true when it ran without an error.</summary>
+    private bool Guard(Action<DataService> call) => Guard(false, d =>
     {
         call(d);
         return true;

@@ -72,6 +72,18 @@ public sealed partial class DataService : IDisposable
         return service;
     }
 
+    /// <summary>Caps the file at <paramref name="pages"/> pages, or lifts the cap with null: a disk that fills up, for tests.</summary>
+    internal void CapPages(long? pages)
+    {
+        lock (gate)
+        {
+            using SqliteCommand cmd = connection.CreateCommand();
+            // The pragma takes no parameters; the value is a number we made.
+            cmd.CommandText = "PRAGMA max_page_count = " + (pages ?? 1073741823L).ToString(CultureInfo.InvariantCulture);
+            cmd.ExecuteNonQuery();
+        }
+    }
+
     /// <summary>Compacts the file.</summary>
     public void Vacuum()
     {

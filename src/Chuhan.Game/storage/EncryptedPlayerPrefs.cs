@@ -34,12 +34,14 @@ public static class EncryptedPlayerPrefs
         return new Scope(() => scopedStore.Value = previous);
     }
 
-    public static void SetInt(string key, int value) => TrySetInt(key, value);
+    // Each write answers whether it reached the disk; a value that did not is still read back from memory.
 
-    public static void SetFloat(string key, float value)
+    public static bool SetInt(string key, int value) => TrySetInt(key, value);
+
+    public static bool SetFloat(string key, float value)
         => TryWrite(key, "float", FloatText(value), s => s.SetFloat(key, value));
 
-    public static void SetString(string key, string? value)
+    public static bool SetString(string key, string? value)
         => TryWrite(key, "string", value ?? "", s => s.SetString(key, value ?? ""));
 
     public static bool SetBool(string key, bool value) => TrySetInt(key, value ? 1 : 0);

@@ -8,7 +8,8 @@ namespace Chuhan.Game.Storage;
 /// The preference store kept as a small JSON file in the data folder. <see cref="Save"/> writes the
 /// whole set to a temporary file, flushes it to the disk and renames it over the old file, so a crash
 /// at any moment leaves either the old or the new set, never a mix. A file that cannot be read is
-/// renamed aside (kept for inspection) and the store starts empty.
+/// renamed aside (kept for inspection) and the store starts empty; a single entry that cannot be read
+/// (a value edited by hand into the wrong type) is left out alone, so it reads as its default.
 /// </summary>
 public sealed class FilePreferenceStore : InMemoryPreferenceStore
 {
@@ -31,20 +32,53 @@ public sealed class FilePreferenceStore : InMemoryPreferenceStore
     /// <summary>Where an unreadable file was moved at start-up, if that happened.</summary>
     public string? SetAsidePath { get; private set; }
 
+    /// <summary>Values are held in memory that the last save could not write; <see cref="RetrySave"/> offers them again.</summary>
+    public bool SavePending { get; private set; }
+
+    /// <summary>Told after every save whether it reached the disk and, when not, why (on the saving thread).</summary>
+    public event Action<bool, StorageFault>? SaveAnswered;
+
     public override void Save()
     {
         byte[] bytes;
         lock (Gate) bytes = Serialize(Values);
         string temp = FilePath + TempSuffix;
-        lock (Gate)
+        try
         {
-            using (FileStream stream = PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096,
-                       FileOptions.WriteThrough))
+            lock (Gate)
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                using (FileStream stream = PrivateFiles.Open(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096,
+                           FileOptions.WriteThrough))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                File.Move(temp, FilePath, overwrite: true);
             }
-            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            SavePending = true;
+            SaveAnswered?.Invoke(false, StorageFaults.Of(e));
+            throw;
+        }
+        SavePending = false;
+        SaveAnswered?.Invoke(true, StorageFault.NONE);
+    }
+
+    /// <summary>Writes the whole set again when a save had failed; true when nothing is left unwritten.</summary>
+    public bool RetrySave()
+    {
+        if (!SavePending) return true;
+        try
+        {
+            Save();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MyDebug.LogWarning("Settings still not saved: {0}", e.Message);
+            return false;
         }
     }
 
@@ -138,18 +172,25 @@ public sealed class FilePreferenceStore : InMemoryPreferenceStore
         var result = new List<(string, PreferenceValue)>();
         foreach (JsonProperty entry in values.EnumerateObject())
         {
-            if (entry.Value.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"bad entry {entry.Name}");
-            if (entry.Value.TryGetProperty("int", out JsonElement i))
-                result.Add((entry.Name, PreferenceValue.Of(i.GetInt32())));
-            else if (entry.Value.TryGetProperty("float", out JsonElement f))
-                result.Add((entry.Name, PreferenceValue.Of(float.Parse(f.GetString() ?? "", NumberStyles.Float,
-                    CultureInfo.InvariantCulture))));
-            else if (entry.Value.TryGetProperty("string", out JsonElement s))
-                result.Add((entry.Name, PreferenceValue.Of(s.GetString() ?? "")));
-            else
-                throw new InvalidDataException($"bad entry {entry.Name}");
+            try
+            {
+                result.Add((entry.Name, ReadEntry(entry)));
+            }
+            catch (Exception e) when (e is InvalidDataException or InvalidOperationException or FormatException)
+            {
+                MyDebug.LogWarning("Preference {0} unreadable ({1}); it reads as its default", entry.Name, e.Message);
+            }
         }
         return result;
+    }
+
+    private static PreferenceValue ReadEntry(JsonProperty entry)
+    {
+        if (entry.Value.ValueKind != JsonValueKind.Object) throw new InvalidDataException("not an object");
+        if (entry.Value.TryGetProperty("int", out JsonElement i)) return PreferenceValue.Of(i.GetInt32());
+        if (entry.Value.TryGetProperty("float", out JsonElement f))
+            return PreferenceValue.Of(float.Parse(f.GetString() ?? "", NumberStyles.Float, CultureInfo.InvariantCulture));
+        if (entry.Value.TryGetProperty("string", out JsonElement s)) return PreferenceValue.Of(s.GetString() ?? "");
+        throw new InvalidDataException("no value");
     }
 }

@@ -23,7 +23,27 @@ public static partial class GameData
     // Process-wide values, reset at every start. The scene flow's own values (IS_FROM_LOADING_SCENE,
     // IS_FROM_HOME_SCENE, isShowDialog) live on the run's GameSceneManager.
     public static bool isPlayBGMusic = false;
-    public static int preSceneType = 0;
+    private static int sharedPreSceneType;
+    private static readonly AsyncLocal<System.Runtime.CompilerServices.StrongBox<int>?> scopedPreSceneType = new();
+
+    /// <summary>The screen the current game was entered from (the setup screen's value while it counts as a setup game).</summary>
+    public static int preSceneType
+    {
+        get => scopedPreSceneType.Value is { } box ? box.Value : sharedPreSceneType;
+        set
+        {
+            if (scopedPreSceneType.Value is { } box) box.Value = value;
+            else sharedPreSceneType = value;
+        }
+    }
+
+    /// <summary>Gives the calling flow its own <see cref="preSceneType"/> (tests that run apps side by side).</summary>
+    public static IDisposable UseSceneFlowScope()
+    {
+        var previous = scopedPreSceneType.Value;
+        scopedPreSceneType.Value = new System.Runtime.CompilerServices.StrongBox<int>(0);
+        return new Framework.DisposableAction(() => scopedPreSceneType.Value = previous);
+    }
     public static bool isKeepScreenOn = false;
     public static int currentReviewId = 0;
     public static int DEFAULT_INVISIBLE_TIME = 7;
@@ -65,6 +85,10 @@ public static partial class GameData
         EncryptedPlayerPrefs.SetBool(K.KEY_PIECE_DRAG_DROP, on);
         DragDropChanged?.Invoke(on);
     }
+
+    /// <summary>Two-player board: the far side's pieces and panel upright too (one person at a screen), instead of facing across.</summary>
+    public static bool IsFlipPiecesTwoPlayerOn() => EncryptedPlayerPrefs.GetBool(K.KEY_FLIP_PIECES_TWO_PLAYER, false);
+    public static void SetFlipPiecesTwoPlayer(bool on) => EncryptedPlayerPrefs.SetBool(K.KEY_FLIP_PIECES_TWO_PLAYER, on);
 
     public static bool IsPerpetualCheckingOn() => EncryptedPlayerPrefs.GetBool(K.KEY_RULE_P_CHECKING, true);
     public static void SetPerpetualChecking(bool on) => EncryptedPlayerPrefs.SetBool(K.KEY_RULE_P_CHECKING, on);

@@ -23,6 +23,7 @@ public static partial class ServiceShareData
         public const string KEY_TWO_PLAYER_TIME = "key_two_player_time";
         public const string KEY_TWO_PLAYER_COLOR = "key_two_player_color";
         public const string KEY_MOVE_FIST_TP = "key_move_fist_tp";
+        public const string KEY_FLIP_PIECES_TWO_PLAYER = "key_flip_pieces_two_player";
         public const string KEY_SCROLL_NEW_GAME_POS = "key_scroll_new_game_pos";
         public const string KEY_TIME_THINK_INVISIBLE = "key_time_think_invisible";
         public const string KEY_STATITICS_SUM_LEVEL = "key_statitics_sum_level_";

@@ -19,6 +19,9 @@ public static class ArtworkKeys
     public const string HINT_LAST_MOVE_TO_WHITE = "HINT/last_to_white";
     public const string HINT_LAST_MOVE_TO_BLACK = "HINT/last_to_black";
     public const string HINT_SELECT_PIECE = "HINT/select";
+
+    /// <summary>The king in check: a look of its own, shared with no other marker.</summary>
+    public const string HINT_CHECK = "HINT/check";
     public const string HINT_ARROW = "HINT/arrow";
 
     /// <summary>Kind words for `PieceType` 1-7, as the icon names use them.</summary>

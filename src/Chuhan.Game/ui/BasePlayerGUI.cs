@@ -19,6 +19,8 @@ public class BasePlayerGUI : AdsBaseScene, IShortcutTarget
     public Node? _PanelInfo;
     public TextNode? textBtnFlipBoard;
     public Node? btnFlipBoard;
+    public Node? btnResign;
+    public Node? btnDraw;
 
     /// <summary>Leaves the screen; the scene base's back step unless set.</summary>
     public Action? backToPreviousScene;
@@ -55,6 +57,26 @@ public class BasePlayerGUI : AdsBaseScene, IShortcutTarget
         Subscribe(M.MSG_KEEP_SCREEN_OFF, _ => _KeepScreenOff());
     }
 
+    protected internal override void Update(float deltaTime)
+    {
+        base.Update(deltaTime);
+        _UpdateEndControls();
+    }
+
+    /// <summary>Resign and Offer draw look and act live only while they can end the game.</summary>
+    protected void _UpdateEndControls()
+    {
+        if (boardManager == null) return;
+        SetLive(btnResign, boardManager._CanRequestResign());
+        SetLive(btnDraw, boardManager._CanRequestDraw());
+    }
+
+    private static void SetLive(Node? button, bool live)
+    {
+        if (button == null || button.InputEnabled == live) return;
+        button.InputEnabled = live;
+        button.Alpha = live ? 1f : 0.4f;
+    }
 
     public virtual void _AddMove(string move)
     {
@@ -159,10 +181,11 @@ public class BasePlayerGUI : AdsBaseScene, IShortcutTarget
         }
     }
 
-    /// <summary>The back key: a shown loading panel is dismissed, else the player is asked before leaving.</summary>
+    /// <summary>The back key: a shown loading panel is dismissed, then an open dialog is closed, else the player is asked before leaving.</summary>
     public override void _BackEvent()
     {
         if (_HidePanelLoadingAds()) return;
+        if (_CloseTopDialog()) return;
         _ShowConfirmBackEventGame();
     }
 

@@ -58,6 +58,9 @@ public class BaseScene : AbsComponent
         texts.LanguageChanged += changed;
         Own(new DisposableAction(() => texts.LanguageChanged -= changed));
         OnChangeLocalizeEvent();
+        // The first screen with a message dialog tells of a database found damaged and replaced.
+        if (dialogMessage != null && chineseChessDB?.TakeDatabaseResetNotice() == true)
+            dialogMessage._ShowDialogMessage(ChessDB.TEXT_DATABASE_RESET);
         _RegisterEvent();
     }
 
@@ -83,6 +86,27 @@ public class BaseScene : AbsComponent
     }
 
     /// <summary>The back key: a shown loading panel is hidden, else the previous screen opens.</summary>
+    /// <summary>Closes the front-most open dialog of this screen (the back key's first job); false when none is open.</summary>
+    protected bool _CloseTopDialog()
+    {
+        IBackClosable? top = null;
+        if (Node != null) FindTopDialog(Node, ref top);
+        if (top == null) return false;
+        top._OnBackKey();
+        return true;
+    }
+
+    private static void FindTopDialog(Node node, ref IBackClosable? top)
+    {
+        if (!node.Active) return;
+        foreach (AbsComponent c in node.Components)
+        {
+            // Later in draw order is in front; the walk visits back to front.
+            if (c is IBackClosable { IsOpen: true } d) top = d;
+        }
+        foreach (Node child in node.ChildrenInDrawOrder) FindTopDialog(child, ref top);
+    }
+
     public virtual void _BackEvent()
     {
         if (_HidePanelLoadingAds()) return;
@@ -137,4 +161,12 @@ public class BaseScene : AbsComponent
 
     /// <summary>Hides the loading-advertisement panel and tells whether it was shown; the base has none to show.</summary>
     public virtual bool _HidePanelLoadingAds() => false;
+}
+
+/// <summary>A pop-up the back key closes (as a phone's back key does).</summary>
+public interface IBackClosable
+{
+    bool IsOpen { get; }
+
+    void _OnBackKey();
 }

@@ -21,7 +21,9 @@ public static class BoardScreenExtras
         ["BtnPreviewLast"] = "TEXT_PREVIEW_LAST",
     };
 
-    public static void AddTo(SceneContext context, AdsBaseScene scene, Node screen, Node topBar, IReadOnlyDictionary<string, Node>? buttons = null)
+    /// <param name="moreEntries">The screen's own entries of the pop-up menu, after settings and the card of keys.</param>
+    public static void AddTo(SceneContext context, AdsBaseScene scene, Node screen, Node topBar, IReadOnlyDictionary<string, Node>? buttons = null,
+        IReadOnlyList<(string Key, Action Act)>? moreEntries = null)
     {
         if (buttons != null && context.Tooltips != null)
         {
@@ -52,15 +54,19 @@ public static class BoardScreenExtras
             icon.AddChild(new ShapeNode(ShapeKind.Rectangle, "MenuBar" + (i + 1)) { Position = new Vector2(0, i * 20), Size = new Vector2(46, 8), CornerRadius = 4, Color = HomeViews.Cream });
         context.Tooltips?.Register(icon, "TEXT_MENU");
 
-        Node menu = screen.AddChild(new Node(MENU) { Pivot = Vector2.Zero, Position = new Vector2(240, 150), Size = new Vector2(420, 260), DrawOrder = 150, Active = false });
-        menu.AddChild(new ShapeNode(ShapeKind.Rectangle, "MenuRim") { Pivot = Vector2.Zero, Size = menu.Size, CornerRadius = 22, Color = new RgbaColor(214, 168, 92) });
-        menu.AddChild(new ShapeNode(ShapeKind.Rectangle, "MenuFill") { Position = menu.Size / 2f, Size = menu.Size - new Vector2(10), CornerRadius = 18, Color = HomeViews.Walnut });
-        var popup = menu.AddComponent(new PopupMenu(runtime, menu, context.Scenes) { ShowDuration = 0.2, HideDuration = 0.15 });
         (string Key, Action Act)[] entries =
         [
             ("TEXT_SETTINGS", settings._ShowDialog),
             ("TEXT_HELP_TITLE", () => Shortcuts.ToggleHelp(runtime, screen, context.Scenes)),
+            .. moreEntries ?? [],
         ];
+        Node menu = screen.AddChild(new Node(MENU)
+        {
+            Pivot = Vector2.Zero, Position = new Vector2(240, 150), Size = new Vector2(420, 20 + 120 * entries.Length), DrawOrder = 150, Active = false,
+        });
+        menu.AddChild(new ShapeNode(ShapeKind.Rectangle, "MenuRim") { Pivot = Vector2.Zero, Size = menu.Size, CornerRadius = 22, Color = new RgbaColor(214, 168, 92) });
+        menu.AddChild(new ShapeNode(ShapeKind.Rectangle, "MenuFill") { Position = menu.Size / 2f, Size = menu.Size - new Vector2(10), CornerRadius = 18, Color = HomeViews.Walnut });
+        var popup = menu.AddComponent(new PopupMenu(runtime, menu, context.Scenes) { ShowDuration = 0.2, HideDuration = 0.15 });
         for (int i = 0; i < entries.Length; i++)
         {
             (string key, Action act) = entries[i];

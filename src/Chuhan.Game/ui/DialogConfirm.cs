@@ -62,6 +62,12 @@ public class DialogConfirm : DialogManager, IDialogConfirm
         textButtonCancel?.SetKey(text_btn_cancel ?? "TEXT_NO");
     }
 
+    public void _ShowDialogConfirmWith(string message, object?[] args, Action? _callbackOK, Action? _callbackCancel)
+    {
+        _ShowDialogConfirm(message, _callbackOK, _callbackCancel);
+        textMessage?.SetKey(message, args);
+    }
+
     public void _ShowDialogConfirmNewGame(string message, Action? _callbackOK, Action? _callbackCancel, Action? _callbackAds,
         string? text_btn_ok = null, string? text_btn_cancel = null)
     {
@@ -74,6 +80,14 @@ public class DialogConfirm : DialogManager, IDialogConfirm
         Action? ok = callbackOK, ads = callbackAds;
         ok?.Invoke();
         ads?.Invoke();
+    }
+
+    /// <summary>The back key answers a question with its cancel button.</summary>
+    public override void _OnBackKey()
+    {
+        if (!IsShowFinish || !IsHideFinish) return;
+        _OnButtonCancelClick();
+        _HideDialog();
     }
 
     public void _OnButtonCancelClick()

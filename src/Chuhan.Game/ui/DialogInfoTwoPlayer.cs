@@ -17,17 +17,18 @@ public class DialogInfoTwoPlayer : DialogManager
     {
     }
 
-    public static string ResultText(AbsPlayer? a, AbsPlayer? b)
+    /// <summary>"Red 1 : 0 Black": the score with the sides named.</summary>
+    public static string ResultText(ILocalization localization, AbsPlayer? a, AbsPlayer? b)
     {
         AbsPlayer? red = a?.Color == ChessColor.WHITE ? a : b;
         AbsPlayer? black = ReferenceEquals(red, a) ? b : a;
-        return (red?.Win ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture) + " : "
-               + (black?.Win ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} {1} : {2} {3}", localization.Get("TEXT_RED"),
+            red?.Win ?? 0, black?.Win ?? 0, localization.Get("TEXT_BLACK"));
     }
 
     public void _ShowDialogInfo()
     {
         _ShowDialog();
-        textResult?.SetLiteral(ResultText(you, rival));
+        textResult?.SetLiteral(ResultText(Runtime.Localization, you, rival));
     }
 }

@@ -6,7 +6,7 @@ using Chuhan.Game.Storage;
 namespace Chuhan.Game.UI;
 
 /// <summary>A dialog that opens and closes with a fade-and-scale animation; requests during an animation are dropped.</summary>
-public class DialogManager : AbsComponent
+public class DialogManager : AbsComponent, IBackClosable
 {
     protected readonly MyAudioManager? audioManager;
     protected Node? currentRectTransform;
@@ -97,6 +97,9 @@ public class DialogManager : AbsComponent
         foreach (TextNode t in listTextChildsContent) seq.Join(t.FadeTo(1f, ShowDuration));
         sequence.Set(seq.OnComplete(() => isShowFinish = true).Play());
     }
+
+    /// <summary>The back key while this dialog is open: it closes, as its close button would.</summary>
+    public virtual void _OnBackKey() => _HideDialog();
 
     public virtual void _HideDialog()
     {

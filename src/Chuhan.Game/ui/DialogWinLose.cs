@@ -199,6 +199,8 @@ public class DialogWinLose : DialogWinLoseManager, IDialogWinLose
         _HideDialog();
     }
 
+    public override void _OnBackKey() => _OnButtonCancelClick();
+
     public void _OnButtonCancelClick()
     {
         callbackCancel?.Invoke();

@@ -6,7 +6,7 @@ using M = Chuhan.Game.ServiceShareData.MessagesID;
 namespace Chuhan.Game.UI;
 
 /// <summary>Base of the result dialog: slides to its place, fades the background in and out.</summary>
-public class DialogWinLoseManager : AbsComponent
+public class DialogWinLoseManager : AbsComponent, IBackClosable
 {
     protected readonly MyAudioManager? audioManager;
     protected Node? currentRectTransform;
@@ -69,6 +69,9 @@ public class DialogWinLoseManager : AbsComponent
             _EndShowDialog();
         }).Play());
     }
+
+    /// <summary>The back key while the result is shown: it closes as its close button would.</summary>
+    public virtual void _OnBackKey() => _HideDialog();
 
     public virtual void _HideDialog()
     {

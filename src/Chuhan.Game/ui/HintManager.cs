@@ -62,8 +62,8 @@ public sealed class HintManager : AbsComponent
         lastMoveFromBlack = Make(hintObject.HintLastMoveFromBlack, staticDownHint);
         lastMoveToWhite = Make(hintObject.HintLastMoveToWhite, staticDownHint);
         lastMoveToBlack = Make(hintObject.HintLastMoveToBlack, staticDownHint);
-        warringCheckingWhite = Make(hintObject.HintWarringCaptureWhite, staticUpHint);
-        warringCheckingBlack = Make(hintObject.HintWarringCaptureBlack, staticUpHint);
+        warringCheckingWhite = Make(hintObject.HintCheck, staticUpHint);
+        warringCheckingBlack = Make(hintObject.HintCheck, staticUpHint);
         selectPieceAt = Make(hintObject.HintSelectPieceAt, staticDownHint);
     }
 

@@ -27,6 +27,9 @@ public sealed class HintObject
     public HintTemplate HintWarringCaptureBlack = new(ArtworkKeys.HINT_CAPTURE_BLACK, BoardLayout.MARKER_SIZE, MarkerAnimation.HintCapture);
     public HintTemplate HintSelectPieceAt = new(ArtworkKeys.HINT_SELECT_PIECE, BoardLayout.MARKER_SIZE);
 
+    /// <summary>The king in check: larger than a disc, so it shows around the king whatever else is marked.</summary>
+    public HintTemplate HintCheck = new(ArtworkKeys.HINT_CHECK, BoardLayout.MARKER_SIZE * 1.25f);
+
     /// <summary>The suggested-move arrow; stretched between the two points.</summary>
     public HintTemplate HintArrow = new(ArtworkKeys.HINT_ARROW, BoardLayout.UNIT * 0.34f);
 }

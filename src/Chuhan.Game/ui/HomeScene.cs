@@ -51,6 +51,9 @@ public sealed class HomeScene : BaseScene
     protected override void OnEnable()
     {
         base.OnEnable();
+        GameData.preSceneType = -1;
+        // Settings the disk refused: the player is told why (the store says so once per spell of failures).
+        Subscribe<string>(ServiceShareData.MessagesID.MSG_SAVE_FAILED, key => dialogMessage?._ShowDialogMessage(key));
         isBlockTouch = false;
         GameSceneManager scenes = context.Scenes;
         if (scenes.IS_FROM_LOADING_SCENE)
@@ -103,7 +106,6 @@ public sealed class HomeScene : BaseScene
         context.Startup?._CheckOldDataMigration();
         if (firebaseRemoteConfigManager is { firebaseInitialized: true } remote && remote.UseGDPR()) context.Ump?._CheckShowGDPR();
         _CheckPlayBGMusic();
-        if (chineseChessDB?.WasDatabaseReset == true) dialogMessage?._ShowDialogMessage(ChessDB.TEXT_DATABASE_RESET);
     }
 
     public override void _BackEvent()
@@ -165,13 +167,19 @@ public sealed class HomeScene : BaseScene
         var main = new List<Node>();
         var small = new List<Node>();
         IReadOnlyList<HomeButton> entries = context.Screens.HomeButtons;
-        // The buttons fill the middle band, closer together when there are many.
-        float step = entries.Count > 4 ? 150f : 190f;
-        float top = 1230f + Math.Max(0, 2 - entries.Count) * step / 2f;
+        // The buttons fill the middle band above Exit: one column for a few, two columns for many.
+        bool twoColumns = entries.Count > 3;
+        int rows = twoColumns ? (entries.Count + 1) / 2 : entries.Count;
+        float step = rows >= 3 ? 170f : 190f;
+        float top = 1230f + Math.Max(0, 2 - rows) * step / 2f;
+        var size = new Vector2(twoColumns ? 380 : 760, step - 40);
         var actions = new List<(Node Button, Action<HomeScene> Action)>();
         for (int i = 0; i < entries.Count; i++)
         {
-            Node b = HomeViews.Plaque(screen, "BtnHome" + i, new Vector2(540, top + i * step), new Vector2(760, step - 40), entries[i].TextKey, primary: true);
+            int row = twoColumns ? i / 2 : i;
+            bool aloneInRow = twoColumns && i == entries.Count - 1 && i % 2 == 0;
+            float x = !twoColumns || aloneInRow ? 540 : i % 2 == 0 ? 340 : 740;
+            Node b = HomeViews.Plaque(screen, "BtnHome" + i, new Vector2(x, top + row * step), size, entries[i].TextKey, primary: true);
             main.Add(b);
             actions.Add((b, entries[i].OnClick));
         }

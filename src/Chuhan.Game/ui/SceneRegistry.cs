@@ -60,6 +60,9 @@ public sealed class GameScreen(Node root, BaseScene? scene = null, object? parts
 
 public delegate GameScreen SceneBuilder(SceneContext context);
 
+/// <summary>A mode's new-game dialog built on another screen (the setup board's); its start runs <paramref name="start"/>.</summary>
+public delegate DialogManager NewGameDialogBuilder(SceneContext context, Node screen, Action start);
+
 /// <summary>A button of the home screen: its caption key and what it does.</summary>
 public sealed record HomeButton(string TextKey, Action<HomeScene> OnClick);
 
@@ -72,6 +75,7 @@ public sealed class SceneRegistry
     private readonly Dictionary<string, SceneBuilder> builders = new(StringComparer.Ordinal);
     private readonly List<HomeButton> homeButtons = [];
     private readonly List<HomeButton> panelButtons = [];
+    private readonly Dictionary<SceneType, NewGameDialogBuilder> newGameDialogs = new();
 
     /// <summary>The screens' buttons in registration order, then the side panels' buttons.</summary>
     public IReadOnlyList<HomeButton> HomeButtons => [.. homeButtons, .. panelButtons];
@@ -100,6 +104,17 @@ public sealed class SceneRegistry
     }
 
     public bool Has(SceneType type) => builders.ContainsKey(type.ToString());
+
+    /// <summary>Lets other screens open <paramref name="type"/>'s new-game dialog before they open its screen.</summary>
+    public SceneRegistry RegisterNewGameDialog(SceneType type, NewGameDialogBuilder build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        newGameDialogs[type] = build;
+        return this;
+    }
+
+    /// <summary>The new-game dialog of <paramref name="type"/>, when its mode registered one.</summary>
+    public NewGameDialogBuilder? NewGameDialogFor(SceneType type) => newGameDialogs.GetValueOrDefault(type);
 
     public bool TryGet(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out SceneBuilder? build)
         => builders.TryGetValue(name, out build);

@@ -35,5 +35,10 @@ public sealed class ThinkRingGUI : AbsComponent
     /// <summary>The band drawn over the track as far as the ring is filled.</summary>
     public ShapeNode FillNode => fill;
 
-    protected internal override void Update(float deltaTime) => fill.FillAmount = gui.LoadingFill;
+    /// <summary>Steps of a full turn the drawn fill moves in: fine enough to look continuous, coarse enough
+    /// that a long think repaints the screen a few times a second rather than every frame.</summary>
+    public const int DRAWN_STEPS = 120;
+
+    protected internal override void Update(float deltaTime)
+        => fill.FillAmount = MathF.Floor(Math.Clamp(gui.LoadingFill, 0f, 1f) * DRAWN_STEPS) / DRAWN_STEPS;
 }

@@ -53,12 +53,7 @@ public sealed class TwoPlayerScreen
 /// <summary>Builds the two-player screen on the node tree, in 1080 × 1920 layout units scaled to the root.</summary>
 public static class TwoPlayerScreenBuilder
 {
-    /// <summary>The side icons of the panels: the kings of the first piece set.</summary>
-    public static readonly string[] PlayerLogos =
-    [
-        ArtworkKeys.Icon(BoardPieceType.PIECE_1, (int)PieceType.KING, true),
-        ArtworkKeys.Icon(BoardPieceType.PIECE_1, (int)PieceType.KING, false),
-    ];
+    public static IReadOnlyList<string> PlayerLogos => BoardScreenKit.PlayerLogos;
 
     /// <param name="headlessView">Use a board without piece views (the controller's steps only).</param>
     public static TwoPlayerScreen Build(GameRuntime runtime, ChessDB? chessDB, MyAudioManager? audio = null,
@@ -68,34 +63,25 @@ public static class TwoPlayerScreenBuilder
         BoardScreen board = BoardScreen.Build(runtime, audio);
         Node screen = board.Root;
         screen.Name = "TwoPlayerScreen";
-        float scale = MathF.Min(root.Size.X / BoardLayout.SCREEN_WIDTH, root.Size.Y / BoardLayout.SCREEN_HEIGHT);
-        if (scale <= 0) scale = 1f;
-        screen.Position = new Vector2((root.Size.X - BoardLayout.SCREEN_WIDTH * scale) / 2f, (root.Size.Y - BoardLayout.SCREEN_HEIGHT * scale) / 2f);
-        screen.Scale = new Vector2(scale);
+        BoardScreenKit.FitToRoot(screen, root);
 
-        AbsPlayer rival = BuildPanel(runtime, screen, "RivalPanel", board.TopName, facingAway: true);
-        AbsPlayer you = BuildPanel(runtime, screen, "YouPanel", board.BottomName);
+        AbsPlayer rival = BoardScreenKit.BuildPanel(runtime, screen, "RivalPanel", board.TopName, PlayerType.PERSON, facingAway: true);
+        AbsPlayer you = BoardScreenKit.BuildPanel(runtime, screen, "YouPanel", board.BottomName, PlayerType.PERSON);
 
         TextNode textInfo = board.InfoText;
         textInfo.Position = new Vector2(480, 318);
         Node info = textInfo;
-        TextNode textMoveNum = screen.AddChild(new TextNode("TextMoveNum") { Position = new Vector2(990, 318), Size = new Vector2(120, 60), FontSize = 40f });
-        textMoveNum.AddComponent(new TextMoveNumGUI(runtime, textMoveNum));
+        TextNode textMoveNum = BoardScreenKit.MoveNumber(runtime, screen);
 
         Dictionary<string, Node> buttons = [];
-        Node menuBottom = screen.AddChild(new Node("MenuBottom") { Pivot = Vector2.Zero, Position = new Vector2(0, BoardLayout.SCREEN_HEIGHT - 150f), Size = new Vector2(1080, 140), DrawOrder = 6 });
-        Node menuTop = screen.AddChild(new Node("MenuTop") { Pivot = Vector2.Zero, Position = new Vector2(0, 20f), Size = new Vector2(1080, 120), DrawOrder = 6 });
-        Node menuPreview = screen.AddChild(new Node("MenuPreview") { Pivot = Vector2.Zero, Position = new Vector2(-1240, BoardLayout.SCREEN_HEIGHT - 150f), Size = new Vector2(1080, 140), Active = false, DrawOrder = 6 });
+        (Node menuBottom, Node menuTop, Node menuPreview) = BoardScreenKit.Menus(screen);
 
         DialogConfirm confirm = BuildConfirm(runtime, screen, audio);
         DialogMessage message = BuildMessage(runtime, screen, audio);
-        DialogWinLose win = BuildResult(runtime, screen, "DialogWin", audio);
-        DialogWinLose draw = BuildResult(runtime, screen, "DialogDraw", audio);
+        DialogWinLose win = BoardScreenKit.BuildResult(runtime, screen, "DialogWin", audio, GameType.TWO_PLAYER);
+        DialogWinLose draw = BoardScreenKit.BuildResult(runtime, screen, "DialogDraw", audio, GameType.TWO_PLAYER);
         DialogInfoTwoPlayer dialogInfo = BuildInfo(runtime, screen, audio, you, rival);
-        Node toastNode = screen.AddChild(new Node("Toast") { Position = new Vector2(540, 1500), Size = new Vector2(800, 100), DrawOrder = 120 });
-        toastNode.AddChild(new ShapeNode(ShapeKind.Rectangle, "ToastBg") { Size = toastNode.Size, Color = new RgbaColor(0, 0, 0, 200), CornerRadius = 20 });
-        TextNode toastText = toastNode.AddChild(new TextNode("ToastText") { Size = toastNode.Size, FontSize = 36f, Color = RgbaColor.White });
-        ToastGUI toast = toastNode.AddComponent(new ToastGUI(runtime) { textToast = toastText });
+        ToastGUI toast = BoardScreenKit.Toast(runtime, screen);
 
         IBoardView view = headlessView ? new HeadlessBoardView(runtime) : new BoardScreenView(board);
         BoardScreenParts parts = new()
@@ -104,26 +90,33 @@ public static class TwoPlayerScreenBuilder
             boardTransform = board.BoardPivot, touchArea = board.Touch, infoPanel = null, textInfo = textInfo, textMoveNum = textMoveNum,
             dialogConfirm = confirm, dialogMessage = message, dialogWin = win, dialogLose = win, dialogDraw = draw, toast = toast,
         };
-        var manager = new BoardTwoPlayerManager(runtime, parts, you, rival) { listLogo = PlayerLogos };
+        var manager = new BoardTwoPlayerManager(runtime, parts, you, rival)
+        {
+            listLogo = PlayerLogos,
+            farSideUpright = upright =>
+            {
+                float turn = upright ? 0f : 180f;
+                if (rival.Node != null) rival.Node.Rotation = turn;
+                board.TopName.Rotation = turn;
+            },
+        };
         var panel = new TwoPlayerGUI(runtime)
         {
             boardManager = manager, dialogConfirm = confirm, dialogMessage = message, groupMenuBottom = menuBottom,
             groupMenuTop = menuTop, groupMenuPreview = menuPreview, _PanelInfo = info,
         };
 
-        AddButton(buttons, menuBottom, "BtnNewGame", 0, "TEXT_NEW_GAME", panel._ReloadGame);
-        AddButton(buttons, menuBottom, "BtnUndo", 1, "TEXT_UNDO", panel._Undo);
-        AddButton(buttons, menuBottom, "BtnFlip", 2, "TEXT_FLIP_BOARD", panel._FlipBoard);
-        AddButton(buttons, menuBottom, "BtnPreview", 3, "TEXT_PREVIEW", panel._OpenPreview);
-        AddButton(buttons, menuBottom, "BtnInfo", 4, "TEXT_INFO", dialogInfo._ShowDialogInfo);
-        AddButton(buttons, menuTop, "BtnBack", 0, "TEXT_BACK", panel._OnBackClick);
-        AddButton(buttons, menuTop, "BtnResign", 3, "TEXT_RESIGN", manager._RequestResignGame);
-        AddButton(buttons, menuTop, "BtnDraw", 4, "TEXT_OFFER_DRAW", manager._RequestDrawGame);
-        AddButton(buttons, menuPreview, "BtnPreviewFirst", 0, "<<", panel._GoPreviewFirst);
-        AddButton(buttons, menuPreview, "BtnPreviewLeft", 1, "<", panel._GoPreviewLeft);
-        AddButton(buttons, menuPreview, "BtnPreviewRight", 2, ">", panel._GoPreviewRight);
-        AddButton(buttons, menuPreview, "BtnPreviewLast", 3, ">>", panel._GoPreviewLast);
-        AddButton(buttons, menuPreview, "BtnPreviewClose", 4, "TEXT_CLOSE", panel._ClosePreview);
+        BoardScreenKit.AddButton(buttons, menuBottom, "BtnNewGame", 0, "TEXT_NEW_GAME", panel._ReloadGame);
+        BoardScreenKit.AddButton(buttons, menuBottom, "BtnUndo", 1, "TEXT_UNDO", panel._Undo);
+        BoardScreenKit.AddButton(buttons, menuBottom, "BtnFlip", 2, "TEXT_FLIP_BOARD", panel._FlipBoard);
+        BoardScreenKit.AddButton(buttons, menuBottom, "BtnPreview", 3, "TEXT_PREVIEW", panel._OpenPreview);
+        BoardScreenKit.AddButton(buttons, menuBottom, "BtnInfo", 4, "TEXT_INFO", dialogInfo._ShowDialogInfo);
+        BoardScreenKit.AddButton(buttons, menuTop, "BtnBack", 0, "TEXT_BACK", panel._OnBackClick);
+        BoardScreenKit.AddButton(buttons, menuTop, "BtnResign", 3, "TEXT_RESIGN", manager._RequestResignGame);
+        BoardScreenKit.AddButton(buttons, menuTop, "BtnDraw", 4, "TEXT_OFFER_DRAW", manager._RequestDrawGame);
+        panel.btnResign = buttons["BtnResign"];
+        panel.btnDraw = buttons["BtnDraw"];
+        BoardScreenKit.AddPreviewButtons(buttons, menuPreview, panel);
 
         board.ControllerNode.AddComponent(manager);
         screen.AddComponent(panel);
@@ -135,75 +128,6 @@ public static class TwoPlayerScreenBuilder
             Screen = screen, PiecesArea = board.Pieces, Board = manager, Panel = panel, You = you, Rival = rival, Parts = parts,
             DialogInfo = dialogInfo, Buttons = buttons, BoardScreen = board, DialogConfirm = confirm, DialogWin = win, DialogDraw = draw,
         };
-    }
-
-    /// <param name="facingAway">The far side's panel: turned half round to face the player across the table.</param>
-    private static AbsPlayer BuildPanel(GameRuntime runtime, Node screen, string name, TextNode playerName, bool facingAway = false)
-    {
-        float y = playerName.Position.Y;
-        // Laid out about the screen's middle column so that a half turn mirrors it onto the far side.
-        Node panel = screen.AddChild(new Node(name)
-        {
-            Position = new Vector2(BoardLayout.SCREEN_WIDTH / 2f, y), Size = new Vector2(BoardLayout.SCREEN_WIDTH, 200), DrawOrder = 5,
-            Rotation = facingAway ? 180f : 0f,
-        });
-        if (facingAway) playerName.Rotation = 180f;
-        const float iconX = 150f - BoardLayout.SCREEN_WIDTH / 2f, timeX = 930f - BoardLayout.SCREEN_WIDTH / 2f;
-        panel.AddChild(new ShapeNode(ShapeKind.Ellipse, "IconDisc") { Position = new Vector2(iconX, 0), Size = new Vector2(136, 136), Color = new RgbaColor(112, 72, 46) });
-        // The ring image carries no artwork of its own: its bands show the fill.
-        ImageNode ring = panel.AddChild(new ImageNode("", "ThinkRing") { Position = new Vector2(iconX, 0), Size = new Vector2(170, 170), Visible = false });
-        ImageNode icon = panel.AddChild(new ImageNode(PlayerLogos[0], "Icon") { Position = new Vector2(iconX, 0), Size = new Vector2(120, 120) });
-        TextNode time = panel.AddChild(new TextNode("Time") { Position = new Vector2(timeX, 0), Size = new Vector2(260, 70), FontSize = 50f, Color = new RgbaColor(246, 232, 204) });
-        var gui = new AbsPlayer.PlayerGui { _LoadingBar = ring, _Player_Icon = icon, _Player_Name = playerName, _Player_Time = time };
-        panel.AddComponent(new ThinkRingGUI(runtime, gui, ring, 80f, 16f, new RgbaColor(236, 190, 60)));
-        return panel.AddComponent(new AbsPlayer(runtime, PlayerType.PERSON, gui));
-    }
-
-    private static void AddButton(Dictionary<string, Node> buttons, Node bar, string name, int slot, string caption, Action action)
-    {
-        Node b = bar.AddChild(new ShapeNode(ShapeKind.Rectangle, name)
-        {
-            Position = new Vector2(30 + slot * 210, 10), Size = new Vector2(190, bar.Size.Y - 20), Pivot = Vector2.Zero, CornerRadius = 18,
-            Color = new RgbaColor(120, 80, 50),
-        });
-        TextNode t = b.AddChild(new TextNode(name + "Text") { Size = b.Size - new Vector2(16, 0), Position = new Vector2(8, 0), Pivot = Vector2.Zero, FontSize = 38f, Color = RgbaColor.White });
-        if (caption.StartsWith("TEXT_", StringComparison.Ordinal)) t.SetKey(caption);
-        else
-        {
-            // The preview bar's arrows are symbols: they need more size than a word to read.
-            t.SetLiteral(caption);
-            t.FontSize = 56f;
-        }
-        b.Clicked += _ => action();
-        buttons[name] = b;
-    }
-
-    private static DialogWinLose BuildResult(GameRuntime runtime, Node screen, string name, MyAudioManager? audio)
-    {
-        Node frame = screen.AddChild(new Node(name) { Size = screen.Size, Pivot = Vector2.Zero, DrawOrder = 110, Active = false, Position = new Vector2(0, 0) });
-        Node bg = frame.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Bg") { Size = screen.Size, Pivot = Vector2.Zero, Color = RgbaColor.Black, Interactive = true });
-        Node anchor = frame.AddChild(new Node(name + "Anchor") { Position = new Vector2(540, 860) });
-        // The box's lower edge stays at 250 whatever its height (the content is raised as it grows); the OK
-        // button sits below it on the anchor, so it never moves into the box.
-        anchor.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Panel") { Position = new Vector2(0, 20), Size = new Vector2(940, 800), CornerRadius = 36, Color = new RgbaColor(92, 58, 36) });
-        Node content = anchor.AddChild(new Node(name + "Content") { Size = new Vector2(900, 600) });
-        ImageNode icon = content.AddChild(new ImageNode(name == "DialogDraw" ? "" : PlayerLogos[0], "ResultIcon") { Position = new Vector2(0, -80), Size = new Vector2(180, 180), Pivot = new Vector2(0.5f, 0.5f) });
-        Node box = content.AddChild(new ShapeNode(ShapeKind.Rectangle, "MessageBox") { Position = new Vector2(0, 200), Size = new Vector2(828, 100), CornerRadius = 24, Color = new RgbaColor(245, 228, 196) });
-        TextNode msg = box.AddChild(new TextNode("Message") { Size = new Vector2(780, 100), FontSize = 40f, Wrap = true, Color = new RgbaColor(60, 30, 10) });
-        Node ok = Button(anchor, "BtnOK", new Vector2(0, 330));
-        Node cancel = Button(anchor, "BtnClose", new Vector2(410, -330));
-        cancel.Size = new Vector2(90, 90);
-        cancel.AddChild(new TextNode("BtnCloseText") { Size = cancel.Size, FontSize = 48f, Color = RgbaColor.White }).SetLiteral("X");
-        var dialog = new DialogWinLose(runtime, GameType.TWO_PLAYER, bg, audio)
-        {
-            winLoseContent = content, textMessage = msg, btnOK = ok, btnCancel = cancel, bg_text_msg = box, wl_icon = icon,
-            textButtonOK = ok.AddChild(new TextNode("BtnOKText") { Size = ok.Size, FontSize = 40f, Color = RgbaColor.White }),
-            targetPos = new Vector2(0, 0), dialogWidth = 900, winIcons = name == "DialogDraw" ? null : PlayerLogos,
-        };
-        dialog.listImgs.Add(icon);
-        dialog.BindButtons();
-        frame.AddComponent(dialog);
-        return dialog;
     }
 
     private static DialogInfoTwoPlayer BuildInfo(GameRuntime runtime, Node screen, MyAudioManager? audio, AbsPlayer you, AbsPlayer rival)

@@ -17,7 +17,8 @@ public static class TwoPlayerScene
     {
         TwoPlayerScreen screen = TwoPlayerScreenBuilder.Build(context.Runtime, context.ChessDB, context.Audio, context.RemoteConfig);
         screen.Panel.UseServices(context);
-        BoardScreenExtras.AddTo(context, screen.Panel, screen.Screen, screen.Panel.groupMenuTop!, screen.Buttons);
+        BoardScreenExtras.AddTo(context, screen.Panel, screen.Screen, screen.Panel.groupMenuTop!, screen.Buttons,
+            [("TEXT_FLIP_PIECES", screen.Board._FlipPieces)]);
         AnalyticsHooks.Wire(screen.Board, context.Analytics);
         DialogWinLose?[] results = [Result(screen, "DialogWin"), Result(screen, "DialogDraw")];
         return new GameScreen(screen.Screen, screen.Panel, screen)

@@ -74,6 +74,20 @@ internal sealed class RecordedPlay : IDisposable
         return (Screen.Board.Record!._Count() - 1, shown.ToString());
     }
 
+    /// <summary>The move the screen is sliding now, if any.</summary>
+    public Move? Sliding => View.Sliding;
+
+    /// <summary>
+    /// Waits (at most <paramref name="limit"/>) until the database writer has run everything queued so far: a
+    /// slide on screen lasts at least a tenth of a second, while these frames run faster than the clock.
+    /// </summary>
+    public bool WaitForWrites(TimeSpan limit)
+    {
+        using var done = new ManualResetEventSlim();
+        Db.Writer.Enqueue(Runtime, () => done.Set());
+        return done.Wait(limit);
+    }
+
     public void Dispose()
     {
         Runtime.Shutdown();

@@ -89,6 +89,32 @@ public sealed class GameShellTests
         Assert.Equal(1, rig.Host.Root.Children.Count(c => c.Name == "Shell"));
     }
 
+    [Fact]
+    public void A_damaged_database_is_reported_once_on_the_next_screen()
+    {
+        using var rig = new ShellRig(prepareData: data =>
+            File.WriteAllText(Path.Combine(data, ChessDB.DATABASE_NAME), "this is not a database file"));
+        Assert.True(rig.Shell.Services.ChessDB.WasDatabaseReset);
+        HomeScene home = rig.StartToHome();
+        Assert.True(home.dialogMessage!.IsOpen);
+        Assert.Equal(ChessDB.TEXT_DATABASE_RESET, home.dialogMessage.Message);
+        rig.Animate();
+        home.dialogMessage._DialogOkClick();
+        rig.Animate();
+
+        // Home again after a game: the notice is not repeated.
+        rig.ClickNode("BtnHome0");
+        rig.Animate();
+        rig.ClickNode("BtnStart");
+        rig.WaitFor("TWO_PLAYER");
+        ((HeadlessBackKey)rig.Host.Services.BackKey).Press();
+        rig.Animate();
+        rig.ClickNode("BtnOK");
+        rig.WaitFor("HOME");
+        rig.Animate();
+        Assert.False(rig.Scene<HomeScene>().dialogMessage!.IsOpen);
+    }
+
     private static void PlayByTaps(ShellRig rig, TwoPlayerScreen game, string move)
     {
         Move m = ChessBoardUtils.StringToMove(move)!;
@@ -103,18 +129,19 @@ public sealed class GameShellTests
     public void A_registered_screen_gets_its_home_button_and_opens_through_the_loading_screen()
     {
         using var rig = new ShellRig();
-        rig.Shell.Screens.Register(SceneType.SINGLE_PLAYER, c => new GameScreen(c.Runtime.Root.AddChild(new Node("Single"))),
-            new HomeButton("TEXT_SINGLE_PLAYER", home => home.Open(SceneType.SINGLE_PLAYER)));
+        rig.Shell.Screens.Register(SceneType.REVIEW_PLAYER, c => new GameScreen(c.Runtime.Root.AddChild(new Node("Review"))),
+            new HomeButton("TEXT_REVIEW", home => home.Open(SceneType.REVIEW_PLAYER)));
         rig.StartToHome();
-        var captions = new[] { "BtnHome0Text", "BtnHome1Text", "BtnHome2Text" }.Select(n => rig.Host.Find<TextNode>(n).TextKey);
+        var captions = new[] { "BtnHome0Text", "BtnHome1Text", "BtnHome2Text", "BtnHome3Text", "BtnHome4Text" }
+            .Select(n => rig.Host.Find<TextNode>(n).TextKey);
         // The screens' buttons first, then the settings panel's.
-        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER", "TEXT_SETTINGS"], captions);
-        Assert.Null(rig.Host.Root.Find("BtnHome3"));
+        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER", "TEXT_SETUP_BOARD", "TEXT_REVIEW", "TEXT_SETTINGS"], captions);
+        Assert.Null(rig.Host.Root.Find("BtnHome5"));
 
-        rig.ClickNode("BtnHome1");
+        rig.ClickNode("BtnHome3");
         rig.Host.RunFrame();
         Assert.Equal("LOADING_DELAY", rig.Scenes.CurrentName);
-        rig.WaitFor("SINGLE_PLAYER");
+        rig.WaitFor("REVIEW_PLAYER");
         Assert.Equal(SceneType.HOME, rig.Scenes.preSceneType);
     }
 
@@ -261,5 +288,25 @@ public sealed class GameShellTests
         var channel = (SilentAudioDevice.SilentChannel?)audio.GetSoundFromName(MyAudioManager.BG_MUSIC)?.source;
         Assert.Equal(musicOn ? 1 : 0, channel?.PlayCount ?? 0);
         Assert.Equal(musicOn, audio.isPlayBGMusic);
+    }
+}
+
+public class ShellSaveRetryTests
+{
+    [Fact]
+    public void The_run_writes_a_refused_game_once_the_disk_takes_it()
+    {
+        using var rig = new ShellRig();
+        ChessDB db = rig.Shell.Services.ChessDB;
+        string journal = Path.Combine(rig.DataFolder, ChessDB.DATABASE_NAME + "-journal");
+        Directory.CreateDirectory(journal);
+        Assert.False(db.InsertTwoPlayerChessGame([new ChessGame { Fen = ChessData.WHITE_BASE_FEN, Index = 0 }]));
+        rig.Host.Advance(Chuhan.Game.App.AppServices.SAVE_RETRY_SECONDS + 0.5);
+        Assert.True(db.HasUnsaved);
+        Directory.Delete(journal);
+        rig.Host.Advance(Chuhan.Game.App.AppServices.SAVE_RETRY_SECONDS + 0.5);
+        rig.Host.RunJobs();
+        Assert.False(db.HasUnsaved);
+        Assert.Equal([0], db.GetCurrentTwoPlayerChessGame()!.Select(g => g.Index));
     }
 }

@@ -14,15 +14,19 @@ namespace Chuhan.Game.Tests.App;
 internal sealed class ShellRig : IDisposable
 {
     private readonly IDisposable prefsScope;
+    private readonly IDisposable sceneFlowScope = GameData.UseSceneFlowScope();
     private readonly TempFolder folder = new();
 
-    public ShellRig(Action<InMemoryPreferenceStore>? settings = null, MyAudioManager? audio = null, string appVersion = "1.0.0")
+    /// <param name="prepareData">Runs on the data folder before the services open it.</param>
+    public ShellRig(Action<InMemoryPreferenceStore>? settings = null, MyAudioManager? audio = null, string appVersion = "1.0.0",
+        Action<string>? prepareData = null)
     {
         Prefs = new InMemoryPreferenceStore();
         prefsScope = EncryptedPlayerPrefs.UseStore(Prefs);
         settings?.Invoke(Prefs);
         PlatformServices platform = HeadlessPlatform.Create(Directory.CreateDirectory(Path.Combine(folder.Path, "data")).FullName);
         ((HeadlessAppInfo)platform.AppInfo).AppVersion = appVersion;
+        prepareData?.Invoke(platform.AppInfo.DataFolder);
         Host = new HeadlessHost(services: platform, localization: Texts.Load("en"));
         Shell = GameShell.Create(Host.Runtime, new AppServiceOptions
         {
@@ -85,6 +89,7 @@ internal sealed class ShellRig : IDisposable
         Shell.Dispose();
         Host.Dispose();
         prefsScope.Dispose();
+        sceneFlowScope.Dispose();
         folder.Dispose();
     }
 }

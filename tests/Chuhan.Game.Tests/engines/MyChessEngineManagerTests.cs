@@ -55,7 +55,7 @@ public sealed class MyChessEngineManagerTests : IDisposable
     [Fact]
     public void Book_hit_is_delivered_as_a_book_move_without_asking_the_engine()
     {
-        r.Builtin.BookMove = "1242";
+        r.Builtin.BookMove = "1747";
         r.Start(LEVEL.AMATEUR);
         r.Lib.Clear();
 
@@ -63,7 +63,7 @@ public sealed class MyChessEngineManagerTests : IDisposable
         r.Pump();
 
         BestMove move = Assert.Single(r.Delivered);
-        Assert.Equal("b7e7", move._best);
+        Assert.Equal("b2e2", move._best);
         Assert.True(move._isBook);
         Assert.False(move._useNNue);
         Assert.True(move._canDelay);
@@ -157,6 +157,12 @@ public sealed class MyChessEngineManagerTests : IDisposable
     [InlineData(LEVEL.GRAND_MASTER, 5060, true, 3)]
     [InlineData(LEVEL.MASTER, 3540, true, 3)]
     [InlineData(LEVEL.PRO_3, 1800, false, 0)]
+    // The level's own time (0): what is kept follows the level's think time, not the classic engine's total.
+    [InlineData(LEVEL.INVINCIBLE, 0, true, 8)]
+    [InlineData(LEVEL.GRAND_MASTER, 0, true, 3)]
+    [InlineData(LEVEL.MASTER, 0, true, 3)]
+    [InlineData(LEVEL.PRO_3, 0, false, 0)]
+    [InlineData(LEVEL.PRO_1, 0, false, 0)]
     public void Kept_parameters_for_a_later_fallback(LEVEL level, int ms, bool kept, int seconds)
     {
         r.Lib.ThinkReply = null;
@@ -216,20 +222,102 @@ public sealed class MyChessEngineManagerTests : IDisposable
     {
         r.Lib.ThinkReply = null;
         r.Start(LEVEL.AMATEUR);
-        r.Request(LEVEL.AMATEUR, ThinkType.COMPUTER_THINK);
-        int computerId = r.Router.handlerComputerThinkId;
         r.Request(LEVEL.AMATEUR, ThinkType.PRE_THINK);
+        r.Request(LEVEL.AMATEUR, ThinkType.COMPUTER_THINK);
         r.Pump();
 
+        // The engine answers both searches in the order they were asked.
         r.Lib.Emit("bestmove c3c4");
-        r.Pump();
-        r.Router._SendBestMove("h2e2", "", false, false, ThinkType.COMPUTER_THINK, computerId, false, false);
+        r.Lib.Emit("bestmove h2e2");
         r.Pump();
 
         BestMove move = Assert.Single(r.Delivered);
         Assert.Equal(ThinkType.PRE_THINK, move._type);
         Assert.Equal("c3c4", move._best);
         Assert.Equal(-1, r.Router.handlerComputerThinkId);
+    }
+
+    /// <summary>The FEN after playing <paramref name="moves"/> from the start.</summary>
+    private static string After(params string[] moves)
+    {
+        using var board = new Chuhan.Game.Rules.BoardState();
+        board.FromFen(RouterRig.START_FEN);
+        foreach (string m in moves) board._MovePieceWithoutUpdateGui(Assert.IsType<Chuhan.Game.Rules.Move>(board._CheckCanMove(m)));
+        return board._ToFen();
+    }
+
+    [Fact]
+    public void A_stopped_pre_think_answering_late_is_not_credited_to_the_computer_move_that_followed()
+    {
+        r.Lib.ThinkReply = null;
+        r.Start(LEVEL.PRO_1);
+
+        // Pre-thinking on the expected reply h2e2 ...
+        r.Router._InputFen(After("h2e2"), RouterRig.START_FEN, ["h2e2"], false, true, ThinkType.PRE_THINK);
+        r.Router._Thinking(LEVEL.PRO_1, 20000, ThinkType.PRE_THINK, false);
+        r.Pump();
+        // ... but the player plays h2h9: everything is abandoned and the computer thinks on the real position.
+        r.Router._ResetHandlerId();
+        r.Router._EngineStopThinking();
+        r.Router._InputFen(After("h2h9"), RouterRig.START_FEN, ["h2h9"], false, false, ThinkType.COMPUTER_THINK);
+        r.Router._Thinking(LEVEL.PRO_1, 0, ThinkType.COMPUTER_THINK, false);
+        int computerId = r.Router.handlerComputerThinkId;
+        r.Pump();
+
+        // The stopped search's answer arrives first, then the answer to the computer's request.
+        r.Lib.Emit("bestmove h9g7");
+        r.Pump();
+        Assert.Empty(r.Delivered);
+        r.Lib.Emit("bestmove i9h9");
+        r.Pump();
+
+        BestMove answer = Assert.Single(r.Delivered);
+        Assert.Equal("i9h9", answer._best);
+        Assert.Equal(ThinkType.COMPUTER_THINK, answer._type);
+        Assert.Equal(computerId, answer._sender_id);
+        // Each published reply names the request it answers.
+        Assert.Equal([ThinkType.PRE_THINK, ThinkType.COMPUTER_THINK], r.Rig.BestMoves.Select(b => b._type));
+    }
+
+    [Theory]
+    // a move the side to move cannot make; a move of the wrong side; text that is no move
+    [InlineData("h9g7")]
+    [InlineData("h0g2")]
+    [InlineData("zz99")]
+    public void An_answer_that_is_not_legal_in_the_requested_position_is_dropped(string move)
+    {
+        r.Lib.ThinkReply = null;
+        r.Start(LEVEL.AMATEUR);
+        r.Router._InputFen(After("h2h9"), RouterRig.START_FEN, ["h2h9"], false, false, ThinkType.COMPUTER_THINK);
+        r.Router._Thinking(LEVEL.AMATEUR, 0, ThinkType.COMPUTER_THINK, false);
+        int id = r.Router.handlerComputerThinkId;
+        r.Pump();
+
+        r.Lib.Emit("bestmove " + move);
+        r.Pump();
+
+        Assert.Empty(r.Delivered);
+        // The request stays open, so the watchdog's stop can still bring its answer.
+        Assert.Equal(id, r.Router.handlerComputerThinkId);
+    }
+
+    [Fact]
+    public void An_answer_for_another_position_than_the_current_request_of_its_kind_is_dropped()
+    {
+        r.Lib.ThinkReply = null;
+        r.Start(LEVEL.PRO_1);
+        r.Request(LEVEL.PRO_1, ThinkType.COMPUTER_THINK);
+        int id = r.Router.handlerComputerThinkId;
+        r.Pump();
+
+        // h9g7 is legal after h2e2, but the request was for the start position.
+        r.Router._SendBestMove("h9g7", "", false, false, ThinkType.COMPUTER_THINK, id, false, false, After("h2e2"));
+        r.Pump();
+        Assert.Empty(r.Delivered);
+
+        r.Router._SendBestMove("b2e2", "", false, false, ThinkType.COMPUTER_THINK, id, false, false, RouterRig.START_FEN);
+        r.Pump();
+        Assert.Equal("b2e2", Assert.Single(r.Delivered)._best);
     }
 
     [Theory]
@@ -243,7 +331,7 @@ public sealed class MyChessEngineManagerTests : IDisposable
         r.Router.handlerComputerThinkId = 5;
         r.Router.isWattingBestMove = true;
 
-        r.Router._SendBestMove("h2e2", "", false, false, type, senderId, false, false);
+        r.Router._SendBestMove("h2e2", "", false, false, type, senderId, false, false, RouterRig.START_FEN);
         r.Pump();
 
         Assert.Empty(r.Delivered);

@@ -258,10 +258,34 @@ public sealed class NativeEngineProtocolTests : IDisposable
         Assert.False(move._isBook);
         Assert.False(move._useNNue);
         Assert.True(move._canDelay);
-        // The think step is over.
+        // The search is over.
         Assert.False(rig.Native.isThink);
-        Assert.Equal(-1, rig.Native.cSenderId);
-        Assert.Equal(ThinkType.NONE, rig.Native.cThinkType);
+    }
+
+    [Fact]
+    public void Each_reply_carries_the_request_of_the_search_it_ends_whatever_request_is_being_set_up()
+    {
+        LoadAndHandshake(LEVEL.AMATEUR);
+        rig.Native._UpdateThinkType(ThinkType.PRE_THINK);
+        rig.Native._UpdateSenderId(7);
+        rig.Native._InputFen("fen-a w", "", "fen-a w");
+        rig.Native._Think(100);
+        rig.Native._UpdateThinkType(ThinkType.COMPUTER_THINK);
+        rig.Native._UpdateSenderId(8);
+        rig.Native._InputFen("fen-b b", "", "fen-b b");
+        rig.Native._Think(100);
+        // A third request is being prepared when the replies arrive.
+        rig.Native._UpdateThinkType(ThinkType.HINT);
+        rig.Native._UpdateSenderId(9);
+
+        Lib.Emit("bestmove a0a1");
+        Lib.Emit("bestmove (none)");
+        Lib.Emit("bestmove i9h9");
+        rig.Pump();
+
+        Assert.Equal([(ThinkType.PRE_THINK, 7, "fen-a w", "a0a1"), (ThinkType.COMPUTER_THINK, 8, "fen-b b", "")],
+            rig.BestMoves.Select(b => (b._type, b._sender_id, b._fen, b._best)));
+        Assert.False(rig.Native.isThink);
     }
 
     [Theory]
@@ -296,7 +320,8 @@ public sealed class NativeEngineProtocolTests : IDisposable
             rig.Pump();
 
             Assert.Empty(rig.BestMoves);
-            Assert.True(rig.Native.isThink);
+            // The search ended all the same: its reply is not waited for.
+            Assert.Equal(0, rig.Native.PendingSearchCount);
         }
         finally
         {
@@ -374,6 +399,8 @@ public sealed class NativeEngineProtocolTests : IDisposable
                 Enumerable.Range(0, n).Select(_ => words[random.Next(words.Length)]));
             string[] tokens = line.Trim().Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (tokens.Length >= 2 && tokens[0] == "bestmove" && !rig.Host.IsBlockEngine) expected++;
+            // Every line may be the answer to a search: one is always waiting.
+            rig.Native._Think(100);
             rig.Native._ProcessMessageInGui(line);
         }
         rig.Pump();

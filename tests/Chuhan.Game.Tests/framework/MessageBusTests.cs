@@ -217,7 +217,7 @@ public class MessageBusTests
     {
         var fields = typeof(MessagesID).GetFields();
         var values = fields.Select(f => (int)f.GetValue(null)!).ToList();
-        Assert.Equal(72, fields.Length);
+        Assert.Equal(73, fields.Length);
         Assert.Equal(values.Count, values.Distinct().Count());
         Assert.DoesNotContain(13, values);
         Assert.DoesNotContain(74, values);

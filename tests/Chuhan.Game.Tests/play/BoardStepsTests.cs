@@ -244,39 +244,44 @@ public class BoardStepsTests
     }
 
     [Fact]
-    public void A_killed_process_resumes_at_the_last_completed_move()
+    public void A_process_killed_in_mid_slide_resumes_with_the_sliding_move()
     {
         using var db = new DbFixture();
         var rig = new TwoPlayerRig(db: db);
         rig.Play("h2e2", "h9g7");
-        // A move in flight when the process dies is not recorded.
+        // The move is stored when it is made; the slide still on its way is only its picture.
         rig.Tap(9, 0);
         rig.Tap(8, 0);
         rig.Host.RunFrame();
+        Assert.NotNull(rig.View.Sliding);
         db.Reopen();
         using var again = new TwoPlayerRig(db: db);
-        Assert.Equal(["", "h2e2", "h9g7"], again.Board.Record!.ListStates.Select(g => g.LastMove));
-        Assert.Equal([0, 1, 2], db.Db.GetCurrentTwoPlayerChessGame()!.Select(g => g.Index));
-        again.Play("a0a1");
+        Assert.Equal(["", "h2e2", "h9g7", "a0a1"], again.Board.Record!.ListStates.Select(g => g.LastMove));
         Assert.Equal([0, 1, 2, 3], db.Db.GetCurrentTwoPlayerChessGame()!.Select(g => g.Index));
+        again.Play("a9a8");
+        Assert.Equal([0, 1, 2, 3, 4], db.Db.GetCurrentTwoPlayerChessGame()!.Select(g => g.Index));
         rig.Host.Dispose();
     }
 
     [Fact]
-    public void A_refused_write_falls_back_to_the_whole_game_rewrite_when_the_screen_closes()
+    public void A_refused_write_is_followed_by_whole_game_rewrites_until_one_goes_in()
     {
         using var db = new DbFixture();
         using var rig = new TwoPlayerRig(db: db);
         rig.Play("h2e2");
         db.Exec("CREATE TRIGGER refuse BEFORE INSERT ON ChessGame WHEN NEW.\"Index\" = 2 BEGIN SELECT RAISE(ABORT, 'refused'); END");
-        rig.Play("h9g7", "b0c2");
+        rig.Play("h9g7");
+        rig.CloseMessage();
+        rig.Play("b0c2");
         Assert.False(rig.Board.Record!.UpdateDBOK);
-        Assert.Equal(2, db.Db.GetCurrentTwoPlayerChessGame()!.Count);
+        Assert.Equal(2, db.Scalar("SELECT count(*) FROM ChessGame WHERE ChessListID = -88888"));
         db.Exec("DROP TRIGGER refuse");
         rig.Play("b9c7");
-        Assert.Equal(2, db.Db.GetCurrentTwoPlayerChessGame()!.Count);
-        rig.Close();
+        Assert.True(rig.Board.Record.UpdateDBOK);
         Assert.Equal(["", "h2e2", "h9g7", "b0c2", "b9c7"], db.Db.GetCurrentTwoPlayerChessGame()!.Select(g => g.LastMove));
+        rig.Play("a0b0");
+        rig.Close();
+        Assert.Equal(["", "h2e2", "h9g7", "b0c2", "b9c7", "a0b0"], db.Db.GetCurrentTwoPlayerChessGame()!.Select(g => g.LastMove));
     }
 
     [Fact]
@@ -287,6 +292,7 @@ public class BoardStepsTests
         rig.Play("h2e2");
         db.Exec("CREATE TRIGGER refuse BEFORE INSERT ON ChessGame WHEN NEW.\"Index\" = 2 BEGIN SELECT RAISE(ABORT, 'refused'); END");
         rig.Play("h9g7");
+        rig.CloseMessage();
         db.Exec("DROP TRIGGER refuse");
         int left = 0;
         rig.Screen.Panel.backToPreviousScene = () => left++;

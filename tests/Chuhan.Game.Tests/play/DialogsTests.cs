@@ -95,7 +95,7 @@ public class DialogsTests
         rig.Screen.You.Win = 3;
         rig.Screen.Rival.Win = 1;
         rig.Click("BtnInfo");
-        Assert.Equal("3 : 1", rig.Host.Find<TextNode>("Result").GetText(rig.Localization));
+        Assert.Equal("Red 3 : 1 Black", rig.Host.Find<TextNode>("Result").GetText(rig.Localization));
     }
 
     [Fact]
@@ -142,5 +142,67 @@ public class DialogsTests
         rig.Settle(2);
         Assert.Equal(firstMovers[1], rig.Position.CurrentSide);
         Assert.Equal(firstMovers[1], rig.Board.Record!._CheckPlayFirst());
+    }
+}
+
+/// <summary>The back key (Escape, the mouse's back button) on the two-player screen.</summary>
+public class BackKeyOnDialogsTests
+{
+    /// <summary>What the shell's keyboard handler sends for the back key.</summary>
+    private static void Back(TwoPlayerRig rig)
+    {
+        rig.Host.Runtime.Bus.Publish(Chuhan.Game.ServiceShareData.MessagesID.MSG_BACK_PRESS);
+        rig.Host.Advance(0.6);
+    }
+
+    [Theory]
+    [InlineData("exit question")]
+    [InlineData("resign question")]
+    [InlineData("score")]
+    [InlineData("message")]
+    [InlineData("result")]
+    public void The_back_key_closes_the_open_dialog_and_asks_nothing(string which)
+    {
+        using var rig = new TwoPlayerRig();
+        rig.Play("h2e2");
+        IBackClosable dialog;
+        switch (which)
+        {
+            case "exit question":
+                Back(rig);
+                dialog = rig.Screen.DialogConfirm;
+                Assert.Equal("TEXT_CONFIRM_EXIT_THIS_MATCH", rig.Screen.DialogConfirm.Message);
+                break;
+            case "resign question":
+                rig.Click("BtnResign");
+                dialog = rig.Screen.DialogConfirm;
+                break;
+            case "score":
+                rig.Click("BtnInfo");
+                dialog = rig.Screen.DialogInfo;
+                break;
+            case "message":
+                rig.Board._ShowDialogMessage("TEXT_INVALID_FEN");
+                dialog = rig.Host.Root.Find("DialogMessage")!.GetComponent<DialogMessage>()!;
+                break;
+            default:
+                rig.Click("BtnResign");
+                rig.ConfirmOk();
+                rig.Host.Advance(2);
+                dialog = rig.WinDialog;
+                break;
+        }
+        rig.Host.Advance(0.6);
+        Assert.True(dialog.IsOpen);
+        int left = 0;
+        rig.Screen.Panel.backToPreviousScene = () => left++;
+        Back(rig);
+        Assert.False(dialog.IsOpen);
+        Assert.False(rig.Screen.DialogConfirm.IsOpen);
+        Assert.Equal(0, left);
+        // With nothing open the back key asks before leaving.
+        Back(rig);
+        Assert.True(rig.Screen.DialogConfirm.IsOpen);
+        Assert.Equal("TEXT_CONFIRM_EXIT_THIS_MATCH", rig.Screen.DialogConfirm.Message);
     }
 }

@@ -137,12 +137,16 @@ public class MoveSourceTests
     {
         using var rig = new TwoPlayerRig(p => GameData.SetPieceFastMove(fast), realView: realView);
         double seconds = PieceMotion.SlideSeconds(7, 7, 0, 7, fast) + PieceMotion.PAUSE_AFTER_MOVE;
+        object mover = rig.Board.View.FindPieceView(7, 7)!;
+        (int, int) At() => mover is PieceMono p ? (p.PiecePosition._row, p.PiecePosition._col) : (((HeadlessBoardView.Token)mover).Row, ((HeadlessBoardView.Token)mover).Col);
         rig.Tap(7, 7);
         rig.Tap(0, 7);
+        // The move is the board's at once; the slide is only its picture.
+        Assert.Equal("h2h9", rig.Position.PieceLastMove.ToString());
         rig.Host.Advance(seconds - 0.05);
         Assert.Equal(BoardManagerState.MOVING, rig.Board.State);
-        Assert.NotEqual("h2h9", rig.Position.PieceLastMove.ToString());
+        Assert.Equal((7, 7), At());
         rig.Host.Advance(0.1);
-        Assert.Equal("h2h9", rig.Position.PieceLastMove.ToString());
+        Assert.Equal((0, 7), At());
     }
 }

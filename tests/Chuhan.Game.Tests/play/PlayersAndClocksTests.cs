@@ -103,7 +103,9 @@ public class PlayersAndClocksTests
         rig.Host.Click(rig.WinDialog.btnOK!.LocalToScreen(System.Numerics.Vector2.Zero));
         rig.Settle(2);
         Assert.False(rig.Board._IsEndGame());
-        Assert.Equal("05:00", rig.Screen.You.Gui._Player_Time!.GetText(rig.Localization));
+        // Fresh clocks; red's, the first mover's, is already running.
+        Assert.Equal("05:00", rig.Screen.Rival.Gui._Player_Time!.GetText(rig.Localization));
+        Assert.InRange(rig.Screen.You.CurrentTime, 296f, 299.9f);
         rig.Play("h2e2", "h9g7");
         rig.Host.Advance(301);
         Assert.Equal(2, rig.Host.MessagesWithId(M.MSG_OVER_TIME).Count);

@@ -1,6 +1,7 @@
 using Chuhan.Game.Framework;
 using Chuhan.Game.Play;
 using Chuhan.Game.Rules;
+using Chuhan.Game.Storage;
 using Chuhan.Game.Tests.Storage;
 using Chuhan.Game.UI;
 
@@ -134,5 +135,89 @@ public class RealBoardViewTests
             closest = MathF.Min(closest, System.Numerics.Vector2.Distance(horse.View.WorldPosition, icon));
         }
         Assert.True(closest < 40f, $"closest approach {closest}");
+    }
+}
+
+/// <summary>One person at a screen: black's pieces and panel turned upright, and the choice kept.</summary>
+public class UprightPiecesTests
+{
+    private static IEnumerable<float> IconTurns(TwoPlayerRig rig, ChessColor color)
+        => rig.RealView.Screen.ChessManager.AllViews.Where(v => v.View.Active && v.pieceColor == color).Select(v => v.View.Children[0].Rotation);
+
+    [Fact]
+    public void The_upright_control_turns_the_far_sides_pieces_and_panel_and_is_remembered()
+    {
+        using var rig = new TwoPlayerRig(realView: true);
+        Assert.All(IconTurns(rig, ChessColor.BLACK), r => Assert.Equal(180f, r));
+        Assert.Equal(180f, rig.Screen.Rival.Node!.Rotation);
+
+        rig.Board._FlipPieces();
+        rig.Host.RunFrame();
+        Assert.All(IconTurns(rig, ChessColor.BLACK), r => Assert.Equal(0f, r));
+        Assert.All(IconTurns(rig, ChessColor.WHITE), r => Assert.Equal(0f, r));
+        Assert.Equal(0f, rig.Screen.Rival.Node!.Rotation);
+        Assert.Equal(0f, rig.Screen.BoardScreen.TopName.Rotation);
+        Assert.True(GameData.IsFlipPiecesTwoPlayerOn());
+
+        // A new game and a reopened screen keep the choice.
+        rig.Play("h2e2");
+        rig.Host.Runtime.Bus.Publish(Chuhan.Game.ServiceShareData.MessagesID.MSG_NEW_GAME);
+        rig.Settle(1);
+        Assert.All(IconTurns(rig, ChessColor.BLACK), r => Assert.Equal(0f, r));
+        rig.Close();
+        rig.Open();
+        Assert.All(IconTurns(rig, ChessColor.BLACK), r => Assert.Equal(0f, r));
+        Assert.Equal(0f, rig.Screen.Rival.Node!.Rotation);
+
+        rig.Board._FlipPieces();
+        rig.Host.RunFrame();
+        Assert.All(IconTurns(rig, ChessColor.BLACK), r => Assert.Equal(180f, r));
+        Assert.Equal(180f, rig.Screen.Rival.Node!.Rotation);
+        Assert.False(GameData.IsFlipPiecesTwoPlayerOn());
+    }
+}
+
+/// <summary>Check is unmistakable: a marker of its own that stays through a selection, and the words on the panel.</summary>
+public class CheckShownTests
+{
+    private static Node? ShownCheckMarker(TwoPlayerRig rig)
+    {
+        HintManager hints = rig.RealView.Screen.BoardHint.hintManager;
+        return new[] { hints.warringCheckingWhite, hints.warringCheckingBlack }.SingleOrDefault(n => n is { Active: true });
+    }
+
+    [Fact]
+    public void A_check_has_its_own_marker_that_stays_while_pieces_are_selected_and_the_panel_says_so()
+    {
+        using var db = new DbFixture();
+        Seed.TwoPlayerGame(db.Db, "3ak4/9/9/9/9/8R/9/9/9/3K5 w - - 0 1");
+        using var rig = new TwoPlayerRig(db: db, realView: true);
+        Assert.Null(ShownCheckMarker(rig));
+        rig.Play("i4i9");
+        Node marker = ShownCheckMarker(rig)!;
+        Assert.Equal(ArtworkKeys.HINT_CHECK, ((ImageNode)marker).ArtworkKey);
+        var others = new HintObject();
+        Assert.DoesNotContain(ArtworkKeys.HINT_CHECK, new[]
+        {
+            others.HintLastMoveFromWhite, others.HintLastMoveFromBlack, others.HintLastMoveToWhite, others.HintLastMoveToBlack,
+            others.HintStepMoveWhite, others.HintStepMoveBlack, others.HintWarringCaptureWhite, others.HintWarringCaptureBlack,
+            others.HintSelectPieceAt, others.HintArrow,
+        }.Select(t => t.ArtworkKey));
+        Assert.Equal("1. Black to move · Check!", rig.Screen.Parts.textInfo!.GetText(rig.Localization));
+
+        rig.Tap(0, 3); // the advisor
+        rig.Host.Advance(0.2);
+        Assert.Same(marker, ShownCheckMarker(rig));
+        rig.Tap(0, 4); // the king
+        rig.Host.Advance(0.2);
+        Assert.Same(marker, ShownCheckMarker(rig));
+        rig.Tap(5, 5); // a point the king cannot reach: the selection goes, the check stays
+        rig.Host.Advance(0.2);
+        Assert.Null(rig.Position._GetCurrentSelectPiece());
+        Assert.Same(marker, ShownCheckMarker(rig));
+
+        rig.Play("e9e8");
+        Assert.Null(ShownCheckMarker(rig));
+        Assert.Equal("2. Red to move", rig.Screen.Parts.textInfo!.GetText(rig.Localization));
     }
 }

@@ -16,7 +16,8 @@ internal sealed class TwoPlayerRig : IDisposable
     private readonly bool ownsDb;
     private readonly bool realView;
 
-    public TwoPlayerRig(Action<InMemoryPreferenceStore>? settings = null, DbFixture? db = null, string language = "en", bool realView = false)
+    public TwoPlayerRig(Action<InMemoryPreferenceStore>? settings = null, DbFixture? db = null, string language = "en", bool realView = false,
+        bool withAudio = false)
     {
         Prefs = new InMemoryPreferenceStore();
         prefsScope = EncryptedPlayerPrefs.UseStore(Prefs);
@@ -25,11 +26,21 @@ internal sealed class TwoPlayerRig : IDisposable
         Db = db ?? new DbFixture();
         Localization = Texts.Load(language);
         Host = new HeadlessHost(localization: Localization);
+        if (withAudio)
+        {
+            GameData.SetSoundFX(true);
+            Audio = new MyAudioManager(new SilentAudioDevice(() => Host.Clock.UnscaledTime), SoundSynth.CreateGameSounds());
+        }
         this.realView = realView;
         Open();
     }
 
     public InMemoryPreferenceStore Prefs { get; }
+
+    /// <summary>The screen's sounds on a silent device (only with <c>withAudio</c>).</summary>
+    public MyAudioManager? Audio { get; }
+
+    public int PlayCount(string sound) => ((SilentAudioDevice.SilentChannel)Audio!.GetSoundFromName(sound)!.source!).PlayCount;
     public DbFixture Db { get; }
     public LocalizationTable Localization { get; }
     public HeadlessHost Host { get; }
@@ -43,7 +54,7 @@ internal sealed class TwoPlayerRig : IDisposable
 
     public void Open()
     {
-        Screen = TwoPlayerScreenBuilder.Build(Host.Runtime, Db.Db, headlessView: !realView);
+        Screen = TwoPlayerScreenBuilder.Build(Host.Runtime, Db.Db, Audio, headlessView: !realView);
         Settle(2.0);
     }
 
@@ -73,7 +84,7 @@ internal sealed class TwoPlayerRig : IDisposable
             Assert.True(Board._IsReadyMove(), $"board not ready for {text}");
             Tap(m.fromRow, m.fromCol);
             Tap(m.toRow, m.toCol);
-            Assert.Equal(BoardManagerState.MOVING, Board.State);
+            Assert.True(BoardManagerState.MOVING == Board.State, $"{text} not played");
             Settle();
             Assert.Equal(text, Position.PieceLastMove.ToString());
         }
@@ -95,6 +106,16 @@ internal sealed class TwoPlayerRig : IDisposable
 
     public void Click(string button) => Host.Click(Screen.Buttons[button].LocalToScreen(Screen.Buttons[button].Size / 2));
 
+    /// <summary>Presses OK on the open message (a notice the player has read).</summary>
+    public void CloseMessage()
+    {
+        Host.Advance(0.5);
+        Node ok = Host.Find<Node>("DialogMessage").Find("BtnOK")!;
+        Host.Click(ok.LocalToScreen(ok.Size / 2));
+        Host.Advance(0.5);
+        Assert.False(((DialogMessage)Screen.Parts.dialogMessage!).IsOpen);
+    }
+
     /// <summary>Presses OK on the open confirmation.</summary>
     public void ConfirmOk()
     {
@@ -107,6 +128,7 @@ internal sealed class TwoPlayerRig : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Audio?.Dispose();
         if (ownsDb) Db.Dispose();
         prefsScope.Dispose();
     }

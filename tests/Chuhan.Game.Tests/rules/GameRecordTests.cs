@@ -172,7 +172,7 @@ public class GameRecordTests
     }
 
     [Fact]
-    public void A_refused_write_stops_entry_writes_and_the_whole_record_is_saved_on_closing()
+    public void A_refused_write_leaves_the_disk_behind_until_the_whole_record_goes_in()
     {
         using var f = new DbFixture();
         var bus = new MessageBus();
@@ -184,7 +184,8 @@ public class GameRecordTests
         game.Play("h2e2", "h9g7", "b0c2");
         Assert.False(game.Record.UpdateDBOK);
         Assert.Equal(2, stored);
-        Assert.Equal([0, 1], f.Db.GetCurrentTwoPlayerChessGame()!.Select(g => g.Index));
+        // The disk has the two entries written before the refusal.
+        Assert.Equal(2, f.Scalar("SELECT count(*) FROM ChessGame WHERE ChessListID = -88888"));
 
         Assert.True(f.Db.DataService._RunSafeQuery("DROP TRIGGER refuse_two"));
         game.Record._SaveSate(GameType.TWO_PLAYER, new ChessDBRecordSink(f.Db));

@@ -69,11 +69,41 @@ public class FilePreferenceStoreTests
     }
 
     [Theory]
+    [InlineData("{\"int\": \"on\"}")]
+    [InlineData("{\"string\": \"on\"}")]
+    [InlineData("\"on\"")]
+    [InlineData("{}")]
+    [InlineData("{\"float\": \"abc\"}")]
+    [InlineData("{\"int\": 99999999999}")]
+    public void One_entry_of_the_wrong_type_reads_as_its_default_and_the_others_are_kept(string music)
+    {
+        using var dir = new TempFolder();
+        var store = new FilePreferenceStore(dir.Path);
+        using (EncryptedPlayerPrefs.UseStore(store))
+        {
+            GameData.SetMusic(true);
+            GameData.AddStatiticsWin(4);
+            GameData.SetUnlockLevel(5);
+        }
+        string text = File.ReadAllText(store.FilePath);
+        string edited = System.Text.RegularExpressions.Regex.Replace(text, "(\"key_music\":\\s*)\\{[^}]*\\}", "${1}" + music);
+        Assert.NotEqual(text, edited);
+        File.WriteAllText(store.FilePath, edited);
+
+        var again = new FilePreferenceStore(dir.Path);
+        Assert.Null(again.SetAsidePath);
+        using (EncryptedPlayerPrefs.UseStore(again))
+        {
+            Assert.False(GameData.IsMusicOn());
+            Assert.Equal(1, GameData.GetStatiticsWin(4));
+            Assert.True(GameData.IsUnlockLevel(5));
+        }
+    }
+
+    [Theory]
     [InlineData("{\"version\":1,\"values\":{\"key_level\":{\"int\":4},\"key_")]
     [InlineData("not json at all")]
     [InlineData("[1,2,3]")]
-    [InlineData("{\"version\":1,\"values\":{\"k\":{\"float\":\"abc\"}}}")]
-    [InlineData("{\"version\":1,\"values\":{\"k\":{\"int\":99999999999}}}")]
     public void An_unreadable_file_is_kept_aside_and_the_store_starts_empty(string content)
     {
         using var dir = new TempFolder();

@@ -56,6 +56,29 @@ public sealed class BoardScreenExtrasTests
     }
 
     [Fact]
+    public void The_menu_turns_the_far_sides_pieces_and_panel_upright_and_back()
+    {
+        using var rig = new ShellRig();
+        TwoPlayerScreen game = OpenGame(rig);
+        Assert.Equal(180f, game.Rival.Node!.Rotation);
+        rig.ClickNode(BoardScreenExtras.MENU_ICON);
+        rig.Host.Advance(0.3);
+        Assert.Equal("Upright pieces", rig.Host.Find<TextNode>("MenuItem2Text").GetText(rig.Host.Runtime.Localization));
+        rig.ClickNode("MenuItem2");
+        rig.Animate();
+        Assert.True(game.Board.Board!.IsFlipPieces);
+        Assert.Equal(0f, game.Rival.Node!.Rotation);
+        Assert.True(GameData.IsFlipPiecesTwoPlayerOn());
+
+        rig.ClickNode(BoardScreenExtras.MENU_ICON);
+        rig.Host.Advance(0.3);
+        rig.ClickNode("MenuItem2");
+        rig.Animate();
+        Assert.Equal(180f, game.Rival.Node!.Rotation);
+        Assert.False(GameData.IsFlipPiecesTwoPlayerOn());
+    }
+
+    [Fact]
     public void A_board_setting_changed_in_game_redraws_the_pieces_without_a_new_game()
     {
         using var rig = new ShellRig();

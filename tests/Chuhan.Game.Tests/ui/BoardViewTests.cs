@@ -193,7 +193,7 @@ public sealed class BoardViewTests
     }
 
     [Fact]
-    public void AfterRedMovesBothLastMoveMarkersHaveRedsStyleAndBlacksCheckWarnsInBlacksStyle()
+    public void AfterRedMovesBothLastMoveMarkersHaveRedsStyleAndBlacksCheckHasTheCheckMarker()
     {
         // Black's rook can check the red king along the open file.
         using var f = new BoardFixture("4k4/9/9/9/9/9/9/8r/4A4/3K5 w - - 0 1");
@@ -211,7 +211,7 @@ public sealed class BoardViewTests
         f.Tap(7, 3);
         f.Host.Advance(1.5);
         Node warning = Assert.Single(f.Shown(f.Screen.StaticUpHint));
-        Assert.Equal(ArtworkKeys.HINT_CAPTURE_BLACK, ((ImageNode)warning).ArtworkKey);
+        Assert.Equal(ArtworkKeys.HINT_CHECK, ((ImageNode)warning).ArtworkKey);
         Assert.Equal(BoardTree.ToNodeSpace(ChessBoardUtils.ToBoard2DPoint(9, 3, BoardLayout.UNIT, BoardLayout.UNIT)), warning.Position);
         Assert.Single(f.ShownWithKey(f.Screen.StaticDownHint, ArtworkKeys.HINT_LAST_MOVE_TO_BLACK));
         Assert.Equal(1, f.PlayCount("KingCheck"));

@@ -169,31 +169,38 @@ public sealed class StorageToolsTests : IDisposable
         Assert.All(rows, r => Assert.Equal("position " + r.Index.ToString(CultureInfo.InvariantCulture), r.Fen));
     }
 
-    [Fact]
-    public void A_game_killed_right_after_a_move_still_has_every_move_the_screen_showed()
+    [Theory]
+    [InlineData("--die-after")]
+    [InlineData("--die-mid-slide")]
+    public void A_game_killed_right_after_a_move_or_in_mid_slide_still_has_every_move_it_made(string when)
     {
-        int seed = Random.Shared.Next(1000), dieAfter = 10 + Random.Shared.Next(40);
+        int seed = Random.Shared.Next(1000), dieAt = 10 + Random.Shared.Next(40);
         ProcessStartInfo start = ToolProcess("storage-crash-moves", "--dir", dir, "--seed", seed.ToString(CultureInfo.InvariantCulture),
-            "--die-after", dieAfter.ToString(CultureInfo.InvariantCulture));
-        // The moves shown in the game on the board when the process died, by record index.
+            when, dieAt.ToString(CultureInfo.InvariantCulture));
+        // The moves made in the game on the board when the process died, by record index: those shown, and the
+        // one still sliding.
         Dictionary<int, string> shown = [];
         int count = 0;
+        bool midSlide = false;
         using (Process child = Process.Start(start)!)
         {
             child.ErrorDataReceived += (_, _) => { };
             child.BeginErrorReadLine();
-            // The player kills itself in the frame that showed its last move.
+            // The player kills itself in the frame that showed its last move, or while it slides.
             while (child.StandardOutput.ReadLine() is { } line)
             {
                 if (line.StartsWith("game ", StringComparison.Ordinal)) shown.Clear();
-                if (!line.StartsWith("shown ", StringComparison.Ordinal)) continue;
+                bool sliding = line.StartsWith("sliding ", StringComparison.Ordinal);
+                if (!sliding && !line.StartsWith("shown ", StringComparison.Ordinal)) continue;
                 string[] parts = line.Split(' ');
                 shown[int.Parse(parts[1], CultureInfo.InvariantCulture)] = parts[2];
-                count++;
+                if (sliding) midSlide = true;
+                else count++;
             }
             Assert.True(child.WaitForExit(TimeSpan.FromMinutes(2)), "the player did not die");
         }
-        Assert.Equal(dieAfter, count);
+        if (when == "--die-after") Assert.Equal(dieAt, count);
+        else Assert.True(midSlide, "the player died before the slide");
 
         using var db = new ChessDB(dir, null, new Host());
         db.Start();

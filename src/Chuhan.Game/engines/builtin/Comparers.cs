@@ -2,15 +2,15 @@ using static Chuhan.Game.Engines.Builtin.BuiltinSearch_AI;
 
 namespace Chuhan.Game.Engines.Builtin;
 
-/// <summary>Orders moves by their history score, lowest first.</summary>
+/// <summary>Orders moves by their history score, highest first (the moves that cut off most often).</summary>
 public sealed class CompareHistory : IComparer<int>
 {
     public static readonly CompareHistory Instance = new();
 
-    public int Compare(int x, int y) => m_search.nHistoryTable[x] - m_search.nHistoryTable[y];
+    public int Compare(int x, int y) => m_search.nHistoryTable[y] - m_search.nHistoryTable[x];
 }
 
-/// <summary>Orders captures by victim value and attacker value (most valuable victim, least valuable attacker).</summary>
+/// <summary>Orders captures best first: most valuable victim, then least valuable attacker.</summary>
 public sealed class CompareMvvLva : IComparer<int>
 {
     public static readonly CompareMvvLva Instance = new();
@@ -25,7 +25,7 @@ public sealed class CompareMvvLva : IComparer<int>
     public static int MvvLva(int mv)
         => (cucMvvLva[pos.ucpcSquares[DST(mv)]] << 3) - cucMvvLva[pos.ucpcSquares[SRC(mv)]];
 
-    public int Compare(int mv1, int mv2) => MvvLva(mv1) - MvvLva(mv2);
+    public int Compare(int mv1, int mv2) => MvvLva(mv2) - MvvLva(mv1);
 }
 
 /// <summary>Orders book records by their lock word read as unsigned.</summary>

@@ -24,13 +24,17 @@ public sealed class BestMove
     /// <summary>The answer came from the network-evaluated engine.</summary>
     public bool _useNNue;
 
+    /// <summary>Raw FEN (board and side) of the position the request asked about; "" when unknown.</summary>
+    public string _fen = "";
+
     public BestMove()
     {
     }
 
     public BestMove(string best, string ponder, bool isBook, bool isUser, ThinkType type, int senderId,
-        bool useNNue, bool canDelay)
+        bool useNNue, bool canDelay, string fen = "")
     {
+        _fen = fen;
         _best = best;
         _ponder = ponder;
         _isBook = isBook;
@@ -42,5 +46,5 @@ public sealed class BestMove
     }
 
     public override string ToString()
-        => $"best={_best} ponder={_ponder} book={_isBook} type={_type} id={_sender_id} nnue={_useNNue} delay={_canDelay}";
+        => $"best={_best} ponder={_ponder} book={_isBook} type={_type} id={_sender_id} nnue={_useNNue} delay={_canDelay} fen={_fen}";
 }

@@ -29,8 +29,16 @@ public class NativeEngineManager : AbsComponent
 
     public volatile bool isThink;
 
-    /// <summary>Handler id of the running request, -1 when none.</summary>
+    /// <summary>Handler id of the request being set up, -1 when none.</summary>
     public int cSenderId = -1;
+
+    /// <summary>Raw FEN of the position the request being set up asks about.</summary>
+    public string cRequestFen = "";
+
+    // Every search sent and not answered yet, oldest first. The engine answers each "go" with exactly one
+    // "bestmove", in order, so a reply is credited to the search it ends rather than to whatever request
+    // is current when the line arrives.
+    private readonly Queue<SearchTag> pendingSearches = new();
 
     /// <summary>The engine was pre-started once in this run (read and set by the home screen).</summary>
     public bool isFirstInitEngine;
@@ -146,6 +154,8 @@ public class NativeEngineManager : AbsComponent
             if (target != T_ENGINE_BY_LEVEL) return;
             // The player being replaced may still have a readiness probe pending; it must not fire for the new one.
             computerPlayer?.CancelPendingCalls();
+            // Searches sent to the engine being replaced will not be answered by the new one.
+            ClearPendingSearches();
             ComputerPlayer created = CreatePlayer(target);
             computerPlayer = created;
             created._StartEngine();
@@ -205,7 +215,11 @@ public class NativeEngineManager : AbsComponent
         if (p != null) timeByLevel = p._GetTimeByLevel(level);
     }
 
-    public void _InputFen(string fen, string moves, string lastFen) => computerPlayer?._InputFenAPI(fen, moves, lastFen);
+    public void _InputFen(string fen, string moves, string lastFen)
+    {
+        cRequestFen = lastFen;
+        computerPlayer?._InputFenAPI(fen, moves, lastFen);
+    }
 
     public void _AddBLMoves(string bls) => computerPlayer?._AddBLMoves(bls);
 
@@ -217,16 +231,44 @@ public class NativeEngineManager : AbsComponent
 
     public void _Think(int mSeconds)
     {
-        isThink = true;
         ComputerPlayer? p = computerPlayer;
+        if (p == null) return;
+        lock (pendingSearches) pendingSearches.Enqueue(new SearchTag(cThinkType, cSenderId, cRequestFen));
+        isThink = true;
         if (mSeconds <= 0)
         {
             mSeconds = timeByLevel;
             // The neural engine answers a little inside the top level's announced time.
-            if (p?._GetEngineId() == ENGINE_ID.E_NEURAL && timeByLevel == LevelUtils.TIME_DEFAULT_LEVEL_INVISIBLE)
+            if (p._GetEngineId() == ENGINE_ID.E_NEURAL && timeByLevel == LevelUtils.TIME_DEFAULT_LEVEL_INVISIBLE)
                 mSeconds = timeByLevel * 90 / 100;
         }
-        p?._ThinkAPI(mSeconds);
+        p._ThinkAPI(mSeconds);
+    }
+
+    /// <summary>Searches sent and not answered yet.</summary>
+    public int PendingSearchCount
+    {
+        get { lock (pendingSearches) return pendingSearches.Count; }
+    }
+
+    private SearchTag? TakeOldestSearch()
+    {
+        lock (pendingSearches)
+        {
+            if (pendingSearches.Count == 0) return null;
+            SearchTag tag = pendingSearches.Dequeue();
+            isThink = pendingSearches.Count > 0;
+            return tag;
+        }
+    }
+
+    private void ClearPendingSearches()
+    {
+        lock (pendingSearches)
+        {
+            pendingSearches.Clear();
+            isThink = false;
+        }
     }
 
     public int _GetTimeThink(int mSeconds) => mSeconds > 0 ? mSeconds : timeByLevel;
@@ -241,6 +283,7 @@ public class NativeEngineManager : AbsComponent
         ComputerPlayer? p = computerPlayer;
         if (p == null) return;
         _StopThink();
+        ClearPendingSearches();
         p._ShutdownEngine();
     }
 
@@ -250,7 +293,6 @@ public class NativeEngineManager : AbsComponent
 
     public void _ResetThinkStep()
     {
-        isThink = false;
         cSenderId = -1;
         cThinkType = ThinkType.NONE;
     }
@@ -280,11 +322,14 @@ public class NativeEngineManager : AbsComponent
                 return;
             case "bestmove":
                 if (tokens.Length < 2) return;
+                // A reply nobody is waiting for (its engine was replaced) is not anyone's answer.
+                if (TakeOldestSearch() is not SearchTag tag) return;
                 string best = tokens[1].Trim();
+                if (best == "(none)") best = "";
                 string ponder = tokens.Length >= 4 && tokens[2].Contains("ponder", StringComparison.Ordinal)
                     ? (p?._ProcessPonder(tokens[3]) ?? tokens[3].Trim())
                     : "";
-                _SendBestMove(best, ponder, false, false, cThinkType, cSenderId, true);
+                _SendBestMove(best, ponder, false, false, tag.Type, tag.SenderId, true, tag.RawFen);
                 return;
         }
         _ProcessMessage(_msg, first, tokens);
@@ -311,12 +356,14 @@ public class NativeEngineManager : AbsComponent
     }
 
     public void _SendBestMove(string _t_best_move, string _t_ponder, bool _t_is_book, bool _t_is_user,
-        ThinkType _t_type, int _t_sender_id, bool _t_can_delay)
+        ThinkType _t_type, int _t_sender_id, bool _t_can_delay, string _t_fen = "")
     {
         if (host.IsBlockEngine) return;
         var bestMove = new BestMove(_t_best_move, _t_ponder, _t_is_book, _t_is_user, _t_type, _t_sender_id,
-            _IsReadyNNue(), _t_can_delay);
+            _IsReadyNNue(), _t_can_delay, _t_fen);
         host.Publish(ServiceShareData.MessagesID.MSG_BEST_MOVE, bestMove);
-        _ResetThinkStep();
     }
 }
+
+/// <summary>The request a search was sent for: its kind, handler id and the raw FEN it was asked about.</summary>
+public readonly record struct SearchTag(ThinkType Type, int SenderId, string RawFen);

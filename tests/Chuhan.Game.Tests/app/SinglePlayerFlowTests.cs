@@ -1,0 +1,37 @@
+using Chuhan.Game.Engines;
+using Chuhan.Game.Framework;
+using Chuhan.Game.Play;
+using Chuhan.Game.Storage;
+using Chuhan.Game.Tests.Engines;
+using Chuhan.Game.UI;
+
+namespace Chuhan.Game.Tests.App;
+
+/// <summary>From home into a game against the computer: the level list, a locked level, a saved game.</summary>
+public sealed class SinglePlayerFlowTests
+{
+    [Fact]
+    public void Home_opens_the_level_list_a_locked_level_says_why_and_an_open_one_starts_the_game_there()
+    {
+        using var rig = new ShellRig();
+        rig.StartToHome();
+        Assert.Equal("TEXT_SINGLE_PLAYER", rig.Host.Find<TextNode>("BtnHome1Text").TextKey);
+
+        rig.ClickNode("BtnHome1");
+        rig.Animate();
+        Assert.True(rig.Host.Find<Node>(SinglePlayerScene.DIALOG_NEW_GAME).Active);
+
+        rig.ClickNode("BtnLevel" + (int)LEVEL.AMATEUR);
+        rig.Animate();
+        Assert.Equal("HOME", rig.Scenes.CurrentName);
+        Assert.True(rig.Host.Find<Node>("DialogMessage").Active);
+
+        rig.ClickNode("BtnLevel" + (int)LEVEL.BEGINNER_2);
+        rig.WaitFor("SINGLE_PLAYER");
+        var screen = rig.Scenes.Current!.PartsAs<SinglePlayerScreen>()!;
+        Assert.Equal(LEVEL.BEGINNER_2, screen.Board.Session.CLevel);
+        Assert.Equal((int)LEVEL.BEGINNER_2, GameData.GetSinglePlayerLevel());
+        Assert.True(screen.Board._IsReadyMove());
+        Assert.True(screen.Panel.btnHintGame!.Active);
+    }
+}
