@@ -40,6 +40,12 @@ public sealed class DesktopOptions
 
     /// <summary>Open the preview bar once the moves are played (two-player screen).</summary>
     public bool Preview { get; private set; }
+
+    /// <summary>Once the moves are played, show the analysis panel (two-player screen).</summary>
+    public bool Analysis { get; private set; }
+
+    /// <summary>Once the moves are played, review the game and show its curve (two-player screen).</summary>
+    public bool Review { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>Draw every frame in full even when nothing changed (to measure the full cost).</summary>
@@ -73,6 +79,8 @@ public sealed class DesktopOptions
         "  --moves \"h2e2 h9g7\"    play these moves once the board is laid out\n" +
         "  --select b3             then select the piece on this point\n" +
         "  --preview               then open the preview bar (two-player screen)\n" +
+        "  --analysis              then show the analysis panel (two-player screen)\n" +
+        "  --review                then review the game and show its curve (two-player screen)\n" +
         "  --saved-list N          setup screen: fill the saved positions up to N, open their list and scroll it\n" +
         "  --no-frame-cache        redraw every frame in full, even when nothing changed\n" +
         "  --frame-log FILE        write each frame's update, draw and present time (ms) to FILE\n" +
@@ -180,6 +188,12 @@ public sealed class DesktopOptions
                     break;
                 case "--preview":
                     o.Preview = true;
+                    break;
+                case "--analysis":
+                    o.Analysis = true;
+                    break;
+                case "--review":
+                    o.Review = true;
                     break;
                 case "--upright":
                     o.Upright = true;

@@ -11,20 +11,25 @@ public static class TwoPlayerScene
 {
     public const string DIALOG_NEW_GAME = "DialogNewGameTwoPlayer";
 
+    /// <summary>A screen with the analysis on counts as settled (for pictures) once the lines are this deep.</summary>
+    public const int SETTLED_ANALYSIS_DEPTH = 12;
+
     public static HomeButton HomeButton { get; } = new("TEXT_TWO_PLAYER", _GoTwoPlayer);
 
     public static GameScreen Build(SceneContext context)
     {
         TwoPlayerScreen screen = TwoPlayerScreenBuilder.Build(context.Runtime, context.ChessDB, context.Audio, context.RemoteConfig);
         screen.Panel.UseServices(context);
+        BoardAnalysis analysis = BoardAnalysis.Attach(context.Runtime, screen.Screen, screen.BoardScreen,
+            () => screen.Board.Board?._ToFen(), () => screen.Board.Record, context.ChessDB);
         BoardScreenExtras.AddTo(context, screen.Panel, screen.Screen, screen.Panel.groupMenuTop!, screen.Buttons,
-            [("TEXT_FLIP_PIECES", screen.Board._FlipPieces)]);
+            [("TEXT_FLIP_PIECES", screen.Board._FlipPieces), .. analysis.MenuEntries]);
         AnalyticsHooks.Wire(screen.Board, context.Analytics);
         DialogWinLose?[] results = [Result(screen, "DialogWin"), Result(screen, "DialogDraw")];
         return new GameScreen(screen.Screen, screen.Panel, screen)
         {
             IsSettled = () => screen.Board.IsLoadPieceFinish && (screen.Board._IsReadyMove() || screen.Board._IsEndGame())
-                              && !results.Any(d => d?.IsAnimating == true),
+                              && !results.Any(d => d?.IsAnimating == true) && analysis.IsSettled(SETTLED_ANALYSIS_DEPTH),
         };
     }
 

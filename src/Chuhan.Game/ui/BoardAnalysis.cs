@@ -1,0 +1,85 @@
+using System.Numerics;
+using Chuhan.Game.Engines.Analysis;
+using Chuhan.Game.Framework;
+using Chuhan.Game.Rules;
+using Chuhan.Game.Storage;
+
+namespace Chuhan.Game.UI;
+
+/// <summary>
+/// The analysis tools of one board screen: the live panel over the top of the screen and the game review's
+/// curve under the board, both off until asked for. A screen attaches it with its board and a way to read
+/// the shown position and the game's record; the screen's node owns everything, so closing the screen ends
+/// the search and the review.
+/// </summary>
+public sealed class BoardAnalysis : AbsComponent
+{
+    public const string MENU_ANALYSIS = "TEXT_ANALYSIS", MENU_REVIEW = "TEXT_REVIEW_GAME";
+
+    private readonly ChessDB? db;
+    private readonly Func<ChessStateList?> record;
+    private readonly Node screen;
+    private GameReviewJob? review;
+
+    public AnalysisPanel Panel { get; }
+    public EvalCurveView Curve { get; }
+
+    /// <summary>Ply of the record a click on the curve asked for (the screen moves there when it can).</summary>
+    public event Action<int>? PlyChosen;
+
+    private BoardAnalysis(GameRuntime runtime, Node screen, BoardScreen board, Func<string?> shownFen, Func<ChessStateList?> record,
+        ChessDB? db) : base(runtime)
+    {
+        this.db = db;
+        this.record = record;
+        this.screen = screen;
+        Panel = screen.AddComponent(new AnalysisPanel(runtime, screen, new Vector2(0, 150), BoardLayout.SCREEN_WIDTH, board.Area,
+            shownFen, () => GameData.EffectiveMoveNotation(runtime.Localization.CurrentLanguage)));
+        Panel.Show(false);
+        Curve = new EvalCurveView(screen, new Vector2(0, 1580), BoardLayout.SCREEN_WIDTH);
+        Curve.Root.Visible = false;
+        Curve.PlyClicked += ply =>
+        {
+            Curve.ShowPly(ply);
+            PlyChosen?.Invoke(ply);
+        };
+    }
+
+    /// <summary>Adds the tools to a board screen (hidden) and returns them.</summary>
+    public static BoardAnalysis Attach(GameRuntime runtime, Node screen, BoardScreen board, Func<string?> shownFen,
+        Func<ChessStateList?> record, ChessDB? db)
+        => screen.AddComponent(new BoardAnalysis(runtime, screen, board, shownFen, record, db));
+
+    /// <summary>Menu entries that switch the panel and start the review.</summary>
+    public IReadOnlyList<(string Key, Action Act)> MenuEntries => [(MENU_ANALYSIS, TogglePanel), (MENU_REVIEW, () => StartReview())];
+
+    public void TogglePanel() => Panel.Show(!Panel.IsShown);
+
+    public GameReviewJob? Review => review;
+
+    /// <summary>Reviews the game in the record (the start and every ply) at the review time per position.</summary>
+    public bool StartReview(ReviewLimits? limits = null, int reviewId = 0)
+    {
+        ChessStateList? list = record();
+        if (list == null || list._Count() < 2) return false;
+        IReadOnlyList<ChessGame> entries = list.ListStates;
+        string startFen = entries[0].Fen;
+        List<string> moves = entries.Skip(1).Select(e => e.LastMove).ToList();
+        review?.Cancel();
+        review = new GameReviewJob(Runtime, db);
+        Curve.Root.Visible = true;
+        Curve.SetProgress(0);
+        review.ProgressChanged += (done, total) => Curve.SetProgress((double)done / total);
+        review.Finished += (analysis, _) => Curve.SetAnalysis(analysis);
+        review.Failed += () => Curve.Root.Visible = false;
+        Own(review);
+        review.Start(startFen, moves, limits ?? new ReviewLimits(GameReviewJob.DEFAULT_MOVE_TIME_MS), reviewId);
+        return true;
+    }
+
+    /// <summary>Both tools are idle or done: the panel has lines deep enough to show, the review has its curve.</summary>
+    public bool IsSettled(int depth)
+        => (!Panel.IsShown || Panel.Live.Snapshot.Depth >= depth) && review?.IsRunning != true;
+
+    public Node Screen => screen;
+}
