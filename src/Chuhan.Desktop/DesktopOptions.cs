@@ -79,7 +79,7 @@ public sealed class DesktopOptions
         "  --moves \"h2e2 h9g7\"    play these moves once the board is laid out\n" +
         "  --select b3             then select the piece on this point\n" +
         "  --preview               then open the preview bar (two-player screen)\n" +
-        "  --analysis              then show the analysis panel (two-player screen)\n" +
+        "  --analysis              then show the analysis panel (two-player screen, setup board)\n" +
         "  --review                then review the game and show its curve (two-player screen)\n" +
         "  --saved-list N          setup screen: fill the saved positions up to N, open their list and scroll it\n" +
         "  --no-frame-cache        redraw every frame in full, even when nothing changed\n" +
