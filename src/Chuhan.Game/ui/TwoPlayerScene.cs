@@ -22,6 +22,12 @@ public static class TwoPlayerScene
         screen.Panel.UseServices(context);
         BoardAnalysis analysis = BoardAnalysis.Attach(context.Runtime, screen.Screen, screen.BoardScreen,
             () => screen.Board.Board?._ToFen(), () => screen.Board.Record, context.ChessDB);
+        // A point of the curve opens the preview bar there.
+        analysis.PlyChosen += ply =>
+        {
+            screen.Panel._OpenPreview();
+            screen.Board._GoPreviewTo(ply);
+        };
         BoardScreenExtras.AddTo(context, screen.Panel, screen.Screen, screen.Panel.groupMenuTop!, screen.Buttons,
             [("TEXT_FLIP_PIECES", screen.Board._FlipPieces), .. analysis.MenuEntries]);
         AnalyticsHooks.Wire(screen.Board, context.Analytics);

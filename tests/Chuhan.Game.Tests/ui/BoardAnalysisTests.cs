@@ -1,0 +1,42 @@
+using System.Numerics;
+using Chuhan.Game.Engines.Analysis;
+using Chuhan.Game.Framework;
+using Chuhan.Game.Play;
+using Chuhan.Game.Tests.Play;
+using Chuhan.Game.UI;
+
+namespace Chuhan.Game.Tests.UI;
+
+public class BoardAnalysisTests
+{
+    [Fact]
+    public void The_review_draws_its_curve_and_a_click_on_it_shows_that_ply_in_the_preview()
+    {
+        using var rig = new TwoPlayerRig();
+        rig.Play("h2e2", "h9g7", "h0g2");
+        BoardAnalysis tools = BoardAnalysis.Attach(rig.Host.Runtime, rig.Screen.Screen, rig.Screen.BoardScreen,
+            () => rig.Board.Board?._ToFen(), () => rig.Board.Record, rig.Db.Db);
+        tools.PlyChosen += ply =>
+        {
+            rig.Screen.Panel._OpenPreview();
+            rig.Board._GoPreviewTo(ply);
+        };
+        Assert.True(tools.StartReview(new ReviewLimits(0, Depth: 2)));
+        Assert.True(tools.Curve.Root.Visible);
+        rig.Settle(0.5);
+        GameAnalysis review = tools.Curve.Analysis!;
+        Assert.Equal(["h2e2", "h9g7", "h0g2"], review.Moves);
+        Assert.Equal(3, tools.Curve.Root.Find("EvalCurveLine")!.Children.Count(c => c.Name != "Mistake" && c.Name != "Blunder"));
+
+        // A third of the way along: after the first ply.
+        Node curve = tools.Curve.Root;
+        rig.Host.Click(curve.LocalToScreen(new Vector2(curve.Size.X / 3, curve.Size.Y / 2)));
+        rig.Settle(0.7);
+        Assert.Equal(BoardManagerState.PREVIEW, rig.Board.State);
+        Assert.Equal(1, rig.Board.Record!._GetCurrentIndex());
+        Assert.Equal(rig.Board.Record.ListStates[1].Fen.Split(' ')[0], rig.Position._ToFen().Split(' ')[0]);
+        // The start is a ply too; a ply beyond the record is refused.
+        Assert.True(rig.Board._GoPreviewTo(0));
+        Assert.False(rig.Board._GoPreviewTo(9));
+    }
+}
