@@ -83,9 +83,26 @@ public sealed class AnalysisPanel : AbsComponent
         linesButton.Clicked += _ => SetLines(Lines % LiveAnalysis.MAX_LINES + 1);
         for (int k = 0; k < lineTexts.Length; k++)
             lineTexts[k] = panel.AddChild(Text($"EvalLine{k + 1}", new Vector2(Pad, y + LineHeight * (k + 1)), new Vector2(width - 2 * Pad, LineHeight), 34f, TextAlign.Start));
+        WarmUpNotation();
         arrowLayer = boardLayer.AddChild(new Node("AnalysisArrows") { Pivot = Vector2.Zero, Size = boardLayer.Size, DrawOrder = 7 });
         ShowLinesSwitch();
         Clear();
+    }
+
+    private static int notationWarmed;
+
+    /// <summary>
+    /// Writes a move in every notation once on a worker: the first use of the notation code costs about 14 ms
+    /// (loading and compiling it), which must not land in a frame.
+    /// </summary>
+    public static void WarmUpNotation()
+    {
+        if (Interlocked.Exchange(ref notationWarmed, 1) != 0) return;
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            foreach (NotationStyle style in Enum.GetValues<NotationStyle>())
+                MoveNotation.WriteMoves(ChessData.WHITE_BASE_FEN, [new Move(7, 7, 7, 4), new Move(0, 7, 2, 6)], style);
+        });
     }
 
     /// <summary>Shows or hides the panel and its arrows; hidden, the engine stops.</summary>

@@ -20,6 +20,9 @@ public sealed class BoardAnalysis : AbsComponent
     private readonly Func<ChessStateList?> record;
     private readonly Node screen;
     private GameReviewJob? review;
+    private GameAnalysis? written;
+    private List<string> played = [], better = [];
+    private int shownPly = -1;
 
     public AnalysisPanel Panel { get; }
     public EvalCurveView Curve { get; }
@@ -36,13 +39,10 @@ public sealed class BoardAnalysis : AbsComponent
         Panel = screen.AddComponent(new AnalysisPanel(runtime, screen, new Vector2(0, 150), BoardLayout.SCREEN_WIDTH, board.Area,
             shownFen, () => GameData.EffectiveMoveNotation(runtime.Localization.CurrentLanguage)));
         Panel.Show(false);
+        AnalysisPanel.WarmUpNotation();
         Curve = new EvalCurveView(screen, new Vector2(0, 1580), BoardLayout.SCREEN_WIDTH);
         Curve.Root.Visible = false;
-        Curve.PlyClicked += ply =>
-        {
-            Curve.ShowPly(ply);
-            PlyChosen?.Invoke(ply);
-        };
+        Curve.PlyClicked += ply => PlyChosen?.Invoke(ply);
     }
 
     /// <summary>Adds the tools to a board screen (hidden) and returns them.</summary>
@@ -75,6 +75,23 @@ public sealed class BoardAnalysis : AbsComponent
         Own(review);
         review.Start(startFen, moves, limits ?? new ReviewLimits(GameReviewJob.DEFAULT_MOVE_TIME_MS), reviewId);
         return true;
+    }
+
+    /// <summary>The curve follows the record's cursor (preview steps, a click) with the shown ply's move and mark.</summary>
+    protected internal override void Update(float deltaTime)
+    {
+        GameAnalysis? shown = Curve.Analysis;
+        if (shown == null || !Curve.Root.Visible) return;
+        if (!ReferenceEquals(shown, written))
+        {
+            written = shown;
+            (played, better) = shown.WriteMoves(GameData.EffectiveMoveNotation(Runtime.Localization.CurrentLanguage));
+            shownPly = -1;
+        }
+        int ply = record()?._GetCurrentIndex() ?? 0;
+        if (ply == shownPly || ply > shown.Moves.Count) return;
+        shownPly = ply;
+        Curve.ShowPly(ply, played, better);
     }
 
     /// <summary>Both tools are idle or done: the panel has lines deep enough to show, the review has its curve.</summary>

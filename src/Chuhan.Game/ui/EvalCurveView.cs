@@ -19,7 +19,7 @@ public sealed class EvalCurveView
     private readonly Node root;
     private readonly Node curve;
     private readonly ShapeNode progressBar, cursor;
-    private readonly TextNode progressText;
+    private readonly TextNode progressText, plyText;
     private GameAnalysis? analysis;
 
     /// <summary>Told the ply (0 = the start) a click chose.</summary>
@@ -48,6 +48,11 @@ public sealed class EvalCurveView
         {
             Pivot = Vector2.Zero, Size = root.Size, FontSize = 32, Color = Line,
         });
+        plyText = root.AddChild(new TextNode("EvalCurvePly")
+        {
+            Pivot = Vector2.Zero, Position = new Vector2(16, 6), Size = new Vector2(width - 32, 40), FontSize = 30, Color = Line,
+            HorizontalAlign = TextAlign.Start,
+        });
         root.Clicked += e =>
         {
             if (analysis == null) return;
@@ -57,6 +62,15 @@ public sealed class EvalCurveView
     }
 
     public Node Root => root;
+
+    private static string Describe(PlyReview p, IReadOnlyList<string> played, IReadOnlyList<string>? better)
+    {
+        string text = $"{p.Ply}. {played[p.Ply - 1]}   {p.After.ToText()}";
+        if (p.Mark == ReviewMark.NONE) return text;
+        text += p.Mark == ReviewMark.BLUNDER ? "   blunder" : "   mistake";
+        string instead = better != null && better[p.Ply - 1].Length > 0 ? better[p.Ply - 1] : p.BetterMove ?? "";
+        return instead.Length > 0 ? $"{text}, better {instead}" : text;
+    }
 
     public GameAnalysis? Analysis => analysis;
 
@@ -97,10 +111,14 @@ public sealed class EvalCurveView
         }
     }
 
-    /// <summary>Marks the shown ply on the curve.</summary>
-    public void ShowPly(int ply)
+    /// <summary>The line above the curve: what the shown ply was and what it lost.</summary>
+    public string PlyText => plyText.GetText(null);
+
+    /// <summary>Marks the shown ply on the curve and writes its move, score, mark and the engine's better move.</summary>
+    public void ShowPly(int ply, IReadOnlyList<string>? played = null, IReadOnlyList<string>? better = null)
     {
         if (analysis == null) return;
+        plyText.SetLiteral(ply < 1 || ply > analysis.Plies.Count || played == null ? "" : Describe(analysis.Plies[ply - 1], played, better));
         cursor.Visible = true;
         cursor.Position = new Vector2(analysis.Moves.Count > 0 ? ply * root.Size.X / analysis.Moves.Count : 0, 0);
     }

@@ -35,6 +35,8 @@ public class BoardAnalysisTests
         Assert.Equal(BoardManagerState.PREVIEW, rig.Board.State);
         Assert.Equal(1, rig.Board.Record!._GetCurrentIndex());
         Assert.Equal(rig.Board.Record.ListStates[1].Fen.Split(' ')[0], rig.Position._ToFen().Split(' ')[0]);
+        // The line above the curve names the shown ply in the notation with the score after it.
+        Assert.StartsWith("1. C2=5   " + review.Plies[0].After.ToText(), tools.Curve.PlyText);
         // The start is a ply too; a ply beyond the record is refused.
         Assert.True(rig.Board._GoPreviewTo(0));
         Assert.False(rig.Board._GoPreviewTo(9));
