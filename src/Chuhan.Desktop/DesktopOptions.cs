@@ -48,6 +48,12 @@ public sealed class DesktopOptions
     public bool Review { get; private set; }
     public bool ShowHelp { get; private set; }
 
+    /// <summary>A game file for the replay screen (--scene REVIEW).</summary>
+    public string? PgnFile { get; private set; }
+
+    /// <summary>The ply the replay screen shows first.</summary>
+    public int? Ply { get; private set; }
+
     /// <summary>Draw every frame in full even when nothing changed (to measure the full cost).</summary>
     public bool NoFrameCache { get; private set; }
 
@@ -66,7 +72,7 @@ public sealed class DesktopOptions
         "  --screenshot FILE       render the scene once its animations settle, write a PNG to FILE, exit\n" +
         "                          (games and settings then live in a throw-away folder unless --data-dir is given)\n" +
         "  --scene NAME            open one screen directly: HOME, TWO_PLAYER, SINGLE_PLAYER, SETUP (the setup\n" +
-        "                          board), SETTINGS, BOARD (the bare board), ARTWORK;\n" +
+        "                          board), SETTINGS, REVIEW (a replay), BOARD (the bare board), ARTWORK;\n" +
         "                          without it the start-up screen opens, then home\n" +
         "  --fen FEN               position to show on the board\n" +
         "  --bench-frames N        draw N frames as fast as possible, print the frame cost, exit\n" +
@@ -85,7 +91,10 @@ public sealed class DesktopOptions
         "  --no-frame-cache        redraw every frame in full, even when nothing changed\n" +
         "  --frame-log FILE        write each frame's update, draw and present time (ms) to FILE\n" +
         "  --run-seconds S         close the window after S seconds\n" +
-        "  --level N               level of the game against the computer (111, 0, 1, 2, 4, 5, 6, 8, 9, 10)\n";
+        "  --level N               level of the game against the computer (111, 0, 1, 2, 4, 5, 6, 8, 9, 10)\n" +
+
+        "  --pgn FILE              the game file REVIEW replays (else the newest finished game, else a demonstration)\n" +
+        "  --ply N                 REVIEW shows the position after N plies (--preview: plays it)\n";
 
     /// <summary>Parses <paramref name="args"/>; on a bad argument returns null and sets <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -201,6 +210,14 @@ public sealed class DesktopOptions
                 case "--select":
                     o.Select = Next();
                     if (o.Select is null || !IsMoveText(o.Select + o.Select)) { error = "--select needs a point such as b3"; return null; }
+                    break;
+                case "--pgn":
+                    o.PgnFile = Next();
+                    if (string.IsNullOrWhiteSpace(o.PgnFile)) { error = "--pgn needs a file"; return null; }
+                    break;
+                case "--ply":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int ply)) { error = "--ply needs a number"; return null; }
+                    o.Ply = ply;
                     break;
                 case "--lang":
                     o.Language = Next();

@@ -228,7 +228,8 @@ public sealed class DesktopWindow : IDisposable
     private bool Frame(IDesktopScene scene, float dt, bool capture = false, bool quiet = false)
     {
         Screen.Update();
-        Box = Letterbox.Fit(Screen.Width, Screen.Height, BoardLayout.SCREEN_WIDTH, BoardLayout.SCREEN_HEIGHT);
+        System.Numerics.Vector2 layout = scene.LayoutSize;
+        Box = Letterbox.Fit(Screen.Width, Screen.Height, layout.X, layout.Y);
         if (!MathUtils.Approximately(Box.Scale, lastScale))
         {
             // Artwork is baked per pixel size: a new scale means new textures.
@@ -353,7 +354,7 @@ public sealed class DesktopWindow : IDisposable
     private void DrawBars()
     {
         float x = Box.Offset.X, y = Box.Offset.Y;
-        float w = BoardLayout.SCREEN_WIDTH * Box.Scale, h = BoardLayout.SCREEN_HEIGHT * Box.Scale;
+        float w = Box.LogicalWidth * Box.Scale, h = Box.LogicalHeight * Box.Scale;
         int sw = Screen.Width, sh = Screen.Height;
         if (x > 0) Raylib.DrawRectangleRec(new Rectangle(0, 0, x, sh), Bars);
         if (x + w < sw) Raylib.DrawRectangleRec(new Rectangle(x + w, 0, sw - x - w, sh), Bars);

@@ -13,6 +13,9 @@ public interface IDesktopScene : IDisposable
     /// <summary>True once nothing moves any more (for screenshots).</summary>
     bool IsSettled { get; }
 
+    /// <summary>The size of the layout to fit into the window, in layout units.</summary>
+    System.Numerics.Vector2 LayoutSize => new(Chuhan.Game.UI.BoardLayout.SCREEN_WIDTH, Chuhan.Game.UI.BoardLayout.SCREEN_HEIGHT);
+
     /// <summary>The scene paints every pixel of the layout, so the window need not be cleared first.</summary>
     bool CoversLayout => false;
 

@@ -79,6 +79,7 @@ public static class Program
             RemoteConfigClient = remoteClient,
         });
         shell.Screens.RegisterTool(BoardToolScreen.NAME, context => BoardToolScreen.Build(context, options.Fen));
+        shell.Screens.RegisterTool(ReviewToolScreen.NAME, context => ReviewToolScreen.Build(context, options.PgnFile));
         using var host = new ShellSceneHost(shell, window.BackKey, focus);
         string? first = options.SceneName == DesktopOptions.DEFAULT_SCENE ? null : options.SceneName;
         if (!shell.Start(first))
@@ -112,6 +113,7 @@ public static class Program
         if (screen.PartsAs<TwoPlayerScreen>() is { } twoPlayer) return new TwoPlayerScript(twoPlayer, options.Moves, options.Preview, options.Select, options.Analysis, options.Review);
         if (screen.PartsAs<SinglePlayerScreen>() is { } single) return new SinglePlayerScript(single, options.Moves);
         if (screen.PartsAs<BoardToolScreen.BoardTool>() is { } board) return new BoardScript(board, options.Moves, options.Select);
+        if (screen.PartsAs<ReviewScreen>() is { } review) return new ReviewScript(review, options.Ply, options.Preview);
         if (screen.PartsAs<Chuhan.Game.Setup.EnshrineScreen>() is { } setup) return new SetupScript(setup, options.Fen, options.Select, options.SavedList, options.BenchFrames > 0, options.Analysis);
         return null;
     }

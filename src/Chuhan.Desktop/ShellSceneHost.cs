@@ -30,6 +30,7 @@ public sealed class ShellSceneHost : IDesktopScene
         this.backKey = backKey;
         pointer = new PointerInput(shell.Runtime.Pointer, X11RawButtons.TryOpen());
         var extra = new DesktopExtraInput(shell);
+        Drops = new FileDrops(FileDropDispatcher.ForShell(shell.Context));
         poll = () =>
         {
             pointer.Poll();
@@ -39,8 +40,15 @@ public sealed class ShellSceneHost : IDesktopScene
             focus?.Poll();
             PollStyleKeys();
             PollShortcuts();
+            Drops.Poll();
         };
     }
+
+    /// <summary>Files dropped onto the window; other screens add their handlers to its dispatcher.</summary>
+    public FileDrops Drops { get; }
+
+    /// <summary>The shown screen's layout: the portrait frame, or a board screen's wide one in a wide window.</summary>
+    public System.Numerics.Vector2 LayoutSize => shell.Scenes.CurrentLayoutSize;
 
     public GameRuntime Runtime => shell.Runtime;
 

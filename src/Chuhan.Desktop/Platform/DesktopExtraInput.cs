@@ -9,9 +9,8 @@ using Raylib_cs;
 namespace Chuhan.Desktop.Platform;
 
 /// <summary>
-/// The desktop's gestures beyond the pointer: the right button on a node that takes it, the wheel over a list, a
-/// file dropped on the window (its text handed to the shown screen as untrusted text), typed characters and the
-/// editing keys for a text field. Main thread only.
+/// The desktop's gestures beyond the pointer: the right button on a node that takes it, the wheel over a list,
+/// typed characters and the editing keys for a text field. Main thread only.
 /// </summary>
 public sealed class DesktopExtraInput(GameShell shell)
 {
@@ -28,12 +27,8 @@ public sealed class DesktopExtraInput(GameShell shell)
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) Find<IScrollTarget>(p)?.OnScroll(-wheel * WHEEL_STEP);
 
+        // Dropped files go through the host's FileDrops, which hands a bare position to this target.
         var target = shell.Scenes.Current?.Scene as ITextInputTarget;
-        if (Raylib.IsFileDropped())
-        {
-            string[] files = Raylib.GetDroppedFiles();
-            if (files.Length > 0) target?._OnTextDropped(ReadDropped(files[0]));
-        }
         var typed = new StringBuilder();
         for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
             if (c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF) typed.Append(char.ConvertFromUtf32(c));

@@ -28,7 +28,8 @@ public sealed class FontCache : IDisposable
     {
         files[FontKind.Ui] = ReadOrEmpty(Path.Combine(fontFolder, "chuhan-ui.otf"));
         files[FontKind.Pieces] = ReadOrEmpty(Path.Combine(fontFolder, "chuhan-pieces.otf"));
-        codepoints[FontKind.Ui] = Codepoints(uiTexts.Append(Ascii()));
+        // The notation's characters and the symbols drawn as literals are in the subset beside the tables' texts.
+        codepoints[FontKind.Ui] = Codepoints(uiTexts.Append(Ascii()).Append(ReadOrEmptyText(Path.Combine(fontFolder, "extra-chars.txt"))));
         codepoints[FontKind.Pieces] = Codepoints(new[] { ReadOrEmptyText(Path.Combine(fontFolder, "pieces-chars.txt")) });
     }
 

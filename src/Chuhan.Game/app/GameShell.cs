@@ -39,6 +39,7 @@ public sealed class GameShell : IDisposable
         Screens.Register(SceneType.TWO_PLAYER, TwoPlayerScene.Build, TwoPlayerScene.HomeButton);
         Screens.Register(SceneType.SINGLE_PLAYER, SinglePlayerScene.Build, SinglePlayerScene.HomeButton);
         Screens.Register(SceneType.ENSHRINE, EnshrineScene.Build, EnshrineScene.HomeButton);
+        Screens.Register(SceneType.REVIEW_PLAYER, ReviewScene.Build, ReviewScene.HomeButton);
         Screens.AddHomeButton(SettingsViews.HomeButton);
         Screens.RegisterTool(SettingsViews.SCENE_NAME, SettingsViews.BuildScreen);
     }

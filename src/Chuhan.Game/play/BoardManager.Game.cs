@@ -186,6 +186,9 @@ public partial class BoardManager
         b._SetupPlayerColor(other, listLogo);
     }
 
+    /// <summary>The screen's layout moved (a wide or tall window): where captured pieces fly is measured again.</summary>
+    public void OnLayoutChanged() => _CaculatorTargetEatLocation();
+
     protected virtual void _CaculatorTargetEatLocation()
     {
         you?._CaculatorEatLocation(parts.piecesArea);

@@ -178,6 +178,27 @@ public partial class BoardManager
         if (_IsEndGame()) _UpdateGameIsOver();
     }
 
+    /// <summary>Jumps to the position after <paramref name="ply"/> plies of the record (a move list's click), without sliding.</summary>
+    public void _GoPreviewToPly(int ply)
+    {
+        ChessStateList? record = chessStateList;
+        if (record?._GetGameIndex(ply) is not { } target || ply == record._GetCurrentIndex()
+            || boardManagerState != BoardManagerState.PREVIEW) return;
+        _ChangeStatePreviewing();
+        _ClearAllHint(true);
+        chessManager.UnloadPieces();
+        while (record._GetCurrentIndex() < ply && record._GoPreviewNextGame() != null)
+        {
+        }
+        while (record._GetCurrentIndex() > ply && record._GoPreviewPreGame() != null)
+        {
+        }
+        ChessStateList.LoadInto(boardState!, target);
+        _UpdateTextInfoMove();
+        _LoadPieces(false);
+        _OnPreviewProcessFinish();
+    }
+
     private bool closePreviewPending;
     private bool resumeTurnAfterPreview;
 

@@ -18,6 +18,9 @@ public class BoardTwoPlayerManager : BoardManager
 
     private bool enteredScene = true;
 
+    /// <summary>The result token of the game that ended on this screen ("*" while it runs or when not known).</summary>
+    public string FinishedResult { get; private set; } = Rules.Notation.PgnGame.RESULT_UNKNOWN;
+
     protected override void LoadListGameState(ref ChineseChessState gameState, ref ChessColor chessColor, ref LEVEL level,
         ref int totalTime, ref float youTime, ref float rivalTime, ref int youWin, ref int rivalWin)
     {
@@ -56,6 +59,7 @@ public class BoardTwoPlayerManager : BoardManager
     protected override void _InitNewGame(float delaySecond, bool isLoadFromDB)
     {
         bool isNew = chessStateList != null && chessStateList._Count() == 0;
+        FinishedResult = Rules.Notation.PgnGame.RESULT_UNKNOWN;
         base._InitNewGame(delaySecond, isLoadFromDB);
         enteredScene = false;
         if (isNew && !GameData._IsEnshrine()) analyticsEvent?.Invoke("two_player_start");
@@ -108,6 +112,7 @@ public class BoardTwoPlayerManager : BoardManager
     private void FinishWithWinner(ChessColor winColor, EndGameCause? cause)
     {
         _GetPlayerByColor(winColor)?._UpdateWin();
+        FinishedResult = GameFiles.ResultOf(winColor);
         if (!GameData._IsEnshrine()) analyticsEvent?.Invoke("two_player_end");
         GameState state = winColor == gameSession.MyColor ? GameState.WIN : GameState.LOSE;
         if (cause != null) _UpdateReviewEndGame(state, cause.Value);
@@ -118,6 +123,7 @@ public class BoardTwoPlayerManager : BoardManager
 
     protected override void _NoteDraw()
     {
+        FinishedResult = Rules.Notation.PgnGame.RESULT_DRAW;
         if (!GameData._IsEnshrine()) analyticsEvent?.Invoke("two_player_end");
     }
 

@@ -3,8 +3,8 @@ using Chuhan.Game.Rules;
 
 namespace Chuhan.Game.Storage;
 
-/// <summary>A stored game as a loading job hands it over: its entries and its header row.</summary>
-public sealed record StoredGame(IReadOnlyList<ChessGame>? Entries, ChessList? Header);
+/// <summary>A stored game as a loading job hands it over: its entries and its header row (a finished game's review row).</summary>
+public sealed record StoredGame(IReadOnlyList<ChessGame>? Entries, ChessList? Header, Review? Review = null);
 
 /// <summary>
 /// The game database as one board screen writes it: the record's entries, the header row and the
@@ -73,7 +73,7 @@ public sealed class GameRecordStore(ChessDB db, GameRuntime runtime) : IGameReco
             GameType.TWO_PLAYER => db.GetChessListTwoPlayer(),
             GameType.SINGLE_PLAYER => db.GetChessListSinglePlayer(),
             _ => null,
-        }), done);
+        }, gameType == GameType.REVIEW ? db.GetReviewById(reviewId) : null), done);
 
     // A game from the setup board is kept out on purpose: its skipped writes have nothing left to do.
     private void Write(Func<bool> work, Action<bool>? done)

@@ -81,11 +81,13 @@ public static class BoardScreenKit
         return panel.AddComponent(new AbsPlayer(runtime, type, gui));
     }
 
-    public static Node AddButton(Dictionary<string, Node> buttons, Node bar, string name, int slot, string caption, Action action)
+    /// <param name="width">The button's width; <paramref name="pitch"/> from one slot to the next, <paramref name="left"/> before the first.</param>
+    public static Node AddButton(Dictionary<string, Node> buttons, Node bar, string name, int slot, string caption, Action action,
+        float width = 190f, float pitch = 210f, float left = 30f)
     {
         Node b = bar.AddChild(new ShapeNode(ShapeKind.Rectangle, name)
         {
-            Position = new Vector2(30 + slot * 210, 10), Size = new Vector2(190, bar.Size.Y - 20), Pivot = Vector2.Zero, CornerRadius = 18,
+            Position = new Vector2(left + slot * pitch, 10), Size = new Vector2(width, bar.Size.Y - 20), Pivot = Vector2.Zero, CornerRadius = 18,
             Color = new RgbaColor(120, 80, 50),
         });
         TextNode t = b.AddChild(new TextNode(name + "Text") { Size = b.Size - new Vector2(16, 0), Position = new Vector2(8, 0), Pivot = Vector2.Zero, FontSize = 38f, Color = RgbaColor.White });

@@ -146,13 +146,21 @@ public sealed class GameSceneManager : AbsComponent
         ScreenShown?.Invoke(screen);
     }
 
-    /// <summary>Scales the 1080 × 1920 layout to fit the root, centred.</summary>
+    /// <summary>Scales the screen's layout (1080 × 1920, or a board screen's wide 1920 × 1080) to fit the root, centred.</summary>
     private void FitToRoot(Node screen)
     {
         Vector2 size = Runtime.Root.Size;
-        float scale = MathF.Min(size.X / BoardLayout.SCREEN_WIDTH, size.Y / BoardLayout.SCREEN_HEIGHT);
+        Vector2 layout = LayoutSize(screen);
+        float scale = MathF.Min(size.X / layout.X, size.Y / layout.Y);
         if (scale <= 0) scale = 1f;
         screen.Scale = new Vector2(scale);
-        screen.Position = new Vector2((size.X - BoardLayout.SCREEN_WIDTH * scale) / 2f, (size.Y - BoardLayout.SCREEN_HEIGHT * scale) / 2f);
+        screen.Position = new Vector2((size.X - layout.X * scale) / 2f, (size.Y - layout.Y * scale) / 2f);
     }
+
+    /// <summary>The layout size of a screen: its root's size, the portrait frame when it has none.</summary>
+    public static Vector2 LayoutSize(Node screen)
+        => screen.Size.X > 0 && screen.Size.Y > 0 ? screen.Size : new Vector2(BoardLayout.SCREEN_WIDTH, BoardLayout.SCREEN_HEIGHT);
+
+    /// <summary>The layout size of the screen shown now.</summary>
+    public Vector2 CurrentLayoutSize => Current is { } c ? LayoutSize(c.Root) : new Vector2(BoardLayout.SCREEN_WIDTH, BoardLayout.SCREEN_HEIGHT);
 }

@@ -183,7 +183,7 @@ public sealed class HomeScene : BaseScene
             main.Add(b);
             actions.Add((b, entries[i].OnClick));
         }
-        Node exit = HomeViews.Plaque(screen, "BtnExit", new Vector2(540, 1700), new Vector2(360, 100), "TEXT_EXIT", primary: false);
+        Node exit = HomeViews.Plaque(screen, "BtnExit", new Vector2(540, 1730), new Vector2(360, 100), "TEXT_EXIT", primary: false);
         small.Add(exit);
 
         var scene = new HomeScene(context, screen, main, small) { textVersion = version };

@@ -37,6 +37,9 @@ public sealed class SceneContext
 
     /// <summary>The home screen's once-per-run start-up work.</summary>
     public StartupTasks? Startup { get; init; }
+
+    /// <summary>The game the replay screen opens (chosen on the home screen or imported from a file).</summary>
+    public Play.ReplayChoice Replay { get; } = new();
 }
 
 /// <summary>A built screen: its node tree (a child of the runtime's root), its scene controller and its parts.</summary>

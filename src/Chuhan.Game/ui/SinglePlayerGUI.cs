@@ -116,6 +116,8 @@ public sealed class SinglePlayerScreen
     public required DialogWinLose DialogFinalWin { get; init; }
     public required DialogMessage DialogMessage { get; init; }
     public required ThinkChecker Watchdog { get; init; }
+    public required MoveListView MoveList { get; init; }
+    public required BoardSideLayout Layout { get; init; }
 
     public void Close() => Screen.Destroy();
 }
@@ -204,6 +206,9 @@ public static class SinglePlayerScreenBuilder
         });
         hint.AddComponent(new HintLoading(runtime, ring));
 
+        (MoveListView moveList, BoardSideLayout layout) = BoardSideLayout.AddToPlayScreen(runtime, board, manager, panel, menuTop, menuBottom,
+            menuPreview, rival, you, textInfo, textMoveNum);
+        layout.Follow(hint, you.Node!).Follow(think, you.Node!);
         var watchdog = new ThinkChecker(engines.host);
         board.ControllerNode.AddComponent(manager);
         board.ControllerNode.AddComponent(watchdog);
@@ -215,7 +220,7 @@ public static class SinglePlayerScreenBuilder
         {
             Screen = screen, Board = manager, Panel = panel, You = you, Rival = rival, Parts = parts, BoardScreen = board,
             Buttons = buttons, DialogInfo = info, DialogTimeThink = timeThink, DialogWin = win, DialogLose = lose, DialogDraw = draw,
-            DialogFinalWin = finalWin, DialogMessage = message, Watchdog = watchdog,
+            DialogFinalWin = finalWin, DialogMessage = message, Watchdog = watchdog, MoveList = moveList, Layout = layout,
         };
     }
 

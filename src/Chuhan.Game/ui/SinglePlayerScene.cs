@@ -19,7 +19,9 @@ public static class SinglePlayerScene
         SinglePlayerScreen screen = SinglePlayerScreenBuilder.Build(context.Runtime, context.Engines, context.ChessDB, context.Audio,
             context.RemoteConfig, context.CloudBook, rating: context.Rating);
         screen.Panel.UseServices(context);
-        BoardScreenExtras.AddTo(context, screen.Panel, screen.Screen, screen.Panel.groupMenuTop!, screen.Buttons);
+        BoardScreenExtras.AddTo(context, screen.Panel, screen.Screen, screen.Panel.groupMenuTop!, screen.Buttons,
+            [("TEXT_EXPORT", () => GameImport.ExportBoard(screen.Board, screen.Panel.dialogMessage))]);
+        screen.MoveList.UseSettings(context.Settings);
         AnalyticsHooks.Wire(screen.Board, context.Analytics);
         return new GameScreen(screen.Screen, screen.Panel, screen)
         {

@@ -45,6 +45,8 @@ public sealed class TwoPlayerScreen
     public required DialogConfirm DialogConfirm { get; init; }
     public required DialogWinLose DialogWin { get; init; }
     public required DialogWinLose DialogDraw { get; init; }
+    public required MoveListView MoveList { get; init; }
+    public required BoardSideLayout Layout { get; init; }
 
     /// <summary>Closing the screen: its components deactivate and the game is saved.</summary>
     public void Close() => Screen.Destroy();
@@ -118,6 +120,8 @@ public static class TwoPlayerScreenBuilder
         panel.btnDraw = buttons["BtnDraw"];
         BoardScreenKit.AddPreviewButtons(buttons, menuPreview, panel);
 
+        (MoveListView moveList, BoardSideLayout layout) = BoardSideLayout.AddToPlayScreen(runtime, board, manager, panel, menuTop, menuBottom,
+            menuPreview, rival, you, textInfo, textMoveNum);
         board.ControllerNode.AddComponent(manager);
         screen.AddComponent(panel);
         root.AddChild(screen);
@@ -127,6 +131,7 @@ public static class TwoPlayerScreenBuilder
         {
             Screen = screen, PiecesArea = board.Pieces, Board = manager, Panel = panel, You = you, Rival = rival, Parts = parts,
             DialogInfo = dialogInfo, Buttons = buttons, BoardScreen = board, DialogConfirm = confirm, DialogWin = win, DialogDraw = draw,
+            MoveList = moveList, Layout = layout,
         };
     }
 

@@ -20,6 +20,7 @@ public static class TwoPlayerScene
     {
         TwoPlayerScreen screen = TwoPlayerScreenBuilder.Build(context.Runtime, context.ChessDB, context.Audio, context.RemoteConfig);
         screen.Panel.UseServices(context);
+        screen.MoveList.UseSettings(context.Settings);
         BoardAnalysis analysis = BoardAnalysis.Attach(context.Runtime, screen.Screen, screen.BoardScreen,
             () => screen.Board.Board?._ToFen(), () => screen.Board.Record, context.ChessDB);
         // A point of the curve opens the preview bar there.
@@ -29,7 +30,9 @@ public static class TwoPlayerScene
             screen.Board._GoPreviewTo(ply);
         };
         BoardScreenExtras.AddTo(context, screen.Panel, screen.Screen, screen.Panel.groupMenuTop!, screen.Buttons,
-            [("TEXT_FLIP_PIECES", screen.Board._FlipPieces), .. analysis.MenuEntries]);
+            [("TEXT_FLIP_PIECES", screen.Board._FlipPieces),
+             ("TEXT_EXPORT", () => GameImport.ExportBoard(screen.Board, screen.Panel.dialogMessage, screen.Board.FinishedResult)),
+             .. analysis.MenuEntries]);
         AnalyticsHooks.Wire(screen.Board, context.Analytics);
         DialogWinLose?[] results = [Result(screen, "DialogWin"), Result(screen, "DialogDraw")];
         return new GameScreen(screen.Screen, screen.Panel, screen)

@@ -129,19 +129,18 @@ public sealed class GameShellTests
     public void A_registered_screen_gets_its_home_button_and_opens_through_the_loading_screen()
     {
         using var rig = new ShellRig();
-        rig.Shell.Screens.Register(SceneType.REVIEW_PLAYER, c => new GameScreen(c.Runtime.Root.AddChild(new Node("Review"))),
-            new HomeButton("TEXT_REVIEW", home => home.Open(SceneType.REVIEW_PLAYER)));
+        rig.Shell.Screens.Register(SceneType.END_GAME, c => new GameScreen(c.Runtime.Root.AddChild(new Node("Puzzles"))),
+            new HomeButton("TEXT_END_GAME", home => home.Open(SceneType.END_GAME)));
         rig.StartToHome();
-        var captions = new[] { "BtnHome0Text", "BtnHome1Text", "BtnHome2Text", "BtnHome3Text", "BtnHome4Text" }
-            .Select(n => rig.Host.Find<TextNode>(n).TextKey);
+        var captions = Enumerable.Range(0, 6).Select(i => rig.Host.Find<TextNode>("BtnHome" + i + "Text").TextKey);
         // The screens' buttons first, then the settings panel's.
-        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER", "TEXT_SETUP_BOARD", "TEXT_REVIEW", "TEXT_SETTINGS"], captions);
-        Assert.Null(rig.Host.Root.Find("BtnHome5"));
+        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER", "TEXT_SETUP_BOARD", "TEXT_REVIEW", "TEXT_END_GAME", "TEXT_SETTINGS"], captions);
+        Assert.Null(rig.Host.Root.Find("BtnHome6"));
 
-        rig.ClickNode("BtnHome3");
+        rig.ClickNode("BtnHome4");
         rig.Host.RunFrame();
         Assert.Equal("LOADING_DELAY", rig.Scenes.CurrentName);
-        rig.WaitFor("REVIEW_PLAYER");
+        rig.WaitFor("END_GAME");
         Assert.Equal(SceneType.HOME, rig.Scenes.preSceneType);
     }
 

@@ -107,7 +107,8 @@ public sealed class ComputerBrainTests : IDisposable
         string expected = ComputerAnswersWithExpectedReply(LEVEL.PRO_1);
         // The pre-think starts 0.2 + 0.5 s into the player's turn and runs on the position after the reply.
         r.Advance(0.75);
-        Assert.Equal(AIState.THINK_AI, r.Brain.statePreThinkAI);
+        // The engine works in real time: on a loaded machine the pre-think may already have answered.
+        Assert.True(r.Brain.statePreThinkAI == AIState.THINK_AI || r.Brain.tempPreThinkBestMove.Length > 0, "no pre-think started");
         r.WaitFor(() => r.Brain.tempPreThinkBestMove.Length > 0);
         string prepared = r.Brain.tempPreThinkBestMove;
         int negos = NegoCount;
@@ -151,7 +152,10 @@ public sealed class ComputerBrainTests : IDisposable
         r.Board.PlayerMove("h2e2");
         // The request goes out; before its answer comes the player takes the move back (or starts again).
         r.Advance(0.65);
-        Assert.Equal(AIState.THINK_AI, r.Brain.stateThinkAI);
+        // The engine works in real time: its answer may already be in and held back for the apparent think;
+        // either way the reset must drop it.
+        Assert.True(r.Brain.stateThinkAI == AIState.THINK_AI
+            || r.Recorded.Replies.Any(l => l.StartsWith("bestmove", StringComparison.Ordinal)), "no request went out");
         r.Brain._ResetForNewPosition(newGame);
         r.Board.Moves.Clear();
         if (newGame) r.Brain._StartGame(r.Board.Snapshot());
