@@ -140,26 +140,6 @@ public partial class BoardManager
         _OnPreviewProcessFinish();
     }
 
-    /// <summary>
-    /// Jumps the preview to the position after <paramref name="ply"/> plies (0: the start), without sliding, as
-    /// the first and last jumps do; its check counters and credits are restored. Only in state PREVIEW.
-    /// </summary>
-    public bool _GoPreviewTo(int ply)
-    {
-        ChessStateList? record = chessStateList;
-        if (record == null || boardManagerState != BoardManagerState.PREVIEW || record._GetCurrentIndex() == ply) return false;
-        ChessGame? entry = record._GoPreviewGame(ply);
-        if (entry == null) return false;
-        _ChangeStatePreviewing();
-        _ClearAllHint(true);
-        chessManager.UnloadPieces();
-        ChessStateList.LoadInto(boardState!, entry);
-        _UpdateTextInfoMove();
-        _LoadPieces(false);
-        _OnPreviewProcessFinish();
-        return true;
-    }
-
     public void _GoPreviewLast()
     {
         ChessStateList? record = chessStateList;

@@ -296,14 +296,6 @@ public sealed class ChessStateList : IDisposable
         return _GetGameIndex(0);
     }
 
-    /// <summary>Moves the cursor to <paramref name="index"/> when that entry exists; the entry, or none.</summary>
-    public ChessGame? _GoPreviewGame(int index)
-    {
-        if (!IsValid(index)) return null;
-        currentIndex = index;
-        return listStates[index];
-    }
-
     public ChessGame? _GoPreviewLastGame()
     {
         _SetLastIndex();

@@ -16,6 +16,9 @@ public sealed class BoardAnalysis : AbsComponent
 {
     public const string MENU_ANALYSIS = "TEXT_ANALYSIS", MENU_REVIEW = "TEXT_REVIEW_GAME";
 
+    /// <summary>The curve's top in the tall layout: under the board's one-line move list, over the near player's panel.</summary>
+    public const float CURVE_TOP = 1612f;
+
     private readonly ChessDB? db;
     private readonly Func<ChessStateList?> record;
     private readonly Node screen;
@@ -25,6 +28,12 @@ public sealed class BoardAnalysis : AbsComponent
     private int shownPly = -1;
 
     public AnalysisPanel Panel { get; }
+
+    /// <summary>The screen's move list: a finished review writes its marks there.</summary>
+    public MoveListView? MoveList { get; set; }
+
+    /// <summary>Review the game as soon as its record has a move (the replay screen), tied to this stored game.</summary>
+    public int? ReviewWhenLoaded { get; set; }
     public EvalCurveView Curve { get; }
 
     /// <summary>Ply of the record a click on the curve asked for (the screen moves there when it can).</summary>
@@ -40,7 +49,7 @@ public sealed class BoardAnalysis : AbsComponent
             shownFen, () => GameData.EffectiveMoveNotation(runtime.Localization.CurrentLanguage)));
         Panel.Show(false);
         AnalysisPanel.WarmUpNotation();
-        Curve = new EvalCurveView(screen, new Vector2(0, 1580), BoardLayout.SCREEN_WIDTH);
+        Curve = new EvalCurveView(screen, new Vector2(0, CURVE_TOP), BoardLayout.SCREEN_WIDTH);
         Curve.Root.Visible = false;
         Curve.PlyClicked += ply => PlyChosen?.Invoke(ply);
     }
@@ -70,7 +79,16 @@ public sealed class BoardAnalysis : AbsComponent
         Curve.Root.Visible = true;
         Curve.SetProgress(0);
         review.ProgressChanged += (done, total) => Curve.SetProgress((double)done / total);
-        review.Finished += (analysis, _) => Curve.SetAnalysis(analysis);
+        review.Finished += (analysis, _) =>
+        {
+            Curve.SetAnalysis(analysis);
+            MoveList?.SetAnnotation(ply => ply < 1 || ply > analysis.Plies.Count ? null : analysis.Plies[ply - 1].Mark switch
+            {
+                ReviewMark.BLUNDER => "??",
+                ReviewMark.MISTAKE => "?",
+                _ => null,
+            });
+        };
         review.Failed += () => Curve.Root.Visible = false;
         Own(review);
         review.Start(startFen, moves, limits ?? new ReviewLimits(GameReviewJob.DEFAULT_MOVE_TIME_MS), reviewId);
@@ -80,6 +98,8 @@ public sealed class BoardAnalysis : AbsComponent
     /// <summary>The curve follows the record's cursor (preview steps, a click) with the shown ply's move and mark.</summary>
     protected internal override void Update(float deltaTime)
     {
+        if (ReviewWhenLoaded is int reviewId && review == null && (record()?._Count() ?? 0) >= 2)
+            StartReview(reviewId: reviewId);
         GameAnalysis? shown = Curve.Analysis;
         if (shown == null || !Curve.Root.Visible) return;
         if (!ReferenceEquals(shown, written))

@@ -27,7 +27,7 @@ public static class TwoPlayerScene
         analysis.PlyChosen += ply =>
         {
             screen.Panel._OpenPreview();
-            screen.Board._GoPreviewTo(ply);
+            screen.Board._GoPreviewToPly(ply);
         };
         BoardScreenExtras.AddTo(context, screen.Panel, screen.Screen, screen.Panel.groupMenuTop!, screen.Buttons,
             [("TEXT_FLIP_PIECES", screen.Board._FlipPieces),

@@ -31,6 +31,8 @@ internal sealed class ShellRig : IDisposable
         Shell = GameShell.Create(Host.Runtime, new AppServiceOptions
         {
             AssetFolder = Directory.CreateDirectory(Path.Combine(folder.Path, "assets")).FullName, Gate = Gate, OwnProcessFlags = true, EngineLibrary = Engine, Audio = audio, ReadPreparedDatabase = () => Assets.Shipped,
+            // The replay's own engine searches are shown by the analysis tests.
+            ReplayAnalysis = false,
         });
     }
 

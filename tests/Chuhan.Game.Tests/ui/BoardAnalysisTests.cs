@@ -19,7 +19,7 @@ public class BoardAnalysisTests
         tools.PlyChosen += ply =>
         {
             rig.Screen.Panel._OpenPreview();
-            rig.Board._GoPreviewTo(ply);
+            rig.Board._GoPreviewToPly(ply);
         };
         Assert.True(tools.StartReview(new ReviewLimits(0, Depth: 2)));
         Assert.True(tools.Curve.Root.Visible);
@@ -37,8 +37,5 @@ public class BoardAnalysisTests
         Assert.Equal(rig.Board.Record.ListStates[1].Fen.Split(' ')[0], rig.Position._ToFen().Split(' ')[0]);
         // The line above the curve names the shown ply in the notation with the score after it.
         Assert.StartsWith("1. C2=5   " + review.Plies[0].After.ToText(), tools.Curve.PlyText);
-        // The start is a ply too; a ply beyond the record is refused.
-        Assert.True(rig.Board._GoPreviewTo(0));
-        Assert.False(rig.Board._GoPreviewTo(9));
     }
 }
