@@ -138,16 +138,16 @@ public sealed class SearchPool : IDisposable
     private void Run(Position root, List<int> rootMoves, SearchLimits limits, Action<SearchResult> onDone,
         long choiceSeed)
     {
-        SearchResult result;
         try
         {
-            result = RunSearch(root, rootMoves, limits, choiceSeed);
+            // The result is handed over before the search counts as ended: Wait (and SearchSync) must see it.
+            onDone(RunSearch(root, rootMoves, limits, choiceSeed));
         }
         finally
         {
-            lock (gate) mainThread = null;
+            lock (gate)
+                if (mainThread == Thread.CurrentThread) mainThread = null;
         }
-        onDone(result);
     }
 
     private SearchResult RunSearch(Position root, List<int> rootMoves, SearchLimits limits, long choiceSeed)

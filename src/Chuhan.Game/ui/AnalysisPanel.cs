@@ -105,6 +105,21 @@ public sealed class AnalysisPanel : AbsComponent
         });
     }
 
+    /// <summary>Moves the panel to <paramref name="at"/> with <paramref name="width"/> (a layout switch).</summary>
+    public void Place(Vector2 at, float width)
+    {
+        panel.Position = at;
+        panel.Size = new Vector2(width, HEIGHT);
+        foreach (Node c in panel.Children)
+        {
+            if (c == linesButton) c.Position = new Vector2(width - Pad - 230, c.Position.Y);
+            else if (c == infoText) c.Size = new Vector2(width - 260, c.Size.Y);
+            else if (c != redPart) c.Size = new Vector2(width - 2 * Pad, c.Size.Y);
+        }
+        AnalysisSnapshot s = live.Snapshot;
+        SetBar(s.Fen == analysedFen ? s.Score : null);
+    }
+
     /// <summary>Shows or hides the panel and its arrows; hidden, the engine stops.</summary>
     public void Show(bool on)
     {

@@ -54,10 +54,36 @@ public sealed class BoardAnalysis : AbsComponent
         Curve.PlyClicked += ply => PlyChosen?.Invoke(ply);
     }
 
-    /// <summary>Adds the tools to a board screen (hidden) and returns them.</summary>
+    /// <summary>Adds the tools to a board screen (hidden) and returns them; with a side layout they move with it.</summary>
     public static BoardAnalysis Attach(GameRuntime runtime, Node screen, BoardScreen board, Func<string?> shownFen,
-        Func<ChessStateList?> record, ChessDB? db)
-        => screen.AddComponent(new BoardAnalysis(runtime, screen, board, shownFen, record, db));
+        Func<ChessStateList?> record, ChessDB? db, BoardSideLayout? layout = null)
+    {
+        BoardAnalysis tools = screen.AddComponent(new BoardAnalysis(runtime, screen, board, shownFen, record, db));
+        if (layout != null)
+        {
+            layout.Switched += tools.Fit;
+            tools.Fit(layout.IsWide);
+        }
+        return tools;
+    }
+
+    /// <summary>
+    /// Tall: the panel over the far player's panel, the curve over the near one's. Wide: the same two places in the
+    /// side panel, where the players' panels went.
+    /// </summary>
+    public void Fit(bool wide)
+    {
+        if (wide)
+        {
+            Panel.Place(new Vector2(BoardSideLayout.SIDE_LEFT, 100), BoardSideLayout.SIDE_WIDTH);
+            Curve.Place(new Vector2(BoardSideLayout.SIDE_LEFT, 790), BoardSideLayout.SIDE_WIDTH);
+        }
+        else
+        {
+            Panel.Place(new Vector2(0, 150), BoardLayout.SCREEN_WIDTH);
+            Curve.Place(new Vector2(0, CURVE_TOP), BoardLayout.SCREEN_WIDTH);
+        }
+    }
 
     /// <summary>Menu entries that switch the panel and start the review.</summary>
     public IReadOnlyList<(string Key, Action Act)> MenuEntries => [(MENU_ANALYSIS, TogglePanel), (MENU_REVIEW, () => StartReview())];

@@ -74,6 +74,16 @@ public sealed class EvalCurveView
 
     public GameAnalysis? Analysis => analysis;
 
+    /// <summary>Moves the curve to <paramref name="at"/> with <paramref name="width"/> (a layout switch) and draws it again.</summary>
+    public void Place(Vector2 at, float width)
+    {
+        root.Position = at;
+        root.Size = new Vector2(width, HEIGHT);
+        foreach (Node c in root.Children)
+            if (c.Name is "EvalCurveMiddle" or "ReviewProgressText" or "EvalCurveLine") c.Size = new Vector2(width, c.Size.Y);
+        if (analysis != null) SetAnalysis(analysis);
+    }
+
     /// <summary>The review is running: the bar fills, the curve waits.</summary>
     public void SetProgress(double share)
     {

@@ -103,7 +103,7 @@ public static class ReviewScene
         screen.MoveList.UseSettings(context.Settings);
         // The replay shows the engine's view of every position and reviews the game (once: it is stored).
         BoardAnalysis analysis = BoardAnalysis.Attach(context.Runtime, screen.Screen, screen.BoardScreen,
-            () => screen.Board.Board?._ToFen(), () => screen.Board.Record, context.ChessDB);
+            () => screen.Board.Board?._ToFen(), () => screen.Board.Record, context.ChessDB, screen.Layout);
         analysis.MoveList = screen.MoveList;
         analysis.PlyChosen += screen.Board.GoToPly;
         if (context.ReplayAnalysis)

@@ -22,7 +22,7 @@ public static class TwoPlayerScene
         screen.Panel.UseServices(context);
         screen.MoveList.UseSettings(context.Settings);
         BoardAnalysis analysis = BoardAnalysis.Attach(context.Runtime, screen.Screen, screen.BoardScreen,
-            () => screen.Board.Board?._ToFen(), () => screen.Board.Record, context.ChessDB);
+            () => screen.Board.Board?._ToFen(), () => screen.Board.Record, context.ChessDB, screen.Layout);
         // A point of the curve opens the preview bar there.
         analysis.PlyChosen += ply =>
         {
