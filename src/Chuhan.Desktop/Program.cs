@@ -80,6 +80,11 @@ public static class Program
         });
         shell.Screens.RegisterTool(BoardToolScreen.NAME, context => BoardToolScreen.Build(context, options.Fen));
         shell.Screens.RegisterTool(ReviewToolScreen.NAME, context => ReviewToolScreen.Build(context, options.PgnFile));
+        if (options.Puzzle is { } puzzle && !EndGameScript.Choose(shell, puzzle.Level, puzzle.Number))
+        {
+            Console.Error.WriteLine("no such puzzle: " + puzzle.Level + ":" + puzzle.Number);
+            return 2;
+        }
         using var host = new ShellSceneHost(shell, window.BackKey, focus);
         string? first = options.SceneName == DesktopOptions.DEFAULT_SCENE ? null : options.SceneName;
         if (!shell.Start(first))
@@ -114,7 +119,9 @@ public static class Program
         if (screen.PartsAs<SinglePlayerScreen>() is { } single) return new SinglePlayerScript(single, options.Moves);
         if (screen.PartsAs<BoardToolScreen.BoardTool>() is { } board) return new BoardScript(board, options.Moves, options.Select);
         if (screen.PartsAs<ReviewScreen>() is { } review) return new ReviewScript(review, options.Ply, options.Preview, options.Review);
+        if (screen.Scene is HomeScene home && options.ReviewList > 0) return new ReviewListScript(home, options.ReviewList, options.BenchFrames > 0);
         if (screen.PartsAs<Chuhan.Game.Setup.EnshrineScreen>() is { } setup) return new SetupScript(setup, options.Fen, options.Select, options.SavedList, options.BenchFrames > 0, options.Analysis);
+        if (screen.PartsAs<EndGameScreen>() is { } puzzle && options.Puzzle != null) return new EndGameScript(puzzle, options.Moves);
         return null;
     }
 

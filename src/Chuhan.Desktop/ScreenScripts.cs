@@ -171,3 +171,46 @@ public sealed class BoardScript(BoardToolScreen.BoardTool board, IEnumerable<str
         return true;
     }
 }
+
+/// <summary>
+/// The puzzle screen for pictures: the chosen puzzle without its menu, then red's moves tapped on the board,
+/// each after the defender has answered the one before.
+/// </summary>
+public sealed class EndGameScript(EndGameScreen screen, IEnumerable<string> moves) : IScreenScript
+{
+    private readonly Queue<string> script = new(moves);
+    private bool menuClosed;
+
+    public bool IsDone => menuClosed && script.Count == 0;
+
+    /// <summary>Makes puzzle <paramref name="number"/> of <paramref name="level"/> the one the puzzle screen opens with.</summary>
+    public static bool Choose(Chuhan.Game.App.GameShell shell, Chuhan.Game.Storage.END_GAME_LEVEL level, int number)
+    {
+        Chuhan.Game.Play.EndGameManager endGames = shell.Services.EndGames;
+        endGames.CurrentLevel = level;
+        int[] cats = endGames.GetCurrentCat();
+        string? fen = Chuhan.Game.Play.EndGameUtils.FullFen(shell.Services.ChessDB.GetEndGameByIndex(cats[0], cats[1], number - 1));
+        if (fen == null) return false;
+        Chuhan.Game.Storage.GameData.SetCurrentEnshrine(fen);
+        return true;
+    }
+
+    public bool Step()
+    {
+        if (!menuClosed)
+        {
+            menuClosed = true;
+            screen.Menu._HideDialog();
+            return true;
+        }
+        if (script.Count == 0 || screen.Board._IsEndGame())
+        {
+            script.Clear();
+            return false;
+        }
+        Move m = ChessBoardUtils.StringToMove(script.Dequeue())!;
+        screen.Board.TapPoint(m.fromRow, m.fromCol);
+        if (!screen.Board.TapPoint(m.toRow, m.toCol)) MyDebug.LogWarning("scripted move {0} refused", m);
+        return true;
+    }
+}

@@ -2,6 +2,7 @@ using Chuhan.Game.Engines;
 using Chuhan.Game.Engines.Cloud;
 using Chuhan.Game.Engines.Native;
 using Chuhan.Game.Framework;
+using Chuhan.Game.Play;
 using Chuhan.Game.Services;
 using Chuhan.Game.Storage;
 
@@ -97,6 +98,9 @@ public sealed class AppServices : IDisposable
     public AdmodManager Ads { get; }
     public FirebaseAnalyticsManager Analytics { get; }
     public GameSettings Settings { get; }
+
+    /// <summary>The puzzle choice, kept across screens for the whole run.</summary>
+    public EndGameManager EndGames { get; } = new(EndGameSetting.Shipped());
     public UmpManager? Ump { get; private init; }
     public AppRating? Rating { get; private init; }
 

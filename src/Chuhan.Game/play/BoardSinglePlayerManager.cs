@@ -2,6 +2,7 @@ using Chuhan.Game.Engines;
 using Chuhan.Game.Engines.Cloud;
 using Chuhan.Game.Framework;
 using Chuhan.Game.Rules;
+using Chuhan.Game.Services;
 using Chuhan.Game.Storage;
 using M = Chuhan.Game.ServiceShareData.MessagesID;
 
@@ -17,8 +18,8 @@ public sealed class SinglePlayerServices
     /// <summary>Draws the hint of a move on a position (the board's hint layer): selection, target and arrow.</summary>
     public Action<BoardState, Move>? drawHint { get; init; }
 
-    /// <summary>The rating prompt's button: opens the store page.</summary>
-    public Action? rateApp { get; init; }
+    /// <summary>The store pages; the rating prompt's button opens the app's.</summary>
+    public AppRating? appRating { get; init; }
 }
 
 /// <summary>
@@ -318,19 +319,29 @@ public class BoardSinglePlayerManager : BoardManager, IComputerTurnHost
 
     protected override bool IsCustomTimeThink() => gameSession.CLevel == LEVEL.INVINCIBLE && timeSecondThinkInvisible > 0;
 
+    /// <summary>The rating prompt's one-in-four draw (tests fix it).</summary>
+    public Func<bool> ratingDraw { get; set; } = () => RandomUtils._NextInt(1, 4) == 1;
+
+    /// <summary>A build without a store page, or a screen without the dialog, asks nothing: the button would open nothing.</summary>
     protected override bool _CanShowDialogRatingGame()
-        => SinglePlayerResults.MayAskForRating(GameData._IsEnshrine(), Runtime.Services.Network.IsInternetReachable,
+        => services.appRating?.HasAppPage == true && parts.dialogConfirm != null
+           && SinglePlayerResults.MayAskForRating(GameData._IsEnshrine(), Runtime.Services.Network.IsInternetReachable,
                remoteConfig?.IsShowSuggessRating() ?? false, remoteConfig?.GetRatingDaysPassed() ?? int.MaxValue,
                remoteConfig?.GetRatingCountOpenGame() ?? int.MaxValue)
-           && RandomUtils._NextInt(1, 4) == 1;
+           && ratingDraw();
 
+    /// <summary>Rate now, or Not now (which stores nothing, so a later first win may ask again).</summary>
     protected override void _ShowDialogRatingGame()
-        => parts.dialogMessage?._ShowDialogMessage("TEXT_SUGGESS_RATING_GAME", _RateCompleted, "TEXT_RATE_GAME");
+        => parts.dialogConfirm?._ShowDialogConfirm(TEXT_SUGGESS_RATING_GAME, _RateCompleted, null, TEXT_RATE_GAME, TEXT_NOT_NOW);
+
+    public const string TEXT_SUGGESS_RATING_GAME = "TEXT_SUGGESS_RATING_GAME";
+    public const string TEXT_RATE_GAME = "TEXT_RATE_GAME";
+    public const string TEXT_NOT_NOW = "TEXT_NOT_NOW";
 
     public void _RateCompleted()
     {
         GameData.SetRated();
-        services.rateApp?.Invoke();
+        services.appRating?.RateApp();
         analyticsLog?.Invoke("rate", "rate");
     }
 

@@ -20,16 +20,20 @@ public sealed class AppRating(ILinkOpener links, AppRatingSettings? settings = n
 {
     public AppRatingSettings settings { get; } = settings ?? new AppRatingSettings();
 
+    /// <summary>The build names a page for the app: a rating can be asked for.</summary>
+    public bool HasAppPage => Url(settings.AppPageFormat, settings.appId) is { } url && PlatformLinks.IsWebLink(url);
+
     /// <summary>The app's page, for a rating; false when there is none or it could not be opened.</summary>
     public bool RateApp() => Open(settings.AppPageFormat, settings.appId);
 
     /// <summary>The publisher's page.</summary>
     public bool OpenDeveloperPage() => Open(settings.DeveloperPageFormat, settings.developerId);
 
-    private bool Open(string format, string id)
+    private bool Open(string format, string id) => Url(format, id) is { } url && links.OpenUrl(url);
+
+    private static string? Url(string format, string id)
     {
-        if (string.IsNullOrWhiteSpace(format) || string.IsNullOrWhiteSpace(id)) return false;
-        string url = string.Format(System.Globalization.CultureInfo.InvariantCulture, format, Uri.EscapeDataString(id.Trim()));
-        return links.OpenUrl(url);
+        if (string.IsNullOrWhiteSpace(format) || string.IsNullOrWhiteSpace(id)) return null;
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, format, Uri.EscapeDataString(id.Trim()));
     }
 }

@@ -14,7 +14,7 @@ namespace Chuhan.Game.Setup;
 /// or loaded from FEN text (checked first: text from outside is untrusted), saved under a name, copied out, and
 /// handed to a game through the stored setup position and the screen switcher once it passes the checks.
 /// </summary>
-public sealed class EnshrineChess : BaseScene, ITextInputTarget
+public sealed class EnshrineChess : BaseScene, ITextInputTarget, IShortcutTarget
 {
     public const int MAX_ROW = 10, MAX_COL = 9;
     public const double MENU_DELAY = 0.1, MENU_SLIDE = 0.3, MENU_SETTLE = 1.0, LOAD_STORED_DELAY = 0.6;
@@ -392,6 +392,21 @@ public sealed class EnshrineChess : BaseScene, ITextInputTarget
     {
         if (IsDialogOpen) return;
         _LoadUntrustedText(text);
+    }
+
+    /// <summary>Ctrl+C and Ctrl+V do what Copy and Paste do; while the name dialog is open Ctrl+V pastes into the name.</summary>
+    public bool OnShortcut(ShortcutCommand command)
+    {
+        if (command is not (ShortcutCommand.CopyFen or ShortcutCommand.PasteFen)) return false;
+        if (command == ShortcutCommand.PasteFen && dialogSaveFEN is { IsOpen: true } d)
+        {
+            d._Type(Runtime.Services.Clipboard.GetText() ?? "");
+            return true;
+        }
+        if (IsDialogOpen) return false;
+        if (command == ShortcutCommand.CopyFen) _CopyFenToClipboard();
+        else _LoadFenFromClipboard();
+        return true;
     }
 
     public void _OnTextTyped(string text) => (dialogSaveFEN is { IsOpen: true } d ? d : null)?._Type(text);

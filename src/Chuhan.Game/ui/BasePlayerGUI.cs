@@ -170,8 +170,8 @@ public class BasePlayerGUI : AdsBaseScene, IShortcutTarget
                 else _GoPreviewLast();
                 return true;
             case ShortcutCommand.CopyFen:
-                if (boardManager?.Board is not { } board) return false;
-                Runtime.Services.Clipboard.SetText(board._ToFen());
+                if (boardManager?.Board == null) return false;
+                boardManager._CopyFEN();
                 return true;
             case ShortcutCommand.NewGame:
                 dialogConfirm?._ShowDialogConfirm("TEXT_CONFIRM_RELOAD_GAME", () => _NewGame(true), null);

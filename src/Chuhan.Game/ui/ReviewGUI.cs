@@ -91,11 +91,9 @@ public sealed class ReviewScreen
     public required BoardSideLayout Layout { get; init; }
 }
 
-/// <summary>The replay screen in the scene flow, and its home button (the list of finished games).</summary>
+/// <summary>The replay screen in the scene flow (home's button, the list of finished games, is the list's own).</summary>
 public static class ReviewScene
 {
-    public static HomeButton HomeButton { get; } = new("TEXT_REVIEW", home => DialogListReview.Show(home));
-
     public static GameScreen Build(SceneContext context)
     {
         ReviewScreen screen = ReviewScreenBuilder.Build(context.Runtime, context.ChessDB, context.Replay, context.Audio);

@@ -15,6 +15,11 @@ public class DialogInfoSinglePlayer : DialogManager
     public TextNode? textLose;
     public TextNode? textDraw;
 
+    /// <summary>One statistics row per level; the stored level's row stands out.</summary>
+    public readonly List<StatiticsLevel> levelRows = [];
+
+    public static readonly RgbaColor CURRENT_ROW_COLOR = new(170, 60, 40);
+
     public DialogInfoSinglePlayer(GameRuntime runtime, Node contents, Node? bgTrans = null, MyAudioManager? audio = null)
         : base(runtime, contents, bgTrans, audio)
     {
@@ -28,6 +33,9 @@ public class DialogInfoSinglePlayer : DialogManager
         textWin?.SetLiteral(GameData.GetStatiticsWin(level).ToString(CultureInfo.InvariantCulture));
         textDraw?.SetLiteral(GameData.GetStatiticsDraw(level).ToString(CultureInfo.InvariantCulture));
         textLose?.SetLiteral(GameData.GetStatiticsLose(level).ToString(CultureInfo.InvariantCulture));
+        // The rows fill themselves as they come into view.
+        foreach (StatiticsLevel row in levelRows)
+            row.Tint(row.cLevel == LevelUtils._GetLevel(level) ? CURRENT_ROW_COLOR : DialogViews.InkColor);
     }
 }
 
@@ -147,6 +155,13 @@ public sealed class StatiticsLevel : AbsComponent
         int l = (int)level;
         // The stored total is written by no game, so the row adds the three counts up itself.
         return [SinglePlayerResults.Played(level), GameData.GetStatiticsWin(l), GameData.GetStatiticsLose(l), GameData.GetStatiticsDraw(l)];
+    }
+
+    public void Tint(RgbaColor color)
+    {
+        if (text != null) text.Color = color;
+        foreach (TextNode? t in listText)
+            if (t != null) t.Color = color;
     }
 
     public void _UpdateState()

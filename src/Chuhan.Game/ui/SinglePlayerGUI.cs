@@ -165,7 +165,7 @@ public static class SinglePlayerScreenBuilder
         var manager = new BoardSinglePlayerManager(runtime, parts, you, rival, new SinglePlayerServices
         {
             chessEngineManager = engines.myChessEngineManager, ponderManager = ponder, nNueFileManager = engines.nNueFileManager,
-            rateApp = rating == null ? null : () => rating.RateApp(),
+            appRating = rating,
             drawHint = headlessView ? null : (position, move) =>
             {
                 ChessBoardUtils.CaculatorSizeOfUnit(board.Pieces.Size, out float w, out float h);
@@ -238,17 +238,36 @@ public static class SinglePlayerScreenBuilder
 
     private static DialogInfoSinglePlayer BuildInfo(GameRuntime runtime, Node screen, MyAudioManager? audio)
     {
-        (Node frame, Node contents, Node bg) = Frame(screen, "DialogInfoSingle", 560);
-        TextNode title = Caption(contents, "Title", new Vector2(0, -200), new Vector2(820, 90), 52f);
+        // Short enough for the wide layout, where dialogs stand 420 units higher.
+        (Node frame, Node contents, Node bg) = Frame(screen, "DialogInfoSingle", 920);
+        TextNode title = Caption(contents, "Title", new Vector2(0, -395), new Vector2(820, 70), 50f);
         TextNode[] rows = new TextNode[3];
         string[] keys = ["TEXT_STAT_WIN", "TEXT_STAT_DRAW", "TEXT_STAT_LOSE"];
         for (int i = 0; i < 3; i++)
         {
-            Caption(contents, "Label" + i, new Vector2(-150, -90 + i * 90), new Vector2(400, 80)).SetKey(keys[i]);
-            rows[i] = Caption(contents, "Count" + i, new Vector2(220, -90 + i * 90), new Vector2(200, 80), 48f);
+            Caption(contents, "Label" + i, new Vector2(-330 + i * 290, -325), new Vector2(170, 64), 40f).SetKey(keys[i]);
+            rows[i] = Caption(contents, "Count" + i, new Vector2(-200 + i * 290, -325), new Vector2(90, 64), 44f);
         }
-        Node ok = Button(contents, "BtnOK", new Vector2(0, 200));
         var dialog = new DialogInfoSinglePlayer(runtime, contents, bg, audio) { textTitle = title, textWin = rows[0], textDraw = rows[1], textLose = rows[2] };
+
+        // Every level's games, wins, losses and draws, one row each under a header.
+        float[] columns = [-270, -40, 110, 240, 370];
+        float[] widths = [320, 150, 130, 130, 130];
+        string[] heads = ["TEXT_LEVEL", "TEXT_STAT_PLAYED", "TEXT_STAT_WIN", "TEXT_STAT_LOSE", "TEXT_STAT_DRAW"];
+        contents.AddChild(new ShapeNode(ShapeKind.Rectangle, "StatsRule") { Position = new Vector2(0, -280), Size = new Vector2(820, 4), Color = InkColor });
+        for (int c = 0; c < heads.Length; c++)
+            Caption(contents, "StatsHead" + c, new Vector2(columns[c], -245), new Vector2(widths[c], 52), 32f).SetKey(heads[c]);
+        for (int r = 0; r < DialogNewGameSinglePlayer.Levels.Length; r++)
+        {
+            LEVEL level = DialogNewGameSinglePlayer.Levels[r];
+            Node row = contents.AddChild(new Node("StatsRow" + (int)level) { Position = new Vector2(0, -190 + r * 54), Size = new Vector2(820, 52) });
+            TextNode[] cells = new TextNode[5];
+            for (int c = 0; c < cells.Length; c++)
+                cells[c] = Caption(row, "Cell" + c, new Vector2(columns[c], 0), new Vector2(widths[c], 52), 34f);
+            dialog.levelRows.Add(row.AddComponent(new StatiticsLevel(runtime, level, cells[0], cells[1..])));
+        }
+
+        Node ok = Button(contents, "BtnOK", new Vector2(0, 385));
         ButtonText(ok).SetKey("TEXT_OK");
         ok.Clicked += _ => dialog._HideDialog();
         frame.AddComponent(dialog);

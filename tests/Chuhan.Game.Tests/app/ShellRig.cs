@@ -19,7 +19,7 @@ internal sealed class ShellRig : IDisposable
 
     /// <param name="prepareData">Runs on the data folder before the services open it.</param>
     public ShellRig(Action<InMemoryPreferenceStore>? settings = null, MyAudioManager? audio = null, string appVersion = "1.0.0",
-        Action<string>? prepareData = null)
+        Action<string>? prepareData = null, AppRatingSettings? rating = null)
     {
         Prefs = new InMemoryPreferenceStore();
         prefsScope = EncryptedPlayerPrefs.UseStore(Prefs);
@@ -31,6 +31,7 @@ internal sealed class ShellRig : IDisposable
         Shell = GameShell.Create(Host.Runtime, new AppServiceOptions
         {
             AssetFolder = Directory.CreateDirectory(Path.Combine(folder.Path, "assets")).FullName, Gate = Gate, OwnProcessFlags = true, EngineLibrary = Engine, Audio = audio, ReadPreparedDatabase = () => Assets.Shipped,
+            Rating = rating ?? new AppRatingSettings(),
             // The replay's own engine searches are shown by the analysis tests.
             ReplayAnalysis = false,
         });

@@ -33,5 +33,10 @@ public sealed class SinglePlayerFlowTests
         Assert.Equal((int)LEVEL.BEGINNER_2, GameData.GetSinglePlayerLevel());
         Assert.True(screen.Board._IsReadyMove());
         Assert.True(screen.Panel.btnHintGame!.Active);
+
+        // Ctrl+C copies the position shown and says so.
+        Assert.True(Shortcuts.Dispatch(rig.Scenes, ShortcutCommand.CopyFen));
+        Assert.Equal(screen.Board.Board!._ToFen(), rig.Host.Services.Clipboard.GetText());
+        Assert.Equal("TEXT_COPY_FEN_FINISH", rig.Host.Find<TextNode>("ToastText").TextKey);
     }
 }

@@ -112,4 +112,54 @@ public sealed class SetupFlowTests
         Assert.False(GameData._IsEnshrine());
         Assert.Equal(0, db.GetCurrentTwoPlayerChessGame()?.Count ?? 0);
     }
+    [Fact]
+    public void Ctrl_c_and_ctrl_v_copy_and_paste_the_position_as_the_buttons_do()
+    {
+        using var rig = new SetupRig();
+        ShellRig shell = rig.Shell;
+        IClipboardService clipboard = shell.Host.Services.Clipboard;
+        rig.Place(CHESS_PIECE.B_KING_K, 0, 3);
+        rig.Place(CHESS_PIECE.R_ROOK_R, 7, 3);
+        rig.Place(CHESS_PIECE.R_ADVISOR_A, 8, 4);
+        rig.Place(CHESS_PIECE.R_KING_K, 9, 4);
+        shell.ClickNode("BtnSide");
+
+        Assert.True(Shortcuts.Dispatch(shell.Scenes, ShortcutCommand.CopyFen));
+        Assert.Equal(FenUtils.ConvertToFENCMLO(Target), clipboard.GetText());
+        Assert.Equal("TEXT_COPY_FEN_FINISH", shell.Host.Find<TextNode>("ToastText").TextKey);
+
+        // Cleared, then pasted back with the key; the side to move comes back too.
+        shell.ClickNode("BtnClear");
+        rig.Animate();
+        rig.ClickIn("DialogConfirm", "BtnOK");
+        rig.Animate();
+        Assert.Equal("9/9/9/9/9/9/9/9/9/9", rig.BoardField());
+        Assert.True(Shortcuts.Dispatch(shell.Scenes, ShortcutCommand.PasteFen));
+        rig.Animate();
+        Assert.Equal("3k5/9/9/9/9/9/9/3R5/4A4/4K4", rig.BoardField());
+        Assert.Equal(Target, rig.Controller.CurrentFen);
+
+        // Text that is no position is refused by name and the board stays.
+        clipboard.SetText("hello");
+        Assert.True(Shortcuts.Dispatch(shell.Scenes, ShortcutCommand.PasteFen));
+        rig.Animate();
+        Assert.Equal(FenTexts.TEXT_INVALID_FEN, rig.Controller.dialogMessage!.Message);
+        Assert.Equal(Target, rig.Controller.CurrentFen);
+        // Under an open dialog the board takes no paste.
+        clipboard.SetText(ChessData.WHITE_BASE_FEN);
+        Assert.False(Shortcuts.Dispatch(shell.Scenes, ShortcutCommand.PasteFen));
+        rig.ClickIn("DialogMessage", "BtnOK");
+        rig.Animate();
+        Assert.Equal(Target, rig.Controller.CurrentFen);
+
+        // In the name dialog Ctrl+V types the clipboard into the name, not onto the board.
+        shell.ClickNode("BtnSave");
+        rig.Animate();
+        DialogSaveFEN save = rig.Controller.dialogSaveFEN!;
+        save._Clear();
+        clipboard.SetText("Rook ending");
+        Assert.True(Shortcuts.Dispatch(shell.Scenes, ShortcutCommand.PasteFen));
+        Assert.Equal("Rook ending", save.InputText);
+        Assert.Equal(Target, rig.Controller.CurrentFen);
+    }
 }

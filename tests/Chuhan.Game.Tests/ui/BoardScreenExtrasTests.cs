@@ -122,6 +122,8 @@ public sealed class BoardScreenExtrasTests
         Assert.True(Shortcuts.Dispatch(rig.Scenes, ShortcutCommand.CopyFen));
         Assert.Equal(game.Board.Board!._ToFen(), rig.Host.Services.Clipboard.GetText());
         Assert.StartsWith("rnbakabnr/", rig.Host.Services.Clipboard.GetText());
+        Assert.Equal("TEXT_COPY_FEN_FINISH", rig.Host.Find<TextNode>("ToastText").TextKey);
+        Assert.True(rig.Host.Find<Node>("Toast").ActiveInHierarchy);
         Assert.True(Shortcuts.Dispatch(rig.Scenes, ShortcutCommand.Flip));
         Assert.True(Shortcuts.Dispatch(rig.Scenes, ShortcutCommand.PreviewRight));
         Assert.True(game.Panel.IsPreviewOpen);

@@ -135,4 +135,63 @@ public sealed class SinglePlayerDialogsTests : IDisposable
         }
         Assert.Equal(["TEXT_YOU", "TEXT_COMPUTER", "TEXT_AUTO", "TEXT_YOU"], seen);
     }
+    [Fact]
+    public void The_score_dialog_lists_every_levels_games_wins_losses_and_draws_and_counts_a_new_result()
+    {
+        using var rig = new Chuhan.Game.Tests.Play.SinglePlayerRig(_ =>
+        {
+            GameData.SetSinglePlayerLevel((int)LEVEL.PRO_1);
+            SinglePlayerResults.Note(Chuhan.Game.Rules.GameState.WIN, LEVEL.PRO_1, -1, false);
+            SinglePlayerResults.Note(Chuhan.Game.Rules.GameState.WIN, LEVEL.PRO_1, -1, false);
+            SinglePlayerResults.Note(Chuhan.Game.Rules.GameState.DRAW, LEVEL.PRO_1, -1, false);
+            SinglePlayerResults.Note(Chuhan.Game.Rules.GameState.LOSE, LEVEL.BEGINNER_2, -1, false);
+        });
+        ILocalization l = rig.Host.Runtime.Localization;
+        string[] Row(LEVEL level) => Enumerable.Range(0, 5)
+            .Select(c => rig.Host.Find<Node>("StatsRow" + (int)level).Find("Cell" + c)!).Cast<TextNode>().Select(t => t.GetText(l)).ToArray();
+        void Click(Node button)
+        {
+            rig.Host.Click(button.LocalToScreen(button.Size * (new System.Numerics.Vector2(0.5f) - button.Pivot)));
+            rig.Host.Advance(0.6);
+        }
+        void OpenInfo()
+        {
+            Click(rig.Host.Find<Node>("BtnInfo"));
+            Assert.True(rig.Screen.DialogInfo.Node!.ActiveInHierarchy);
+        }
+
+        OpenInfo();
+        Assert.Equal(["Pro 1", "3", "2", "0", "1"], Row(LEVEL.PRO_1));
+        Assert.Equal(["Beginner 2", "1", "0", "1", "0"], Row(LEVEL.BEGINNER_2));
+        Assert.Equal(["Invincible", "0", "0", "0", "0"], Row(LEVEL.INVINCIBLE));
+        Assert.Equal("TEXT_STAT_PLAYED", rig.Host.Find<TextNode>("StatsHead1").TextKey);
+        // The level being played stands out.
+        Assert.Equal(DialogInfoSinglePlayer.CURRENT_ROW_COLOR, rig.Host.Find<Node>("StatsRow" + (int)LEVEL.PRO_1).Find("Cell0")!.Color);
+        Assert.NotEqual(DialogInfoSinglePlayer.CURRENT_ROW_COLOR, rig.Host.Find<Node>("StatsRow" + (int)LEVEL.AMATEUR).Find("Cell0")!.Color);
+        Click(rig.Host.Find<Node>("DialogInfoSingle").Find("BtnOK")!);
+        Assert.False(rig.Screen.DialogInfo.Node!.ActiveInHierarchy);
+
+        // A resigned game counts as a loss at the level, and the row shows it the next time.
+        Click(rig.Host.Find<Node>("BtnResign"));
+        Click(rig.Host.Find<Node>("DialogConfirm").Find("BtnOK")!);
+        rig.Host.Advance(2);
+        Assert.True(rig.Board._IsEndGame());
+        rig.Screen.DialogLose._HideDialog();
+        rig.Host.Advance(1);
+        OpenInfo();
+        Assert.Equal(["Pro 1", "4", "2", "1", "1"], Row(LEVEL.PRO_1));
+        Click(rig.Host.Find<Node>("DialogInfoSingle").Find("BtnOK")!);
+
+        // In a wide window the whole dialog, its OK included, stays on the screen.
+        ((HeadlessScreen)rig.Host.Services.Screen).SetSize(1600, 900);
+        rig.Host.RunFrame();
+        rig.Host.RunFrame();
+        Assert.True(rig.Screen.Layout.IsWide);
+        OpenInfo();
+        foreach (string part in new[] { "DialogInfoSingleBox", "BtnOK", "Title" })
+        {
+            RectF r = rig.Host.Find<Node>("DialogInfoSingle").Find(part)!.WorldBounds;
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.Right <= 1600 && r.Bottom <= 900, $"{part} {r}");
+        }
+    }
 }
