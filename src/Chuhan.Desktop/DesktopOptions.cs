@@ -43,6 +43,12 @@ public sealed class DesktopOptions
 
     /// <summary>Open the preview bar once the moves are played (two-player screen).</summary>
     public bool Preview { get; private set; }
+
+    /// <summary>Once the moves are played, show the analysis panel (two-player screen).</summary>
+    public bool Analysis { get; private set; }
+
+    /// <summary>Once the moves are played, review the game and show its curve (two-player screen).</summary>
+    public bool Review { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>A game file for the replay screen (--scene REVIEW).</summary>
@@ -86,6 +92,8 @@ public sealed class DesktopOptions
         "  --moves \"h2e2 h9g7\"    play these moves once the board is laid out\n" +
         "  --select b3             then select the piece on this point\n" +
         "  --preview               then open the preview bar (two-player screen)\n" +
+        "  --analysis              then show the analysis panel (two-player screen, setup board)\n" +
+        "  --review                then review the game and show its curve (two-player screen)\n" +
         "  --puzzle LEVEL:N        the puzzle screen (END_GAME) starts with puzzle N of LEVEL (EASY ... FUNNY)\n" +
         "  --saved-list N          setup screen: fill the saved positions up to N, open their list and scroll it\n" +
         "  --review-list N         home: fill the finished games up to N, open their list (Replays) and scroll it\n" +
@@ -216,6 +224,12 @@ public sealed class DesktopOptions
                     break;
                 case "--preview":
                     o.Preview = true;
+                    break;
+                case "--analysis":
+                    o.Analysis = true;
+                    break;
+                case "--review":
+                    o.Review = true;
                     break;
                 case "--puzzle":
                     if (!TryParsePuzzle(Next(), out var puzzle)) { error = "--puzzle needs LEVEL:N, e.g. HARD:3"; return null; }

@@ -10,8 +10,10 @@ namespace Chuhan.Desktop;
 /// Plays scripted moves on the two-player screen through the board's input, tap by tap, then may select a
 /// piece and open the preview bar.
 /// </summary>
-public sealed class TwoPlayerScript(TwoPlayerScreen screen, IEnumerable<string> moves, bool openPreview, string? select = null) : IScreenScript
+public sealed class TwoPlayerScript(TwoPlayerScreen screen, IEnumerable<string> moves, bool openPreview, string? select = null,
+    bool showAnalysis = false, bool review = false) : IScreenScript
 {
+    private bool analysisAsked = !showAnalysis && !review;
     private string? toSelect = select;
     // The bar's slide lasts half a second.
     private const int PREVIEW_SLIDE_FRAMES = 40;
@@ -19,12 +21,20 @@ public sealed class TwoPlayerScript(TwoPlayerScreen screen, IEnumerable<string> 
     private bool tappedFrom;
     private int previewFrames = -1;
 
-    public bool IsDone => script.Count == 0 && toSelect is null && (!openPreview || previewFrames > PREVIEW_SLIDE_FRAMES);
+    public bool IsDone => script.Count == 0 && toSelect is null && analysisAsked && (!openPreview || previewFrames > PREVIEW_SLIDE_FRAMES);
 
     public bool Step()
     {
         if (script.Count == 0)
         {
+            if (!analysisAsked)
+            {
+                analysisAsked = true;
+                BoardAnalysis? tools = screen.Screen.GetComponent<BoardAnalysis>();
+                if (showAnalysis) tools?.Panel.Show(true);
+                if (review) tools?.StartReview();
+                return true;
+            }
             if (toSelect is not null)
             {
                 Move at = ChessBoardUtils.StringToMove(toSelect + toSelect)!;

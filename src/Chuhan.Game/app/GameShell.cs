@@ -30,6 +30,7 @@ public sealed class GameShell : IDisposable
             Runtime = runtime, Scenes = Scenes, Screens = Screens, ChessDB = services.ChessDB, Audio = services.Audio,
             RemoteConfig = services.RemoteConfig, Engines = services.Engines, CloudBook = services.CloudBook, Startup = Startup,
             Ads = services.Ads, Ump = services.Ump, Rating = services.Rating, Analytics = services.Analytics, Settings = services.Settings, Tooltips = Tooltips, EndGames = services.EndGames,
+            ReplayAnalysis = services.ReplayAnalysis,
         };
         Scenes.Context = Context;
 

@@ -99,6 +99,16 @@ public static class ReviewScene
         ReviewScreen screen = ReviewScreenBuilder.Build(context.Runtime, context.ChessDB, context.Replay, context.Audio);
         screen.Panel.UseServices(context);
         screen.MoveList.UseSettings(context.Settings);
+        // The replay shows the engine's view of every position and reviews the game (once: it is stored).
+        BoardAnalysis analysis = BoardAnalysis.Attach(context.Runtime, screen.Screen, screen.BoardScreen,
+            () => screen.Board.Board?._ToFen(), () => screen.Board.Record, context.ChessDB, screen.Layout);
+        analysis.MoveList = screen.MoveList;
+        analysis.PlyChosen += screen.Board.GoToPly;
+        if (context.ReplayAnalysis)
+        {
+            analysis.ReviewWhenLoaded = Math.Max(0, context.Replay.currentReviewId);
+            analysis.Panel.Show(true);
+        }
         return new GameScreen(screen.Screen, screen.Panel, screen)
         {
             IsSettled = () => screen.Board.IsLoadPieceFinish && !screen.Board.IsAutoPlay && screen.Board._IsPreviewState(),

@@ -15,6 +15,9 @@ public sealed class SceneContext
     public required GameSceneManager Scenes { get; init; }
     public required SceneRegistry Screens { get; init; }
     public ChessDB? ChessDB { get; init; }
+
+    /// <summary>The replay screen shows the engine's analysis and reviews the game as it opens.</summary>
+    public bool ReplayAnalysis { get; init; } = true;
     public MyAudioManager? Audio { get; init; }
     public FirbaseRemoteConfigManager? RemoteConfig { get; init; }
     public EngineServices? Engines { get; init; }
