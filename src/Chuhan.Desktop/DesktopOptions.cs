@@ -18,6 +18,9 @@ public sealed class DesktopOptions
 
     /// <summary>Saved positions to fill up to before opening and scrolling their list (setup screen, for frame timing).</summary>
     public int SavedList { get; private set; }
+
+    /// <summary>Finished games to fill up to before opening home's list of them (home screen).</summary>
+    public int ReviewList { get; private set; }
     public int BenchFrames { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
@@ -40,6 +43,12 @@ public sealed class DesktopOptions
 
     /// <summary>Open the preview bar once the moves are played (two-player screen).</summary>
     public bool Preview { get; private set; }
+
+    /// <summary>Once the moves are played, show the analysis panel (two-player screen).</summary>
+    public bool Analysis { get; private set; }
+
+    /// <summary>Once the moves are played, review the game and show its curve (two-player screen).</summary>
+    public bool Review { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>A game file for the replay screen (--scene REVIEW).</summary>
@@ -47,6 +56,9 @@ public sealed class DesktopOptions
 
     /// <summary>The ply the replay screen shows first.</summary>
     public int? Ply { get; private set; }
+
+    /// <summary>The puzzle the puzzle screen starts with ("HARD:3": category and number); its menu stays closed.</summary>
+    public (Chuhan.Game.Storage.END_GAME_LEVEL Level, int Number)? Puzzle { get; private set; }
 
     /// <summary>Draw every frame in full even when nothing changed (to measure the full cost).</summary>
     public bool NoFrameCache { get; private set; }
@@ -66,7 +78,8 @@ public sealed class DesktopOptions
         "  --screenshot FILE       render the scene once its animations settle, write a PNG to FILE, exit\n" +
         "                          (games and settings then live in a throw-away folder unless --data-dir is given)\n" +
         "  --scene NAME            open one screen directly: HOME, TWO_PLAYER, SINGLE_PLAYER, SETUP (the setup\n" +
-        "                          board), SETTINGS, REVIEW (a replay), BOARD (the bare board), ARTWORK;\n" +
+        "                          board), END_GAME (puzzles), SETTINGS, REVIEW (a replay), BOARD (the bare board),\n" +
+        "                          ARTWORK;\n" +
         "                          without it the start-up screen opens, then home\n" +
         "  --fen FEN               position to show on the board\n" +
         "  --bench-frames N        draw N frames as fast as possible, print the frame cost, exit\n" +
@@ -79,7 +92,11 @@ public sealed class DesktopOptions
         "  --moves \"h2e2 h9g7\"    play these moves once the board is laid out\n" +
         "  --select b3             then select the piece on this point\n" +
         "  --preview               then open the preview bar (two-player screen)\n" +
+        "  --analysis              then show the analysis panel (two-player screen, setup board)\n" +
+        "  --review                then review the game and show its curve (two-player screen)\n" +
+        "  --puzzle LEVEL:N        the puzzle screen (END_GAME) starts with puzzle N of LEVEL (EASY ... FUNNY)\n" +
         "  --saved-list N          setup screen: fill the saved positions up to N, open their list and scroll it\n" +
+        "  --review-list N         home: fill the finished games up to N, open their list (Replays) and scroll it\n" +
         "  --no-frame-cache        redraw every frame in full, even when nothing changed\n" +
         "  --frame-log FILE        write each frame's update, draw and present time (ms) to FILE\n" +
         "  --run-seconds S         close the window after S seconds\n" +
@@ -87,6 +104,16 @@ public sealed class DesktopOptions
 
         "  --pgn FILE              the game file REVIEW replays (else the newest finished game, else a demonstration)\n" +
         "  --ply N                 REVIEW shows the position after N plies (--preview: plays it)\n";
+
+    private static bool TryParsePuzzle(string? text, out (Chuhan.Game.Storage.END_GAME_LEVEL, int) puzzle)
+    {
+        puzzle = default;
+        string[] parts = (text ?? "").Split(':');
+        if (parts.Length != 2 || !Enum.TryParse(parts[0], true, out Chuhan.Game.Storage.END_GAME_LEVEL level) || level == Chuhan.Game.Storage.END_GAME_LEVEL.NONE
+            || !Enum.IsDefined(level) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1) return false;
+        puzzle = (level, n);
+        return true;
+    }
 
     /// <summary>Parses <paramref name="args"/>; on a bad argument returns null and sets <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string error)
@@ -131,6 +158,14 @@ public sealed class DesktopOptions
                         return null;
                     }
                     o.SavedList = saved;
+                    break;
+                case "--review-list":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int games) || games > 1000)
+                    {
+                        error = "--review-list needs a number up to 1000";
+                        return null;
+                    }
+                    o.ReviewList = games;
                     break;
                 case "--fen":
                     o.Fen = Next();
@@ -189,6 +224,16 @@ public sealed class DesktopOptions
                     break;
                 case "--preview":
                     o.Preview = true;
+                    break;
+                case "--analysis":
+                    o.Analysis = true;
+                    break;
+                case "--review":
+                    o.Review = true;
+                    break;
+                case "--puzzle":
+                    if (!TryParsePuzzle(Next(), out var puzzle)) { error = "--puzzle needs LEVEL:N, e.g. HARD:3"; return null; }
+                    o.Puzzle = puzzle;
                     break;
                 case "--upright":
                     o.Upright = true;

@@ -80,6 +80,11 @@ public static class Program
         });
         shell.Screens.RegisterTool(BoardToolScreen.NAME, context => BoardToolScreen.Build(context, options.Fen));
         shell.Screens.RegisterTool(ReviewToolScreen.NAME, context => ReviewToolScreen.Build(context, options.PgnFile));
+        if (options.Puzzle is { } puzzle && !EndGameScript.Choose(shell, puzzle.Level, puzzle.Number))
+        {
+            Console.Error.WriteLine("no such puzzle: " + puzzle.Level + ":" + puzzle.Number);
+            return 2;
+        }
         using var host = new ShellSceneHost(shell, window.BackKey, focus);
         string? first = options.SceneName == DesktopOptions.DEFAULT_SCENE ? null : options.SceneName;
         if (!shell.Start(first))
@@ -110,11 +115,13 @@ public static class Program
     /// <summary>The scripted input for the first screen, when the options ask for some.</summary>
     private static IScreenScript? ScriptFor(GameScreen screen, DesktopOptions options)
     {
-        if (screen.PartsAs<TwoPlayerScreen>() is { } twoPlayer) return new TwoPlayerScript(twoPlayer, options.Moves, options.Preview, options.Select);
+        if (screen.PartsAs<TwoPlayerScreen>() is { } twoPlayer) return new TwoPlayerScript(twoPlayer, options.Moves, options.Preview, options.Select, options.Analysis, options.Review);
         if (screen.PartsAs<SinglePlayerScreen>() is { } single) return new SinglePlayerScript(single, options.Moves);
         if (screen.PartsAs<BoardToolScreen.BoardTool>() is { } board) return new BoardScript(board, options.Moves, options.Select);
-        if (screen.PartsAs<ReviewScreen>() is { } review) return new ReviewScript(review, options.Ply, options.Preview);
-        if (screen.PartsAs<Chuhan.Game.Setup.EnshrineScreen>() is { } setup) return new SetupScript(setup, options.Fen, options.Select, options.SavedList, options.BenchFrames > 0);
+        if (screen.PartsAs<ReviewScreen>() is { } review) return new ReviewScript(review, options.Ply, options.Preview, options.Review);
+        if (screen.Scene is HomeScene home && options.ReviewList > 0) return new ReviewListScript(home, options.ReviewList, options.BenchFrames > 0);
+        if (screen.PartsAs<Chuhan.Game.Setup.EnshrineScreen>() is { } setup) return new SetupScript(setup, options.Fen, options.Select, options.SavedList, options.BenchFrames > 0, options.Analysis);
+        if (screen.PartsAs<EndGameScreen>() is { } puzzle && options.Puzzle != null) return new EndGameScript(puzzle, options.Moves);
         return null;
     }
 

@@ -61,11 +61,14 @@ public static class ReviewToolScreen
 }
 
 /// <summary>Takes the replay screen to one ply (--ply), or plays it automatically (--preview), for pictures.</summary>
-public sealed class ReviewScript(ReviewScreen screen, int? ply, bool play) : IScreenScript
+public sealed class ReviewScript(ReviewScreen screen, int? ply, bool play, bool waitReview = false) : IScreenScript
 {
     private bool done;
 
-    public bool IsDone => done && !screen.Board.IsAutoPlay;
+    // With --review the picture waits for the game review's curve and the panel's lines.
+    public bool IsDone => done && !screen.Board.IsAutoPlay
+                          && (!waitReview || screen.Screen.GetComponent<BoardAnalysis>() is not { } a
+                              || (a.Curve.Analysis != null && a.IsSettled(TwoPlayerScene.SETTLED_ANALYSIS_DEPTH)));
 
     public bool Step()
     {

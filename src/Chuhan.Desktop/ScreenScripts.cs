@@ -10,8 +10,10 @@ namespace Chuhan.Desktop;
 /// Plays scripted moves on the two-player screen through the board's input, tap by tap, then may select a
 /// piece and open the preview bar.
 /// </summary>
-public sealed class TwoPlayerScript(TwoPlayerScreen screen, IEnumerable<string> moves, bool openPreview, string? select = null) : IScreenScript
+public sealed class TwoPlayerScript(TwoPlayerScreen screen, IEnumerable<string> moves, bool openPreview, string? select = null,
+    bool showAnalysis = false, bool review = false) : IScreenScript
 {
+    private bool analysisAsked = !showAnalysis && !review;
     private string? toSelect = select;
     // The bar's slide lasts half a second.
     private const int PREVIEW_SLIDE_FRAMES = 40;
@@ -19,12 +21,20 @@ public sealed class TwoPlayerScript(TwoPlayerScreen screen, IEnumerable<string> 
     private bool tappedFrom;
     private int previewFrames = -1;
 
-    public bool IsDone => script.Count == 0 && toSelect is null && (!openPreview || previewFrames > PREVIEW_SLIDE_FRAMES);
+    public bool IsDone => script.Count == 0 && toSelect is null && analysisAsked && (!openPreview || previewFrames > PREVIEW_SLIDE_FRAMES);
 
     public bool Step()
     {
         if (script.Count == 0)
         {
+            if (!analysisAsked)
+            {
+                analysisAsked = true;
+                BoardAnalysis? tools = screen.Screen.GetComponent<BoardAnalysis>();
+                if (showAnalysis) tools?.Panel.Show(true);
+                if (review) tools?.StartReview();
+                return true;
+            }
             if (toSelect is not null)
             {
                 Move at = ChessBoardUtils.StringToMove(toSelect + toSelect)!;
@@ -158,6 +168,49 @@ public sealed class BoardScript(BoardToolScreen.BoardTool board, IEnumerable<str
         var point = new Position(at.fromRow, at.fromCol);
         if (controller._SelectPieceAt(true, point, w, h, true, true, true)) controller.Runtime.Bus.Publish(MSG.MSG_PIECE_SELECT, point);
         select = null;
+        return true;
+    }
+}
+
+/// <summary>
+/// The puzzle screen for pictures: the chosen puzzle without its menu, then red's moves tapped on the board,
+/// each after the defender has answered the one before.
+/// </summary>
+public sealed class EndGameScript(EndGameScreen screen, IEnumerable<string> moves) : IScreenScript
+{
+    private readonly Queue<string> script = new(moves);
+    private bool menuClosed;
+
+    public bool IsDone => menuClosed && script.Count == 0;
+
+    /// <summary>Makes puzzle <paramref name="number"/> of <paramref name="level"/> the one the puzzle screen opens with.</summary>
+    public static bool Choose(Chuhan.Game.App.GameShell shell, Chuhan.Game.Storage.END_GAME_LEVEL level, int number)
+    {
+        Chuhan.Game.Play.EndGameManager endGames = shell.Services.EndGames;
+        endGames.CurrentLevel = level;
+        int[] cats = endGames.GetCurrentCat();
+        string? fen = Chuhan.Game.Play.EndGameUtils.FullFen(shell.Services.ChessDB.GetEndGameByIndex(cats[0], cats[1], number - 1));
+        if (fen == null) return false;
+        Chuhan.Game.Storage.GameData.SetCurrentEnshrine(fen);
+        return true;
+    }
+
+    public bool Step()
+    {
+        if (!menuClosed)
+        {
+            menuClosed = true;
+            screen.Menu._HideDialog();
+            return true;
+        }
+        if (script.Count == 0 || screen.Board._IsEndGame())
+        {
+            script.Clear();
+            return false;
+        }
+        Move m = ChessBoardUtils.StringToMove(script.Dequeue())!;
+        screen.Board.TapPoint(m.fromRow, m.fromCol);
+        if (!screen.Board.TapPoint(m.toRow, m.toCol)) MyDebug.LogWarning("scripted move {0} refused", m);
         return true;
     }
 }

@@ -1,6 +1,7 @@
 using Chuhan.Game.Framework;
 using Chuhan.Game.Rules;
 using Chuhan.Game.Setup;
+using Chuhan.Game.UI;
 
 namespace Chuhan.Desktop;
 
@@ -9,11 +10,14 @@ namespace Chuhan.Desktop;
 /// piece on a point, or fills the saved positions up to a number and opens their list, which it may scroll without
 /// end (for frame timing).
 /// </summary>
-public sealed class SetupScript(EnshrineScreen screen, string? fen, string? select, int savedList, bool scroll) : IScreenScript
+public sealed class SetupScript(EnshrineScreen screen, string? fen, string? select, int savedList, bool scroll, bool analysis = false) : IScreenScript
 {
     private int step;
+    private AnalysisPanel? panel;
 
-    public bool IsDone => step > 2 && !(savedList > 0 && scroll);
+    // With the analysis on, the picture waits for lines as deep as the two-player screen's.
+    public bool IsDone => step > 2 && !(savedList > 0 && scroll)
+                          && (panel == null || panel.Live.Snapshot.Depth >= TwoPlayerScene.SETTLED_ANALYSIS_DEPTH);
 
     public bool Step()
     {
@@ -22,6 +26,11 @@ public sealed class SetupScript(EnshrineScreen screen, string? fen, string? sele
         switch (step++)
         {
             case 0:
+                if (analysis)
+                {
+                    panel = screen.Screen.GetComponent<AnalysisPanel>();
+                    panel?.Show(true);
+                }
                 if (fen != null && !c._LoadUntrustedText(fen)) MyDebug.LogWarning("--fen refused: {0}", c.LastNotice ?? "");
                 return fen != null;
             case 1:

@@ -128,6 +128,8 @@ public sealed class ShellSceneHost : IDesktopScene
         On(KeyboardKey.End, false, ShortcutCommand.PreviewLast);
         On(KeyboardKey.F1, false, ShortcutCommand.Help);
         float wheel = Raylib.GetMouseWheelMove();
+        // With the puzzle menu open the wheel belongs to its grid (the extra input scrolls it), not to the preview.
+        if (wheel != 0 && shell.Scenes.Current?.PartsAs<EndGameScreen>()?.Menu is { IsOpen: true }) return;
         if (wheel > 0) Shortcuts.Dispatch(shell.Scenes, ShortcutCommand.PreviewLeft);
         else if (wheel < 0) Shortcuts.Dispatch(shell.Scenes, ShortcutCommand.PreviewRight);
     }

@@ -8,7 +8,7 @@ public sealed class DesktopOptionsTests
         DesktopOptions? o = DesktopOptions.Parse(new[]
         {
             "--screenshot", "out.png", "--scene", "two_player", "--fen", "3k5/9/9/9/9/9/9/9/9/4K4 w - - 0 1", "--size", "600x1000",
-            "--piece-set", "2", "--board-bg", "1", "--data-dir", "/tmp/x", "--bench-frames", "50",
+            "--piece-set", "2", "--board-bg", "1", "--data-dir", "/tmp/x", "--bench-frames", "50", "--review-list", "40",
         }, out string error);
         Assert.NotNull(o);
         Assert.Equal("", error);
@@ -18,6 +18,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal((600, 1000), (o.Width, o.Height));
         Assert.Equal(1, o.PieceSet);
         Assert.Equal(0, o.BoardBackground);
+        Assert.Equal(40, o.ReviewList);
         Assert.Null(o.PieceBackground);
         Assert.Equal(50, o.BenchFrames);
         Assert.Equal("/tmp/x", o.DataDir);
@@ -39,10 +40,26 @@ public sealed class DesktopOptionsTests
     [InlineData("--size", "10x10")]
     [InlineData("--piece-set", "3")]
     [InlineData("--nonsense")]
+    [InlineData("--review-list", "1001")]
+    [InlineData("--review-list", "-1")]
+    [InlineData("--puzzle", "EASY")]
+    [InlineData("--puzzle", "NONE:1")]
+    [InlineData("--puzzle", "EASY:0")]
+    [InlineData("--puzzle", "6:2")]
     public void BadArgumentsAreRefusedWithAReason(params string[] args)
     {
         Assert.Null(DesktopOptions.Parse(args, out string error));
         Assert.NotEqual("", error);
+    }
+
+    [Theory]
+    [InlineData("hard:3", Chuhan.Game.Storage.END_GAME_LEVEL.HARD, 3)]
+    [InlineData("FUNNY:100", Chuhan.Game.Storage.END_GAME_LEVEL.FUNNY, 100)]
+    public void A_puzzle_is_named_by_its_category_and_number(string text, Chuhan.Game.Storage.END_GAME_LEVEL level, int number)
+    {
+        DesktopOptions o = DesktopOptions.Parse(["--scene", "END_GAME", "--puzzle", text], out string error)!;
+        Assert.Equal("", error);
+        Assert.Equal((level, number), o.Puzzle);
     }
 
     [Theory]

@@ -43,4 +43,44 @@ public sealed class HomeWindowTests
             }
         }
     }
+
+    [SkippableFact]
+    public void Home_opens_the_list_of_finished_games_with_a_small_board_on_each_row()
+    {
+        DisplayLauncher? launcher = DisplayLauncher.Find();
+        Skip.If(launcher is null, "no display: neither DISPLAY nor xvfb-run is available");
+        string folder = Path.Combine(Path.GetTempPath(), "chuhan-replays-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            PngImage list = launcher!.Shot(folder, "replays", W, H, "--scene", "HOME", "--review-list", "3");
+            static bool Lacquer((byte R, byte G, byte B) p) => p.R > 130 && p.G < 70 && p.B < 60;
+            (int R, int G, int B) Mean(int x0, int y0, int size)
+            {
+                int r = 0, g = 0, b = 0, n = 0;
+                for (int y = y0; y < y0 + size; y++)
+                    for (int x = x0; x < x0 + size; x++)
+                    {
+                        (byte pr, byte pg, byte pb) = list.Pixel(x, y);
+                        r += pr; g += pg; b += pb; n++;
+                    }
+                return (r / n, g / n, b / n);
+            }
+            // The header's paste button, and the first row: its pale background beside a wooden mini board.
+            Assert.True(Lacquer(list.Pixel(410, 145)), $"no paste button: {list.Pixel(410, 145)}");
+            (int R, int G, int B) row = Mean(300, 290, 12), board = Mean(100, 285, 12);
+            Assert.True(row.R > 235 && row.G > 225, $"row background {row}");
+            Assert.True(board.R - board.B > 60 && board.G < row.G - 25, $"no mini board: {board} beside {row}");
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
 }

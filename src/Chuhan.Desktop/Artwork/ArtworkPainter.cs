@@ -34,6 +34,7 @@ public sealed class ArtworkPainter
         if (key == BoardScreen.SCREEN_BACKGROUND) { ScreenBackground.Paint(w, h); return true; }
         if (key.StartsWith("HINT/", StringComparison.Ordinal)) return MarkerPainter.TryPaint(key[5..], w, h);
         if (key.StartsWith("PIECES/", StringComparison.Ordinal)) return PaintIcon(key, w, h);
+        if (key.StartsWith("UI/", StringComparison.Ordinal)) return PuzzleArtPainter.TryPaint(key[3..], w, h);
         return false;
     }
 

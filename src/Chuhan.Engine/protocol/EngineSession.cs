@@ -24,6 +24,7 @@ public sealed class EngineSession : IDisposable
     private string? announcedFen;
     private string evalFilePath = "";
     private bool useNnue;
+    private int multiPv = 1;
     private readonly object searchLock = new();
 
     public EngineSession(EngineKind kind, Action<string> output, int hashMb = 64, int threads = 1)
@@ -117,6 +118,7 @@ public sealed class EngineSession : IDisposable
                 Emit("option name Randomness type combo default none var none var small var medium var large var huge");
                 Emit("option name EvalFile type string default <empty>");
                 Emit("option name Use NNUE type check default false");
+                Emit($"option name MultiPV type spin default 1 min 1 max {SearchLimits.MaxMultiPv}");
                 Emit("uciok");
                 break;
             case "ucci":
@@ -170,7 +172,9 @@ public sealed class EngineSession : IDisposable
         if (args.Count == 0) return true;
         string first = args[0].ToLowerInvariant();
         if (first is "randomness" or "usebook") return true;
-        return first == "name" && args.Count > 2 && args[1].Equals("skill", StringComparison.OrdinalIgnoreCase)
+        if (first != "name" || args.Count < 2) return false;
+        if (args[1].Equals("multipv", StringComparison.OrdinalIgnoreCase)) return true;
+        return args.Count > 2 && args[1].Equals("skill", StringComparison.OrdinalIgnoreCase)
                && args[2].Equals("level", StringComparison.OrdinalIgnoreCase);
     }
 
@@ -294,6 +298,9 @@ public sealed class EngineSession : IDisposable
             case "randomness":
                 SetRandomness(value);
                 break;
+            case "multipv":
+                if (TryInt(value, out int lines)) multiPv = Math.Clamp(lines, 1, SearchLimits.MaxMultiPv);
+                break;
             case "hash":
                 if (TryInt(value, out int mb)) pool.SetHash(Math.Clamp(mb, 1, 4096));
                 break;
@@ -359,6 +366,7 @@ public sealed class EngineSession : IDisposable
     {
         GoRequest request = GoParser.Read(args, position.SideToMove, defaultMs);
         SearchLimits limits = request.Limits;
+        if (request.MultiPv == 0) limits.MultiPv = multiPv;
         if (request.Refused.Count > 0)
         {
             string limit = limits.Infinite ? "until stop" : limits.MoveTimeMs > 0 ? $"{limits.MoveTimeMs} ms" : "with the limits read";

@@ -12,6 +12,9 @@ public sealed class GoRequest
     /// <summary>The words after "searchmoves", unchecked; empty when the line names none.</summary>
     public List<string> SearchMoves { get; } = [];
 
+    /// <summary>The lines "multipv N" asked for (1-5), 0 when the line does not say: the MultiPV option decides.</summary>
+    public int MultiPv { get; set; }
+
     /// <summary>Why parts of the line were refused, one text each; empty when every word was used.</summary>
     public List<string> Refused { get; } = [];
 }
@@ -29,7 +32,8 @@ public static class GoParser
     public const int MaxMateMoves = 40;
 
     private static readonly HashSet<string> ValueWords =
-        ["movetime", "time", "increment", "inc", "movestogo", "depth", "nodes", "wtime", "btime", "winc", "binc", "mate"];
+        ["movetime", "time", "increment", "inc", "movestogo", "depth", "nodes", "wtime", "btime", "winc", "binc", "mate",
+            "multipv"];
 
     private static readonly HashSet<string> FlagWords = ["infinite", "ponder", "searchmoves"];
 
@@ -77,7 +81,8 @@ public static class GoParser
                 continue;
             }
             inMoves = false;
-            asked = true;
+            // How many lines is not a limit: "go multipv 3" searches as long as a bare "go".
+            if (w != "multipv") asked = true;
             string? text = i + 1 < words.Count && !IsKeyword(words[i + 1]) ? words[++i] : null;
             if (text == null || !long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long value))
             {
@@ -98,6 +103,9 @@ public static class GoParser
                 case "btime": btime = Math.Max(1, ms); break;
                 case "winc": winc = ms; break;
                 case "binc": binc = ms; break;
+                case "multipv":
+                    request.MultiPv = limits.MultiPv = (int)Math.Clamp(value, 1, SearchLimits.MaxMultiPv);
+                    break;
                 case "mate":
                     if (value < 1)
                     {

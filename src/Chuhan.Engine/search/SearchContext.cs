@@ -8,7 +8,7 @@ namespace Chuhan.Engine.Search;
 /// State shared by the threads of one search: the table, the stop flag and the time manager, which
 /// decides after each finished depth whether another is worth starting.
 /// </summary>
-internal sealed class SearchContext
+internal sealed partial class SearchContext
 {
     public TranspositionTable Tt;
     public PlayStyle Style = new();

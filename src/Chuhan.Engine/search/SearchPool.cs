@@ -138,16 +138,16 @@ public sealed class SearchPool : IDisposable
     private void Run(Position root, List<int> rootMoves, SearchLimits limits, Action<SearchResult> onDone,
         long choiceSeed)
     {
-        SearchResult result;
         try
         {
-            result = RunSearch(root, rootMoves, limits, choiceSeed);
+            // The result is handed over before the search counts as ended: Wait (and SearchSync) must see it.
+            onDone(RunSearch(root, rootMoves, limits, choiceSeed));
         }
         finally
         {
-            lock (gate) mainThread = null;
+            lock (gate)
+                if (mainThread == Thread.CurrentThread) mainThread = null;
         }
-        onDone(result);
     }
 
     private SearchResult RunSearch(Position root, List<int> rootMoves, SearchLimits limits, long choiceSeed)
@@ -159,6 +159,7 @@ public sealed class SearchPool : IDisposable
         int maxDepth = limits.Depth > 0 ? Math.Min(limits.Depth, Searcher.MaxPly - 1) : Searcher.MaxPly - 1;
         if (skill < 20) maxDepth = Math.Min(maxDepth, 1 + (skill + 2) / 3);
         ctx.RootDepthHint = Math.Min(maxDepth, 30);
+        int lines = skill < 20 ? 1 : Math.Clamp(limits.MultiPv, 1, SearchLimits.MaxMultiPv);
 
         foreach (Searcher s in searchers) s.Prepare(root, rootMoves);
 
@@ -169,7 +170,7 @@ public sealed class SearchPool : IDisposable
             return new SearchResult(rootMoves[0], main.PonderMove, main.BestScore, 1, main.Nodes, ctx.ElapsedMs);
         }
 
-        bool helpers = skill == 20 && searchers.Count > 1;
+        bool helpers = skill == 20 && searchers.Count > 1 && lines == 1;
         var threads = new List<Thread>();
         if (helpers)
         {
@@ -182,7 +183,8 @@ public sealed class SearchPool : IDisposable
             }
         }
 
-        main.IterativeDeepening(skill < 20 ? Math.Max(1, maxDepth - 1) : maxDepth);
+        if (lines > 1) main.IterativeDeepeningMultiPv(maxDepth, lines);
+        else main.IterativeDeepening(skill < 20 ? Math.Max(1, maxDepth - 1) : maxDepth);
         int bestMove = main.BestMove, ponder = main.PonderMove, score = main.BestScore, depth = main.CompletedDepth;
 
         if (skill < 20 && !ctx.Stopped)

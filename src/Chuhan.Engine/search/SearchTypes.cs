@@ -35,6 +35,11 @@ public sealed class SearchLimits
     /// <summary>"go mate N": the search ends once it proves a mate in N moves or fewer.</summary>
     public int MateMoves;
 
+    /// <summary>Lines to search and report (1-<see cref="MaxMultiPv"/>); the best of them is the answer.</summary>
+    public int MultiPv = 1;
+
+    public const int MaxMultiPv = 5;
+
     public bool HasClock => TimeMs > 0;
 }
 

@@ -8,7 +8,7 @@ namespace Chuhan.Engine.Search;
 /// hash table, null move, late-move reductions, futility pruning, check extensions and quiescence.
 /// The game's end rules live here too: no legal move loses, perpetual check loses, repetition draws.
 /// </summary>
-internal sealed unsafe class Searcher
+internal sealed unsafe partial class Searcher
 {
     public const int MaxPly = 100;
     private const int LazyMargin = 250;

@@ -2,6 +2,7 @@ using Chuhan.Game.Engines;
 using Chuhan.Game.Engines.Cloud;
 using Chuhan.Game.Engines.Native;
 using Chuhan.Game.Framework;
+using Chuhan.Game.Play;
 using Chuhan.Game.Services;
 using Chuhan.Game.Storage;
 
@@ -57,6 +58,9 @@ public sealed class AppServiceOptions
 
     /// <summary>The bytes of the prepared database, installed on first start; the packaged copy when none is given.</summary>
     public Func<byte[]?>? ReadPreparedDatabase { get; init; }
+
+    /// <summary>The replay screen shows the engine's analysis and reviews the game (two search threads); tests of other things turn it off.</summary>
+    public bool ReplayAnalysis { get; init; } = true;
 }
 
 /// <summary>
@@ -94,8 +98,14 @@ public sealed class AppServices : IDisposable
     public AdmodManager Ads { get; }
     public FirebaseAnalyticsManager Analytics { get; }
     public GameSettings Settings { get; }
+
+    /// <summary>The puzzle choice, kept across screens for the whole run.</summary>
+    public EndGameManager EndGames { get; } = new(EndGameSetting.Shipped());
     public UmpManager? Ump { get; private init; }
     public AppRating? Rating { get; private init; }
+
+    /// <summary>See <see cref="AppServiceOptions.ReplayAnalysis"/>.</summary>
+    public bool ReplayAnalysis { get; private init; } = true;
 
     public static AppServices Create(GameRuntime runtime, AppServiceOptions options)
     {
@@ -118,7 +128,7 @@ public sealed class AppServices : IDisposable
         var analytics = new FirebaseAnalyticsManager(options.AnalyticsLog ?? new RotatingFileEventLog(dataFolder)) { startupGate = options.Gate };
         var settings = new GameSettings(runtime, options.Audio, remoteConfig);
         var services = new AppServices(options.Preferences, chessDB, remoteConfig, options.Audio, engines, cloudBook, options.Gate, ads,
-            analytics, settings) { Ump = ump, Rating = new AppRating(platform.Links, options.Rating) };
+            analytics, settings) { Ump = ump, Rating = new AppRating(platform.Links, options.Rating), ReplayAnalysis = options.ReplayAnalysis };
         services.WatchSaves(runtime);
         return services;
     }

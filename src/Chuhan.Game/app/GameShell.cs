@@ -29,7 +29,8 @@ public sealed class GameShell : IDisposable
         {
             Runtime = runtime, Scenes = Scenes, Screens = Screens, ChessDB = services.ChessDB, Audio = services.Audio,
             RemoteConfig = services.RemoteConfig, Engines = services.Engines, CloudBook = services.CloudBook, Startup = Startup,
-            Ads = services.Ads, Ump = services.Ump, Rating = services.Rating, Analytics = services.Analytics, Settings = services.Settings, Tooltips = Tooltips,
+            Ads = services.Ads, Ump = services.Ump, Rating = services.Rating, Analytics = services.Analytics, Settings = services.Settings, Tooltips = Tooltips, EndGames = services.EndGames,
+            ReplayAnalysis = services.ReplayAnalysis,
         };
         Scenes.Context = Context;
 
@@ -39,7 +40,8 @@ public sealed class GameShell : IDisposable
         Screens.Register(SceneType.TWO_PLAYER, TwoPlayerScene.Build, TwoPlayerScene.HomeButton);
         Screens.Register(SceneType.SINGLE_PLAYER, SinglePlayerScene.Build, SinglePlayerScene.HomeButton);
         Screens.Register(SceneType.ENSHRINE, EnshrineScene.Build, EnshrineScene.HomeButton);
-        Screens.Register(SceneType.REVIEW_PLAYER, ReviewScene.Build, ReviewScene.HomeButton);
+        Screens.Register(SceneType.REVIEW_PLAYER, ReviewScene.Build, DialogListReview.HomeButton);
+        Screens.Register(SceneType.END_GAME, EndGameScene.Build, EndGameScene.HomeButton);
         Screens.AddHomeButton(SettingsViews.HomeButton);
         Screens.RegisterTool(SettingsViews.SCENE_NAME, SettingsViews.BuildScreen);
     }

@@ -165,7 +165,7 @@ public partial class BoardManager
         rivalWin = _GetPlayer(false)?.Win ?? 0;
     }
 
-    protected string _CheckEnshrine(GameType gameType, ChessColor myChessColor)
+    protected virtual string _CheckEnshrine(GameType gameType, ChessColor myChessColor)
     {
         _ = gameType;
         _ = myChessColor;

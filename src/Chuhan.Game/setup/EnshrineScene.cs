@@ -129,6 +129,7 @@ public static class EnshrineScene
             controller.audioManager?._PlaySoundClick();
             controller._ShowConfirmBackEvent();
         };
+        AddAnalysis(runtime, screen, area, grid, controller);
         controller.popupMenuPlay = PlayMenu(context, screen, controller);
         controller.dialogSaveFEN = DialogSaveFEN.Build(runtime, screen, context.Audio);
         controller.dialogListSavedPuzzles = DialogListSavedPuzzles.Build(runtime, screen, context.Audio, context.ChessDB);
@@ -141,6 +142,32 @@ public static class EnshrineScene
         screen.AddComponent(controller);
         var parts = new EnshrineScreen(screen, controller, pool, geometry, grid);
         return new GameScreen(screen, controller, parts) { IsSettled = () => controller.IsStarted && !pool.IsAnyPieceMoving && !controller.IsDialogAnimating };
+    }
+
+    /// <summary>The analysis panel over the top of the screen, off until its button is pressed; it analyses the position once it is playable.</summary>
+    private static void AddAnalysis(GameRuntime runtime, Node screen, Node area, ChessParser grid, EnshrineChess controller)
+    {
+        string? lastSetup = null, lastGame = null;
+        string? Shown()
+        {
+            string setup = grid.ToFen();
+            if (setup == lastSetup) return lastGame;
+            lastSetup = setup;
+            lastGame = SetupRules.CheckPlayable(grid).IsValid ? FenUtils.ConvertToFENCMLO(setup) : null;
+            return lastGame;
+        }
+        AnalysisPanel panel = screen.AddComponent(new AnalysisPanel(runtime, screen, new Vector2(0, 130), BoardLayout.SCREEN_WIDTH, area,
+            Shown, () => GameData.EffectiveMoveNotation(runtime.Localization.CurrentLanguage)));
+        panel.Show(false);
+        Node toggle = HomeViews.Plaque(screen, "BtnSetupAnalysis", new Vector2(960, 80), new Vector2(200, 100), BoardAnalysis.MENU_ANALYSIS,
+            primary: false);
+        toggle.DrawOrder = 20;
+        toggle.Clicked += _ =>
+        {
+            if (controller.IsDialogOpen) return;
+            controller.audioManager?._PlaySoundClick();
+            panel.Show(!panel.IsShown);
+        };
     }
 
     private static void TrayStrip(Node parent, SetupBoardGeometry geometry, int row, float outset)

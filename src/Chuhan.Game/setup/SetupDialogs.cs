@@ -129,45 +129,16 @@ public sealed class DialogListSavedPuzzles : DialogManager
         List._Reload();
     }
 
-    /// <summary>No review is chosen any more (the saved-positions panel shares the review's hand-over value).</summary>
-    public static void _ClearCurrentReviewId() => GameData.currentReviewId = -1;
-
     public static DialogListSavedPuzzles Build(GameRuntime runtime, Node screen, MyAudioManager? audio, ChessDB? chessDB)
-        => ListDialogFrame.Build(screen, "DialogListSavedPuzzles", "TEXT_SAVED_POSITIONS", audio,
+        => ListDialogFrame.Build(screen, "DialogListSavedPuzzles", "TEXT_SAVED_POSITIONS", "TEXT_SAVED_HINT", audio,
             rows => new ListMyPuzzle(runtime, rows, chessDB) { audioManager = audio },
             (contents, bg, list) => new DialogListSavedPuzzles(runtime, contents, bg, audio, list));
-}
-
-/// <summary>The finished games kept for replay, in a dialog like the saved positions'; a tap publishes the game's id.</summary>
-public sealed class DialogListReview : DialogManager
-{
-    public DialogListReview(GameRuntime runtime, Node contents, Node? bg, MyAudioManager? audio, ListReview list) : base(runtime, contents, bg, audio)
-    {
-        List = list;
-    }
-
-    public ListReview List { get; }
-
-    /// <summary>Opens; 0.2 s later the old games are pruned and the rest counted in the background, then the rows in view are read.</summary>
-    public void _ShowList()
-    {
-        _ShowDialog();
-        List.List.Refresh();
-        List._Reload();
-    }
-
-    public static void _ClearCurrentReviewId() => ListReview._ClearCurrentReviewId();
-
-    public static DialogListReview Build(GameRuntime runtime, Node screen, MyAudioManager? audio, ChessDB? chessDB)
-        => ListDialogFrame.Build(screen, "DialogListReview", "TEXT_FINISHED_GAMES", audio,
-            rows => new ListReview(runtime, rows, chessDB) { audioManager = audio },
-            (contents, bg, list) => new DialogListReview(runtime, contents, bg, audio, list));
 }
 
 /// <summary>The frame the list dialogs share: title, the list's viewport, the hint, and delete, cancel and close.</summary>
 internal static class ListDialogFrame
 {
-    public static TDialog Build<TDialog, TList>(Node screen, string name, string title, MyAudioManager? audio,
+    public static TDialog Build<TDialog, TList>(Node screen, string name, string title, string hint, MyAudioManager? audio,
         Func<Node, TList> makeList, Func<Node, Node, TList, TDialog> makeDialog)
         where TDialog : DialogManager where TList : AbsComponent, IRemovableList
     {
@@ -178,7 +149,7 @@ internal static class ListDialogFrame
         viewport.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "ViewportBg") { Size = viewport.Size, CornerRadius = 20, Color = new RgbaColor(232, 210, 172) });
         Node rows = viewport.AddChild(new Node(name + "Rows") { Size = viewport.Size, Pivot = Vector2.Zero, Position = -viewport.Size / 2f });
         TList list = makeList(rows);
-        Caption(contents, name + "Hint", new Vector2(0, 565), new Vector2(820, 50), 30f).SetKey("TEXT_SAVED_HINT");
+        Caption(contents, name + "Hint", new Vector2(0, 565), new Vector2(820, 50), 30f).SetKey(hint);
         Node delete = Button(contents, "BtnSavedDelete", new Vector2(-290, 660));
         ButtonText(delete).SetKey("TEXT_DELETE");
         Node cancel = Button(contents, "BtnSavedCancel", new Vector2(0, 660));

@@ -156,6 +156,12 @@ public sealed partial class ChessDB
 
     public void ClearOldReview(int limit) => Guard(d => d._ClearOldRecordReview(limit));
 
+    // Engine reviews of games.
+
+    public bool SaveGameAnalysis(GameAnalysisRecord record) => Guard(false, d => d.SaveGameAnalysis(record));
+
+    public GameAnalysisRecord? GetGameAnalysis(string gameKey) => Guard(null, d => d.GetGameAnalysis(gameKey));
+
     // Saved positions.
 
     public bool InsertMyPuzzle(string name, string fen, long dateCreate)

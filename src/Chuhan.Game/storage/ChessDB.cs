@@ -7,7 +7,7 @@ namespace Chuhan.Game.Storage;
 public sealed class ChessDBSetting
 {
     /// <summary>Schema version this release expects; the upgrade runs while the stored version is below it.</summary>
-    public float version { get; init; } = 6f;
+    public float version { get; init; } = 7f;
 
     /// <summary>Names of earlier database files, removed from the data folder on upgrade.</summary>
     public IReadOnlyList<string> old_delete_db { get; init; } = [];
@@ -140,6 +140,7 @@ public sealed partial class ChessDB : IDisposable
         DeleteOldDatabase();
         if (x < 5) db.UpdateSchemaLessThanv5();
         if (x < 6) db.CreateTableMyPuzzlev6();
+        if (x < 7) db.CreateTableGameAnalysisv7();
         UpdateSchema();
         host.UpdateDatabaseVersion(Setting.version);
     }

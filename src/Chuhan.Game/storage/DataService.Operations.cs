@@ -193,6 +193,7 @@ public sealed partial class DataService
     {
         _RunSafeQuery("DELETE from ChessGame where ChessListID = @id", ("@id", reviewId));
         _RunSafeQuery("DELETE from Review where ID = @id", ("@id", reviewId));
+        DeleteOrphanAnalyses();
     }
 
     /// <summary>Keeps the <paramref name="limit"/> newest reviews by id; at most 1000 older ones go per call.</summary>
@@ -221,6 +222,7 @@ public sealed partial class DataService
                 tx.Rollback();
             }
         }
+        DeleteOrphanAnalyses();
     }
 
     // Saved positions.

@@ -97,3 +97,20 @@ public sealed class MyPuzzle
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
         "[Replay: ID={0}, Name={1}, FEN={2}, DataCreate={3}", ID, Name, FEN, DateCreate);
 }
+
+/// <summary>
+/// An engine review of one game, kept so a second look needs no search. <see cref="GameKey"/> names the game
+/// by its start position and moves (a replay and an imported file of the same game share it); <see cref="ReviewID"/>
+/// ties it to a stored finished game, which takes it along when deleted (0 for none).
+/// </summary>
+public sealed class GameAnalysisRecord
+{
+    public string GameKey { get; set; } = "";
+    public int ReviewID { get; set; }
+    public int MoveTimeMs { get; set; }
+
+    /// <summary>The encoded per-position results (see the analysis codec).</summary>
+    public string Data { get; set; } = "";
+
+    public long DateCreate { get; set; }
+}

@@ -45,7 +45,6 @@ public static partial class GameData
         return new Framework.DisposableAction(() => scopedPreSceneType.Value = previous);
     }
     public static bool isKeepScreenOn = false;
-    public static int currentReviewId = 0;
     public static int DEFAULT_INVISIBLE_TIME = 7;
     public static bool isBlockTouch = false;
     public static bool isBlockEngine = false;

@@ -24,6 +24,11 @@ public static class ArtworkKeys
     public const string HINT_CHECK = "HINT/check";
     public const string HINT_ARROW = "HINT/arrow";
 
+    // The puzzle grid: a star per puzzle (not solved yet, solved) and the mark of a puzzle not open yet.
+    public const string STAR_EMPTY = "UI/star_empty";
+    public const string STAR_FULL = "UI/star_full";
+    public const string LOCK = "UI/lock";
+
     /// <summary>Kind words for `PieceType` 1-7, as the icon names use them.</summary>
     private static readonly string[] KindWords = { "", "king", "rook", "knight", "cannon", "advisor", "bitshop", "pawn" };
 

@@ -61,6 +61,11 @@ public static class BoardScreenKit
 
     /// <param name="facingAway">The far side's panel: turned half round to face the player across the table.</param>
     public static AbsPlayer BuildPanel(GameRuntime runtime, Node screen, string name, TextNode playerName, PlayerType type, bool facingAway = false)
+        => BuildPanel(runtime, screen, name, playerName, gui => new AbsPlayer(runtime, type, gui), facingAway);
+
+    /// <param name="make">Makes the panel's player object (a subclass of <see cref="AbsPlayer"/>) over its views.</param>
+    public static T BuildPanel<T>(GameRuntime runtime, Node screen, string name, TextNode playerName, Func<AbsPlayer.PlayerGui, T> make,
+        bool facingAway = false) where T : AbsPlayer
     {
         float y = playerName.Position.Y;
         // Laid out about the screen's middle column so that a half turn mirrors it onto the far side.
@@ -78,7 +83,7 @@ public static class BoardScreenKit
         TextNode time = panel.AddChild(new TextNode("Time") { Position = new Vector2(timeX, 0), Size = new Vector2(260, 70), FontSize = 50f, Color = new RgbaColor(246, 232, 204) });
         var gui = new AbsPlayer.PlayerGui { _LoadingBar = ring, _Player_Icon = icon, _Player_Name = playerName, _Player_Time = time };
         panel.AddComponent(new ThinkRingGUI(runtime, gui, ring, 80f, 16f, new RgbaColor(236, 190, 60)));
-        return panel.AddComponent(new AbsPlayer(runtime, type, gui));
+        return panel.AddComponent(make(gui));
     }
 
     /// <param name="width">The button's width; <paramref name="pitch"/> from one slot to the next, <paramref name="left"/> before the first.</param>

@@ -110,10 +110,13 @@ public sealed class HomeScene : BaseScene
 
     public override void _BackEvent()
     {
+        // The front-most open dialog closes first (a preview over the list it came from).
+        DialogManager? front = null;
         foreach (DialogManager d in dialogs.Values)
+            if (d.IsOpen && (front == null || d.Node!.DrawOrder >= front.Node!.DrawOrder)) front = d;
+        if (front != null)
         {
-            if (!d.IsOpen) continue;
-            d._HideDialog();
+            front._HideDialog();
             return;
         }
         if (dialogConfirm is { IsOpen: true } open)

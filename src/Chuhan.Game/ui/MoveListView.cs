@@ -66,6 +66,15 @@ public sealed class MoveListView : AbsComponent, IScrollTarget
     /// <summary>A click on the move that led to position <c>ply</c> (1 = after the first move).</summary>
     public event Action<int>? MoveClicked;
 
+    private Func<int, string?>? annotation;
+
+    /// <summary>A mark written after a ply's move ("?" a mistake, "??" a blunder), none for a plain move; null for no marks.</summary>
+    public void SetAnnotation(Func<int, string?>? marks)
+    {
+        annotation = marks;
+        dirty = true;
+    }
+
     public NotationStyle Style => style;
 
     /// <summary>One line (the tall screen) or a column of pairs (the side panel).</summary>
@@ -250,7 +259,8 @@ public sealed class MoveListView : AbsComponent, IScrollTarget
                 continue;
             }
             cell.Visible = true;
-            string text = slot % 2 == 0 ? Number(slot / 2) + " " + texts[ply - 1] : texts[ply - 1];
+            string move = texts[ply - 1] + (annotation?.Invoke(ply) ?? "");
+            string text = slot % 2 == 0 ? Number(slot / 2) + " " + move : move;
             Place(cell, slot, text, ply == cursor);
         }
         firstShown = firstSlot;

@@ -91,16 +91,24 @@ public sealed class ReviewScreen
     public required BoardSideLayout Layout { get; init; }
 }
 
-/// <summary>The replay screen in the scene flow, and its home button (the list of finished games).</summary>
+/// <summary>The replay screen in the scene flow (home's button, the list of finished games, is the list's own).</summary>
 public static class ReviewScene
 {
-    public static HomeButton HomeButton { get; } = new("TEXT_REVIEW", home => DialogListReview.Show(home));
-
     public static GameScreen Build(SceneContext context)
     {
         ReviewScreen screen = ReviewScreenBuilder.Build(context.Runtime, context.ChessDB, context.Replay, context.Audio);
         screen.Panel.UseServices(context);
         screen.MoveList.UseSettings(context.Settings);
+        // The replay shows the engine's view of every position and reviews the game (once: it is stored).
+        BoardAnalysis analysis = BoardAnalysis.Attach(context.Runtime, screen.Screen, screen.BoardScreen,
+            () => screen.Board.Board?._ToFen(), () => screen.Board.Record, context.ChessDB, screen.Layout);
+        analysis.MoveList = screen.MoveList;
+        analysis.PlyChosen += screen.Board.GoToPly;
+        if (context.ReplayAnalysis)
+        {
+            analysis.ReviewWhenLoaded = Math.Max(0, context.Replay.currentReviewId);
+            analysis.Panel.Show(true);
+        }
         return new GameScreen(screen.Screen, screen.Panel, screen)
         {
             IsSettled = () => screen.Board.IsLoadPieceFinish && !screen.Board.IsAutoPlay && screen.Board._IsPreviewState(),

@@ -1,6 +1,7 @@
 using Chuhan.Game.Engines;
 using Chuhan.Game.Engines.Cloud;
 using Chuhan.Game.Framework;
+using Chuhan.Game.Play;
 using Chuhan.Game.Services;
 using Chuhan.Game.Storage;
 using static Chuhan.Game.ServiceShareData;
@@ -14,6 +15,9 @@ public sealed class SceneContext
     public required GameSceneManager Scenes { get; init; }
     public required SceneRegistry Screens { get; init; }
     public ChessDB? ChessDB { get; init; }
+
+    /// <summary>The replay screen shows the engine's analysis and reviews the game as it opens.</summary>
+    public bool ReplayAnalysis { get; init; } = true;
     public MyAudioManager? Audio { get; init; }
     public FirbaseRemoteConfigManager? RemoteConfig { get; init; }
     public EngineServices? Engines { get; init; }
@@ -34,6 +38,9 @@ public sealed class SceneContext
 
     /// <summary>The tooltips of icon buttons, fed with the pointer's hover by the back end.</summary>
     public Tooltips? Tooltips { get; init; }
+
+    /// <summary>The puzzle choice of the run (category and current puzzle).</summary>
+    public EndGameManager? EndGames { get; init; }
 
     /// <summary>The home screen's once-per-run start-up work.</summary>
     public StartupTasks? Startup { get; init; }

@@ -13,30 +13,6 @@ public class SearchTests
         return pos;
     }
 
-    /// <summary>Brute force, independent of the search: does the move force mate within n moves?</summary>
-    private static bool ForcesMate(Position pos, int move, int n)
-    {
-        pos.MakeMove(move);
-        try
-        {
-            List<int> replies = pos.LegalMoves();
-            if (replies.Count == 0) return true;
-            if (n <= 1) return false;
-            foreach (int r in replies)
-            {
-                pos.MakeMove(r);
-                bool mated = pos.LegalMoves().Any(m => ForcesMate(pos, m, n - 1));
-                pos.UndoMove();
-                if (!mated) return false;
-            }
-            return true;
-        }
-        finally
-        {
-            pos.UndoMove();
-        }
-    }
-
     [Theory]
     [InlineData("3k5/9/9/9/9/9/9/9/9/R3K4 w", 1)] // rook to the d-file; the king cannot step onto the e-file
     [InlineData("3k5/9/9/9/9/9/9/9/9/RNB1K4 w", 2)] // the rook must first leave its blocked back rank
@@ -46,7 +22,7 @@ public class SearchTests
         Position pos = Load(fen);
         SearchResult r = pool.SearchSync(pos, new SearchLimits { Depth = 2 * mateIn + 2 });
         Assert.True(r.Score >= Score.Mate - 2 * mateIn, $"score {r.Score}");
-        Assert.True(ForcesMate(pos, r.BestMove, mateIn), Move.ToText(r.BestMove));
+        Assert.True(MateCheck.ForcesMate(pos, r.BestMove, mateIn), Move.ToText(r.BestMove));
     }
 
     [Fact]

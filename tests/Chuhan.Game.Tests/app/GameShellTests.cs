@@ -129,12 +129,10 @@ public sealed class GameShellTests
     public void A_registered_screen_gets_its_home_button_and_opens_through_the_loading_screen()
     {
         using var rig = new ShellRig();
-        rig.Shell.Screens.Register(SceneType.END_GAME, c => new GameScreen(c.Runtime.Root.AddChild(new Node("Puzzles"))),
-            new HomeButton("TEXT_END_GAME", home => home.Open(SceneType.END_GAME)));
         rig.StartToHome();
         var captions = Enumerable.Range(0, 6).Select(i => rig.Host.Find<TextNode>("BtnHome" + i + "Text").TextKey);
-        // The screens' buttons first, then the settings panel's.
-        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER", "TEXT_SETUP_BOARD", "TEXT_REVIEW", "TEXT_END_GAME", "TEXT_SETTINGS"], captions);
+        // The screens' buttons first, in registration order, then the settings panel's.
+        Assert.Equal(["TEXT_TWO_PLAYER", "TEXT_SINGLE_PLAYER", "TEXT_SETUP_BOARD", "TEXT_REVIEW", "TEXT_PUZZLES", "TEXT_SETTINGS"], captions);
         Assert.Null(rig.Host.Root.Find("BtnHome6"));
 
         rig.ClickNode("BtnHome4");

@@ -1,6 +1,7 @@
 using Chuhan.Game.Framework;
 using Chuhan.Game.Play;
 using Chuhan.Game.Rules;
+using Chuhan.Game.Setup;
 using Chuhan.Game.Storage;
 using Chuhan.Game.UI;
 
@@ -21,15 +22,18 @@ public class ReplayTests
         // Home: the list of finished games shows it, newest first.
         ClickHome(rig, "TEXT_REVIEW");
         rig.Host.Advance(0.6);
-        DialogListReview list = rig.Host.Find<Node>(DialogListReview.NAME).GetComponent<DialogListReview>()!;
-        ReviewItemModel item = Assert.Single(list.Items);
+        ListReview list = OpenedList(rig);
+        Assert.Equal(1, list.List.Count);
+        ReviewItemModel item = list.ModelOfSlot(0)!;
         Assert.Equal((int)GameType.TWO_PLAYER, item.Type);
-        Node row = rig.Host.Find<Node>("ReviewRow" + item.ID);
-        Assert.Equal("TEXT_TWO_PLAYER", row.Find("Category")!.As<TextNode>().TextKey);
-        Assert.Equal("Red won", Text(rig, row.Find("Result")!));
+        MyItemViewsHolder row = list.ViewsOfSlot(0);
+        Assert.Equal("TEXT_TWO_PLAYER", row.category.TextKey);
+        Assert.Equal("Red won", Text(rig, row.result));
+        Assert.Equal(31, row.board.PieceCount);
+        Assert.False(rig.Host.Find<Node>(DialogListReview.NAME + "Empty").ActiveInHierarchy);
 
         // Its preview: the result, both sides and the final position on the small board.
-        rig.ClickNode("ReviewRow" + item.ID);
+        ClickIn(rig, DialogListReview.NAME, "RowBg0");
         rig.Host.Advance(0.6);
         DialogReview preview = rig.Host.Find<Node>(DialogReview.NAME).GetComponent<DialogReview>()!;
         Assert.Equal(item.ID, preview.Shown!.ID);
@@ -93,6 +97,13 @@ public class ReplayTests
         ClickIn(rig, "DialogConfirm", "BtnOK");
         rig.WaitFor("HOME");
         Assert.Equal(1.0, rig.Host.Runtime.Clock.TimeScale);
+
+        // Opening the list again forgets the game chosen for the replay.
+        Assert.Equal(item.ID, rig.Shell.Context.Replay.currentReviewId);
+        ClickHome(rig, "TEXT_REVIEW");
+        rig.Host.Advance(0.6);
+        Assert.Equal(-1, rig.Shell.Context.Replay.currentReviewId);
+        Assert.Equal(1, OpenedList(rig).List.Count);
     }
 
     [Fact]
@@ -103,6 +114,8 @@ public class ReplayTests
         var clipboard = rig.Host.Services.Clipboard;
         ClickHome(rig, "TEXT_REVIEW");
         rig.Host.Advance(0.6);
+        Assert.Equal(0, OpenedList(rig).List.Count);
+        Assert.True(rig.Host.Find<Node>(DialogListReview.NAME + "Empty").ActiveInHierarchy);
 
         clipboard.SetText("[Game \"Chinese Chess\"]\n[Event \"test\n1. C2.5 H8+7 2. R1");
         rig.ClickNode("BtnPasteGame");
@@ -182,7 +195,15 @@ public class ReplayTests
         Assert.Fail("no home button " + caption);
     }
 
-    private static void ClickIn(ShellRig rig, string parent, string name)
+    /// <summary>The list of finished games on home, once opened.</summary>
+    internal static ListReview OpenedList(ShellRig rig)
+    {
+        DialogListReview dialog = rig.Host.Find<Node>(DialogListReview.NAME).GetComponent<DialogListReview>()!;
+        Assert.True(dialog.IsOpen);
+        return dialog.List;
+    }
+
+    internal static void ClickIn(ShellRig rig, string parent, string name)
     {
         Node node = rig.Host.Find<Node>(parent).Find(name)!;
         Assert.True(node.ActiveInHierarchy, name + " is not shown");
@@ -193,15 +214,10 @@ public class ReplayTests
     private static string Text(ShellRig rig, Node node) => ((TextNode)node).GetText(rig.Host.Runtime.Localization);
 }
 
-internal static class NodeCasts
-{
-    public static T As<T>(this Node node) where T : Node => (T)node;
-}
-
 public class ReviewListTests
 {
     [Fact]
-    public void Opening_the_list_keeps_the_newest_200_games_and_selected_rows_are_deleted_with_their_record()
+    public void Opening_the_list_keeps_the_newest_200_games_and_ticked_rows_are_deleted_with_their_record()
     {
         using var rig = new ShellRig();
         rig.StartToHome();
@@ -213,27 +229,117 @@ public class ReviewListTests
 
         ReplayTests.ClickHome(rig, "TEXT_REVIEW");
         rig.Host.Advance(0.6);
-        DialogListReview list = rig.Host.Find<Node>(DialogListReview.NAME).GetComponent<DialogListReview>()!;
-        Assert.Equal(200, list.Items.Count);
-        Assert.Equal(ids[^1], list.Items[0].ID);
+        ListReview list = ReplayTests.OpenedList(rig);
+        Assert.Equal(200, list.List.Count);
+        Assert.Equal(ids[^1], list.ModelOfSlot(0)!.ID);
         Assert.Equal(200, db.GetTotalRecordReview());
         Assert.Null(db.GetReviewById(ids[2]));
+        Assert.NotNull(db.GetReviewById(ids[3]));
+        Assert.True(list.List.RowsBound <= 2 * list.List.SlotCount, $"{list.List.RowsBound} rows read on opening");
+        Assert.False(list.btnDelete!.InputEnabled);
+        Assert.False(list.btnCancel!.InputEnabled);
 
-        // Select, two rows, delete: exactly those go, with the stored positions of the newest.
-        rig.ClickNode("BtnRemove");
-        Assert.True(list.isRemoveMode);
-        rig.ClickNode("ReviewRow" + ids[^1]);
-        rig.ClickNode("ReviewRow" + ids[^2]);
-        Assert.Equal([ids[^1], ids[^2]], list.SelectedIds.Order().Reverse());
-        Assert.Equal("TEXT_DELETE", list.textRemove!.TextKey);
-        rig.ClickNode("BtnRemove");
+        // A long press starts remove mode and opens nothing; two rows ticked, delete: exactly those go, with the
+        // stored positions of the newest.
+        System.Numerics.Vector2 first = rig.Host.Find<Node>("RowBg0").WorldPosition;
+        rig.Host.ClearMessages();
+        rig.Host.Press(first);
+        rig.Host.Advance(RemovableList<ReviewItemModel, MyItemViewsHolder>.LONG_PRESS_SECONDS + 0.1);
+        rig.Host.Release(first);
         rig.Host.RunFrame();
+        Assert.True(list.isRemoveMode);
+        Assert.True(list.btnCancel.InputEnabled);
+        Assert.False(list.btnDelete.InputEnabled);
+        ReplayTests.ClickIn(rig, DialogListReview.NAME, "RowBg0");
+        ReplayTests.ClickIn(rig, DialogListReview.NAME, "RowBg1");
+        Assert.Equal([ids[^1], ids[^2]], list._SelectedModels.Select(m => m.ID));
+        Assert.True(list.btnDelete.InputEnabled);
+        Assert.Empty(rig.Host.MessagesWithId(ServiceShareData.MessagesID.MSG_ITEM_REVIEW_CLICK));
+        Assert.Null(rig.Host.Root.Find(DialogReview.NAME));
+
+        ReplayTests.ClickIn(rig, DialogListReview.NAME, "BtnSavedDelete");
         rig.Host.RunFrame();
         Assert.False(list.isRemoveMode);
-        Assert.Equal(198, list.Items.Count);
+        Assert.False(list.btnDelete.InputEnabled);
+        Assert.Equal(198, list.List.Count);
+        Assert.Equal(ids[^3], list.ModelOfSlot(0)!.ID);
         Assert.Equal(198, db.GetTotalRecordReview());
         Assert.Null(db.GetReviewById(ids[^1]));
+        Assert.Null(db.GetReviewById(ids[^2]));
         Assert.Empty(db.GetReviewChessGame(ids[^1]));
         Assert.NotNull(db.GetReviewById(ids[^3]));
+    }
+
+    /// <summary>(type, near colour, how far-side icons turn from upright on screen).</summary>
+    public static TheoryData<GameType, ChessColor, float> Orientations => new()
+    {
+        { GameType.TWO_PLAYER, ChessColor.BLACK, 180f },
+        { GameType.TWO_PLAYER, ChessColor.WHITE, 180f },
+        { GameType.SINGLE_PLAYER, ChessColor.BLACK, 0f },
+        { GameType.SINGLE_PLAYER, ChessColor.WHITE, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Orientations))]
+    public void The_preview_turns_the_board_for_black_and_the_far_side_away_in_a_two_player_game(GameType type, ChessColor near, float farTurn)
+    {
+        using var rig = new ShellRig();
+        rig.StartToHome();
+        ChessDB db = rig.Shell.Services.ChessDB;
+        int id = db.InsertReview(1, (int)type, near, ChessData.WHITE_BASE_FEN, 1, 0, 0, 0, 0, 638_000_000_000_000_000L);
+
+        ReplayTests.ClickHome(rig, "TEXT_REVIEW");
+        rig.Host.Advance(0.6);
+        ReplayTests.ClickIn(rig, DialogListReview.NAME, "RowBg0");
+        rig.Host.Advance(0.6);
+        DialogReview preview = rig.Host.Find<Node>(DialogReview.NAME).GetComponent<DialogReview>()!;
+        Assert.Equal(id, preview.Shown!.ID);
+        MiniBoard board = preview.board!;
+        Assert.Equal(32, board.PieceCount);
+        Assert.Equal(near == ChessColor.BLACK ? 180f : 0f, board.Root.Rotation);
+
+        // Red's discs stand on the bottom half of an unturned board; the near side's discs read upright.
+        string redDisc = ArtworkKeys.PieceBackground((BoardBGPiece)GameData.GetBGPiece(), true);
+        var discs = board.Area.Children.Where(d => d.Active).Cast<ImageNode>().ToList();
+        Assert.Equal(32, discs.Count);
+        foreach (ImageNode disc in discs)
+        {
+            bool red = disc.ArtworkKey == redDisc;
+            float expected = red == (near == ChessColor.WHITE) ? 0f : farTurn;
+            Assert.Equal(expected, ((disc.WorldRotation % 360f) + 360f) % 360f, 0.01f);
+            // The near side is drawn at the bottom of the screen.
+            Assert.Equal(red == (near == ChessColor.WHITE), disc.WorldPosition.Y > board.Root.WorldPosition.Y);
+        }
+
+        // Closing puts the pieces away.
+        ReplayTests.ClickIn(rig, DialogReview.NAME, "BtnClose");
+        rig.Animate();
+        Assert.Equal(0, board.PieceCount);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_preview_before_the_list_under_it()
+    {
+        using var rig = new ShellRig();
+        rig.StartToHome();
+        rig.Shell.Services.ChessDB.InsertReview(1, 0, ChessColor.WHITE, ChessData.WHITE_BASE_FEN, 1, 0, 0, 0, 0, 638_000_000_000_000_000L);
+        ReplayTests.ClickHome(rig, "TEXT_REVIEW");
+        rig.Host.Advance(0.6);
+        ReplayTests.ClickIn(rig, DialogListReview.NAME, "RowBg0");
+        rig.Host.Advance(0.6);
+        DialogManager list = rig.Host.Find<Node>(DialogListReview.NAME).GetComponent<DialogListReview>()!;
+        DialogManager preview = rig.Host.Find<Node>(DialogReview.NAME).GetComponent<DialogManager>()!;
+        Assert.True(preview.IsOpen && list.IsOpen);
+
+        var back = (HeadlessBackKey)rig.Host.Services.BackKey;
+        back.Press();
+        rig.Animate();
+        Assert.False(preview.IsOpen);
+        Assert.True(list.IsOpen);
+        back.Press();
+        rig.Animate();
+        Assert.False(list.IsOpen);
+        Assert.Equal("HOME", rig.Scenes.CurrentName);
+        Assert.False(rig.Scene<HomeScene>().dialogConfirm!.IsOpen);
     }
 }

@@ -32,6 +32,8 @@ internal sealed class ShellRig : IDisposable
         {
             AssetFolder = Directory.CreateDirectory(Path.Combine(folder.Path, "assets")).FullName, Gate = Gate, OwnProcessFlags = true, EngineLibrary = Engine, Audio = audio, ReadPreparedDatabase = () => Assets.Shipped,
             Rating = rating ?? new AppRatingSettings(),
+            // The replay's own engine searches are shown by the analysis tests.
+            ReplayAnalysis = false,
         });
     }
 

@@ -11,14 +11,11 @@ public sealed class HandOverTests
 {
     private const string Position = "3k5/9/9/9/9/9/9/3R5/4A4/4K4 b - - 0 1";
 
-    private static GameScreen Stub(SceneContext c, string name) => new(c.Runtime.Root.AddChild(new Node(name)));
 
     [Fact]
     public void Against_the_computer_and_as_a_puzzle_open_their_screens_with_the_position_stored()
     {
         using var rig = new SetupRig(open: false);
-        SceneRegistry screens = rig.Shell.Shell.Screens;
-        screens.Register(SceneType.END_GAME, c => Stub(c, "Puzzle"));
         Assert.True(rig.Shell.Shell.Start("ENSHRINE"));
         rig.WaitStarted();
         rig.Controller._LoadFen(Position, false);
@@ -39,6 +36,12 @@ public sealed class HandOverTests
         rig.Animate();
         rig.ClickIn("PopupMenuPlay", "BtnPlayPuzzle");
         rig.Shell.WaitFor("END_GAME");
+        // The setup board's position is played as it stands: no puzzle of the collection, no menu over it.
+        EndGameScreen puzzle = rig.Shell.Scenes.Current!.PartsAs<EndGameScreen>()!;
+        Assert.Equal(Position, GameData.GetCurrentEnshrine());
+        Assert.Null(puzzle.Board.endGameManager.CurrentEndGame);
+        Assert.False(puzzle.Menu.IsOpen);
+        Assert.Equal(Chuhan.Game.Rules.FenUtils.GetRawFen(Position), Chuhan.Game.Rules.FenUtils.GetRawFen(puzzle.Board.Record!.ListStates[0].Fen));
     }
 
     [Fact]
@@ -79,12 +82,12 @@ public sealed class HandOverTests
     }
 
     [Fact]
-    public void Without_the_puzzle_screen_the_play_menu_offers_two_players_and_the_computer()
+    public void The_play_menu_offers_two_players_the_computer_and_the_puzzle_screen()
     {
         using var rig = new SetupRig();
         Assert.NotNull(rig.Host.Root.Find("BtnPlayTwo"));
         Assert.NotNull(rig.Host.Root.Find("BtnPlaySingle"));
-        Assert.Null(rig.Host.Root.Find("BtnPlayPuzzle"));
+        Assert.NotNull(rig.Host.Root.Find("BtnPlayPuzzle"));
     }
 
     [Fact]

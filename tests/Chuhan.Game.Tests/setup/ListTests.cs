@@ -136,28 +136,4 @@ public sealed class ListTests
         Assert.Equal(newest.ID, rig.Host.MessagesWithId(MSG.MSG_ITEM_REVIEW_CLICK).Single().data);
         Assert.Equal(4, list.ViewsOfSlot(0).board.PieceCount);
     }
-
-    [Fact]
-    public void The_puzzle_grid_marks_solved_and_current_cells_and_scrolls_the_current_one_into_view()
-    {
-        using var rig = new SetupRig();
-        GameData.SetUnlockEndGame(2, 5);
-        Node viewport = rig.Host.Root.AddChild(new Node("GridViewport") { Pivot = Vector2.Zero, Size = new Vector2(900, 1000) });
-        var grid = viewport.AddComponent(new GridEndGame(rig.Host.Runtime, viewport) { currentLevel = 2, currentGameIndex = () => 88 });
-        Assert.Equal(GridEndGame.DEFAULT_COUNT, grid.Count);
-        grid._SetCount(120);
-        grid._Refresh();
-        MyCellViewsHolder fifth = grid.CellsOfSlot(0)[4];
-        Assert.Equal("5", fifth.title.GetText(null));
-        Assert.Equal(GridEndGame.StarSolved, fifth.star.Color);
-        Assert.Equal(GridEndGame.StarUnsolved, grid.CellsOfSlot(0)[3].star.Color);
-        rig.Host.Advance(GridEndGame.SCROLL_DELAY + 0.1);
-        int slot = Enumerable.Range(0, grid.List.SlotCount).Single(s => grid.List.IndexOfSlot(s) == 87 / GridEndGame.COLUMNS);
-        MyCellViewsHolder current = grid.CellsOfSlot(slot)[87 % GridEndGame.COLUMNS];
-        Assert.True(current.select_end_game.Active);
-        Assert.Equal("88", current.title.GetText(null));
-        rig.Host.ClearMessages();
-        rig.Tap(current.btnClick.WorldPosition);
-        Assert.Equal(87, rig.Host.MessagesWithId(MSG.MSG_ITEM_END_GAME_CLICK).Single().data);
-    }
 }

@@ -71,7 +71,7 @@ public class ChessDBInstallTests
         Assert.True(f.Db.DataService!.ColumnExists("ChessGame", "PieceCaptureKingYou"));
         Assert.True(f.Db.DataService.ColumnExists("ChessGame", "PieceCaptureKingRival"));
         Assert.Equal(1, f.Scalar("SELECT count(*) FROM sqlite_master WHERE name = 'MyPuzzle'"));
-        Assert.Equal(6f, f.Host.Version);
+        Assert.Equal(7f, f.Host.Version);
         Assert.False(f.Db.WasDatabaseReset);
 
         // The next start runs no step: a table removed behind its back stays removed.
@@ -101,7 +101,7 @@ public class ChessDBInstallTests
         Assert.Equal(1, f.Scalar("SELECT count(*) FROM sqlite_master WHERE name = 'MyPuzzle'"));
         ChessGame kept = Assert.Single(f.Db.GetCurrentSinglePlayerChessGame()!);
         Assert.Equal("1,2,3", kept.PieceCaptureKingYou);
-        Assert.Equal(6f, f.Host.Version);
+        Assert.Equal(7f, f.Host.Version);
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public class ChessDBInstallTests
         using var f = new DbFixture();
         f.Db.Dispose();
         File.Delete(f.DbPath);
-        Assert.Equal(6f, f.Host.Version);
+        Assert.Equal(7f, f.Host.Version);
 
         f.Reopen();
         Assert.True(f.Db.DataService!.WasInstalled);
@@ -165,7 +165,7 @@ public class ChessDBInstallTests
             _ => [],
         };
         File.WriteAllBytes(f.DbPath, bad);
-        f.Host.Version = 6f;
+        f.Host.Version = 7f;
 
         f.Reopen();
         Assert.True(f.Db.WasDatabaseReset);

@@ -8,7 +8,8 @@ namespace Chuhan.Game.Setup;
 
 /// <summary>
 /// A small board that shows a position without playing it: the board image and up to 32 discs, made once and
-/// reused for every position the row shows (a list row binds a new one as it scrolls into view).
+/// reused for every position it shows (a list row binds a new one as it scrolls into view, the finished game's
+/// preview its final position).
 /// </summary>
 public sealed class MiniBoard
 {
@@ -38,8 +39,12 @@ public sealed class MiniBoard
     /// <summary>Pieces shown now.</summary>
     public int PieceCount { get; private set; }
 
-    /// <summary>Shows a FEN (setup or board letters); an unreadable text shows the empty board.</summary>
-    public void Show(string? fen)
+    /// <summary>
+    /// Shows a FEN (setup or board letters); an unreadable text shows the empty board. On a board the caller turned
+    /// (<paramref name="turned"/>) the discs turn back so icons stay upright; in a two-player game
+    /// (<paramref name="twoPlayerNear"/>: the near side) the far side's icons face away.
+    /// </summary>
+    public void Show(string? fen, bool turned = false, ChessColor? twoPlayerNear = null)
     {
         board.ArtworkKey = ArtworkKeys.Board((BoardBGType)GameData.GetBGBoard());
         var bg = (BoardBGPiece)GameData.GetBGPiece();
@@ -58,7 +63,17 @@ public sealed class MiniBoard
                 disc.Position = new Vector2(col * unit, row * unit);
                 disc.ArtworkKey = ArtworkKeys.PieceBackground(bg, color == ChessColor.WHITE);
                 PieceLook.Apply(icon, type, color, placeAndScale: false);
+                bool faceAway = twoPlayerNear is ChessColor near && color != near;
+                disc.Rotation = (turned ? 180f : 0f) + (faceAway ? 180f : 0f);
             }
+        HideFrom(used);
+    }
+
+    /// <summary>Every disc put away (the board stays).</summary>
+    public void Clear() => HideFrom(0);
+
+    private void HideFrom(int used)
+    {
         PieceCount = used;
         for (int i = used; i < discs.Count; i++) discs[i].Disc.Active = false;
     }

@@ -46,6 +46,9 @@ public abstract class RemovableList<TModel, TViews> : AbsComponent, IRemovableLi
     public Node? btnCancel { get; set; }
     public MyAudioManager? audioManager;
 
+    /// <summary>Shown while the list has no rows (once counted).</summary>
+    public Node? emptyNotice;
+
     private readonly TViews[] views;
     private readonly TModel?[] shown;
     private readonly HandleSlot longPress = new();
@@ -92,7 +95,13 @@ public abstract class RemovableList<TModel, TViews> : AbsComponent, IRemovableLi
     public void _Reload(double delay = 0.2)
     {
         _LeaveRemoveMode(refresh: false);
-        DelayedCall(delay, () => RunJob(_ => CountRows(), n => List.SetCount(n)));
+        DelayedCall(delay, () => RunJob(_ => CountRows(), Resize));
+    }
+
+    private void Resize(int rows)
+    {
+        List.SetCount(rows);
+        if (emptyNotice != null) emptyNotice.Active = List.Count == 0;
     }
 
     public void _OnLongPress(int slot)
@@ -144,7 +153,7 @@ public abstract class RemovableList<TModel, TViews> : AbsComponent, IRemovableLi
         _SelectedModels.Clear();
         isRemoveMode = false;
         _UpdateButtons();
-        List.SetCount(List.Count - gone.Count);
+        Resize(List.Count - gone.Count);
     }
 
     public void _OnCancel()

@@ -64,7 +64,7 @@ public sealed class ListMyPuzzle(GameRuntime runtime, Node viewport, ChessDB? ch
         => parent.AddChild(new TextNode(name) { Position = at, Size = size, FontSize = font, HorizontalAlign = align, Color = DialogViews.InkColor });
 }
 
-/// <summary>The finished games kept for replay, newest first; a tap publishes the game's id (home opens its review).</summary>
+/// <summary>The finished games kept for replay, newest first; a tap publishes the game's id (home opens its preview).</summary>
 public sealed class ListReview(GameRuntime runtime, Node viewport, ChessDB? chessDB, float rowHeight = ListMyPuzzle.ROW_HEIGHT)
     : RemovableList<ReviewItemModel, MyItemViewsHolder>(runtime, viewport, rowHeight)
 {
@@ -92,7 +92,7 @@ public sealed class ListReview(GameRuntime runtime, Node viewport, ChessDB? ches
     {
         if (model.Type == 0) v.category.SetKey("TEXT_TWO_PLAYER");
         else if (model.Type == 1) v.category.SetKey("TEXT_SINGLE_PLAYER");
-        v.result.SetLiteral(MyCommon.GetGameResult(Runtime.Localization, (GameType)model.Type, (GameState)model.State, (ChessColor)model.Color));
+        v.result.SetLiteral(MyCommon.GetGameResult(Runtime.Localization, MyCommon.GetGameType(model.Type), MessageUtils._GetGameState(model.State), MyCommon.GetColor(model.Color)));
         v.time.SetLiteral(ListTexts.Date(model.DateCreate));
         v.board.Show(model.LastFen);
     }
@@ -110,7 +110,4 @@ public sealed class ListReview(GameRuntime runtime, Node viewport, ChessDB? ches
         chessDB.ClearOldReview(limitReview);
         return chessDB.GetTotalRecordReview();
     }
-
-    /// <summary>No review is chosen any more.</summary>
-    public static void _ClearCurrentReviewId() => GameData.currentReviewId = -1;
 }
