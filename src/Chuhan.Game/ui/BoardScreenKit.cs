@@ -117,7 +117,12 @@ public static class BoardScreenKit
         // button sits below it on the anchor, so it never moves into the box.
         anchor.AddChild(new ShapeNode(ShapeKind.Rectangle, name + "Panel") { Position = new Vector2(0, 20), Size = new Vector2(940, 800), CornerRadius = 36, Color = new RgbaColor(92, 58, 36) });
         Node content = anchor.AddChild(new Node(name + "Content") { Size = new Vector2(900, 600) });
-        ImageNode icon = content.AddChild(new ImageNode(name == "DialogDraw" ? "" : PlayerLogos[0], "ResultIcon") { Position = new Vector2(0, -80), Size = new Vector2(180, 180), Pivot = new Vector2(0.5f, 0.5f) });
+        bool draw = name == "DialogDraw";
+        // A draw shows both kings side by side; a result with a winner shows the winner's.
+        ImageNode icon = content.AddChild(new ImageNode(PlayerLogos[0], "ResultIcon") { Position = new Vector2(draw ? -110 : 0, -80), Size = new Vector2(180, 180), Pivot = new Vector2(0.5f, 0.5f) });
+        ImageNode? second = draw
+            ? content.AddChild(new ImageNode(PlayerLogos[1], "ResultIconBlack") { Position = new Vector2(110, -80), Size = new Vector2(180, 180), Pivot = new Vector2(0.5f, 0.5f) })
+            : null;
         Node box = content.AddChild(new ShapeNode(ShapeKind.Rectangle, "MessageBox") { Position = new Vector2(0, 200), Size = new Vector2(828, 100), CornerRadius = 24, Color = new RgbaColor(245, 228, 196) });
         TextNode msg = box.AddChild(new TextNode("Message") { Size = new Vector2(780, 100), FontSize = 40f, Wrap = true, Color = new RgbaColor(60, 30, 10) });
         Node ok = Button(anchor, "BtnOK", new Vector2(0, 330));
@@ -128,9 +133,10 @@ public static class BoardScreenKit
         {
             winLoseContent = content, textMessage = msg, btnOK = ok, btnCancel = cancel, bg_text_msg = box, wl_icon = icon,
             textButtonOK = ok.AddChild(new TextNode("BtnOKText") { Size = ok.Size, FontSize = 40f, Color = RgbaColor.White }),
-            targetPos = new Vector2(0, 0), dialogWidth = 900, winIcons = name == "DialogDraw" ? null : PlayerLogos,
+            targetPos = new Vector2(0, 0), dialogWidth = 900, winIcons = draw ? null : PlayerLogos,
         };
         dialog.listImgs.Add(icon);
+        if (second != null) dialog.listImgs.Add(second);
         dialog.BindButtons();
         frame.AddComponent(dialog);
         return dialog;

@@ -66,15 +66,31 @@ public class DialogManager : AbsComponent, IBackClosable
 
     protected virtual void _BeginShowDialog()
     {
-        if (Node != null) Node.Active = true;
+        if (Node != null)
+        {
+            BringInFrontOfOpenDialogs(Node);
+            Node.Active = true;
+        }
         if (bgTrans != null) bgTrans.Alpha = 0f;
+    }
+
+    // A dialog opened over another one is drawn, and takes the pointer, in front of it.
+    private static void BringInFrontOfOpenDialogs(Node node)
+    {
+        if (node.Parent == null) return;
+        foreach (Node sibling in node.Parent.Children)
+        {
+            if (sibling != node && sibling.Active && sibling.GetComponent<DialogManager>() != null && sibling.DrawOrder >= node.DrawOrder)
+                node.DrawOrder = sibling.DrawOrder + 1;
+        }
     }
 
     public virtual void _ShowDialog()
     {
         if (GameData.isBlockTouch || !isShowFinish || !isHideFinish) return;
         if (isBlockSound && audioManager != null) audioManager._blockSound = true;
-        _BeginShowDialog();
+        // The parts the last close hid come back first, so that what the dialog's own components
+        // choose when it opens (a lock mark, a button shown later) has the last word.
         Gather();
         contents.Active = true;
         foreach ((Node img, _) in listImgChildsContent!)
@@ -87,6 +103,7 @@ public class DialogManager : AbsComponent, IBackClosable
             t.Alpha = 0f;
             t.Active = true;
         }
+        _BeginShowDialog();
         contents.Scale = new Vector2(FromScaleShow);
         contents.Alpha = 0f;
         isShowFinish = false;

@@ -28,17 +28,18 @@ public sealed class DialogSettings : DialogManager
     public static DialogSettings Build(SceneContext context, Node screen)
     {
         GameSettings settings = context.Settings ?? new GameSettings(context.Runtime, context.Audio, context.RemoteConfig);
-        (Node frame, Node contents, Node bg) = DialogViews.Frame(screen, NAME, 900);
+        (Node frame, Node contents, Node bg) = DialogViews.Frame(screen, NAME, 1000);
         frame.Find(NAME + "Box")!.Color = HomeViews.Walnut;
-        contents.AddChild(new TextNode("DialogSettingsTitle") { Position = new Vector2(0, -360), Size = new Vector2(800, 90), FontSize = 60f, Color = HomeViews.Gold })
+        contents.AddChild(new TextNode("DialogSettingsTitle") { Position = new Vector2(0, -410), Size = new Vector2(800, 90), FontSize = 60f, Color = HomeViews.Gold })
             .SetKey("TEXT_SETTINGS");
         var dialog = new DialogSettings(context.Runtime, contents, bg, settings, context.Scenes, context.Audio);
         string[] keys = ["TEXT_MUSIC", "TEXT_SOUND", "TEXT_VIBRATE", "TEXT_ANIMATION_CHECK", "TEXT_ANIMATION_MOVE", "TEXT_HINT_VALID_MOVE"];
         var switches = new SettingSwitch[keys.Length];
-        for (int i = 0; i < keys.Length; i++) switches[i] = SettingsViews.Switch(contents, keys[i], new Vector2(i % 2 == 0 ? -225 : 225, -200 + i / 2 * 150));
+        // One column: two rows side by side do not fit the box.
+        for (int i = 0; i < keys.Length; i++) switches[i] = SettingsViews.Switch(contents, keys[i], new Vector2(0, -280 + i * 100));
         (dialog.btnMusic, dialog.btnSound, dialog.btnVibrate) = (switches[0], switches[1], switches[2]);
         (dialog.tgPieceAnimationCheck, dialog.tgPieceAnimationMove, dialog.tgPieceHintValidMove) = (switches[3], switches[4], switches[5]);
-        Node close = HomeViews.Plaque(contents, "BtnCloseDialogSettings", new Vector2(0, 330), new Vector2(400, 110), "TEXT_CLOSE", primary: true);
+        Node close = HomeViews.Plaque(contents, "BtnCloseDialogSettings", new Vector2(0, 390), new Vector2(400, 110), "TEXT_CLOSE", primary: true);
         close.Clicked += _ =>
         {
             dialog._PlaySoundClick();

@@ -173,7 +173,8 @@ public sealed class HomeScene : BaseScene
         // The buttons fill the middle band above Exit: one column for a few, two columns for many.
         bool twoColumns = entries.Count > 3;
         int rows = twoColumns ? (entries.Count + 1) / 2 : entries.Count;
-        float step = rows >= 3 ? 170f : 190f;
+        // Closer rows when there are many, so the last one ends above Exit.
+        float step = rows >= 3 ? Math.Min(170f, 450f / (rows - 0.5f)) : 190f;
         float top = 1230f + Math.Max(0, 2 - rows) * step / 2f;
         var size = new Vector2(twoColumns ? 380 : 760, step - 40);
         var actions = new List<(Node Button, Action<HomeScene> Action)>();

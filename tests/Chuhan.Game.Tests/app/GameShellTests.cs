@@ -142,6 +142,38 @@ public sealed class GameShellTests
         Assert.Equal(SceneType.HOME, rig.Scenes.preSceneType);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Home_buttons_and_exit_do_not_overlap_and_stay_between_the_river_and_the_version_line(int extraScreens)
+    {
+        using var rig = new ShellRig();
+        // Stand-ins for screens still to come (values no screen uses).
+        SceneType[] extra = [(SceneType)20, (SceneType)21, (SceneType)22, (SceneType)23];
+        foreach (SceneType type in extra.Take(extraScreens))
+            rig.Shell.Screens.Register(type, c => new GameScreen(c.Runtime.Root.AddChild(new Node(type.ToString()))), new HomeButton("TEXT_REVIEW", _ => { }));
+        rig.StartToHome();
+        int count = rig.Shell.Screens.HomeButtons.Count;
+        var buttons = Enumerable.Range(0, count).Select(i => rig.Host.Find<Node>("BtnHome" + i)).Append(rig.Host.Find<Node>("BtnExit")).ToList();
+        Assert.Null(rig.Host.Root.Find("BtnHome" + count));
+        float riverBottom = rig.Host.Find<Node>("RiverBottom").WorldBounds.Bottom;
+        float versionTop = rig.Host.Find<Node>("TextVersion").WorldBounds.Y;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            RectF a = buttons[i].WorldBounds;
+            Assert.True(a.Y > riverBottom && a.Bottom < versionTop, $"{buttons[i].Name} at {a} leaves the band {riverBottom}..{versionTop}");
+            Assert.True(a.X >= 0 && a.Right <= rig.Host.Root.Size.X, $"{buttons[i].Name} at {a}");
+            for (int j = i + 1; j < buttons.Count; j++)
+            {
+                RectF b = buttons[j].WorldBounds;
+                bool apart = a.Right <= b.X || b.Right <= a.X || a.Bottom <= b.Y || b.Bottom <= a.Y;
+                Assert.True(apart, $"{buttons[i].Name} {a} overlaps {buttons[j].Name} {b}");
+            }
+        }
+    }
+
     [Fact]
     public void The_back_key_on_home_closes_a_dialog_first_then_asks_then_quits()
     {

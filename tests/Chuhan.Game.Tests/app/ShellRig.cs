@@ -76,9 +76,9 @@ internal sealed class ShellRig : IDisposable
         Assert.True(Shell.Startup.IsServicesReady);
     }
 
-    public void ClickNode(string name)
+    public void ClickNode(string name, string? under = null)
     {
-        Node node = Host.Find<Node>(name);
+        Node node = under == null ? Host.Find<Node>(name) : Host.Find<Node>(under).Find(name) ?? throw new InvalidOperationException(name + " not under " + under);
         Assert.True(node.ActiveInHierarchy, name + " is not shown");
         Host.Click(node.LocalToScreen(node.Size * (new Vector2(0.5f) - node.Pivot)));
         Host.RunFrame();

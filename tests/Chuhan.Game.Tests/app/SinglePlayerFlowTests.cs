@@ -21,10 +21,22 @@ public sealed class SinglePlayerFlowTests
         rig.Animate();
         Assert.True(rig.Host.Find<Node>(SinglePlayerScene.DIALOG_NEW_GAME).Active);
 
+        // A locked level shows the lock mark, an open one the open mark.
+        foreach ((LEVEL level, bool open) in new[] { (LEVEL.BEGINNER_1, true), (LEVEL.AMATEUR, false), (LEVEL.INVINCIBLE, false) })
+        {
+            Node button = rig.Host.Find<Node>("BtnLevel" + (int)level);
+            Assert.Equal((open, !open), (button.Find("Open")!.ActiveInHierarchy, button.Find("Lock")!.ActiveInHierarchy));
+        }
+
         rig.ClickNode("BtnLevel" + (int)LEVEL.AMATEUR);
         rig.Animate();
         Assert.Equal("HOME", rig.Scenes.CurrentName);
         Assert.True(rig.Host.Find<Node>("DialogMessage").Active);
+        // The message is in front of the level list: its button takes the click and the list stays open.
+        rig.ClickNode("BtnOK", under: "DialogMessage");
+        rig.Animate();
+        Assert.False(rig.Host.Find<Node>("DialogMessage").Active);
+        Assert.True(rig.Host.Find<Node>(SinglePlayerScene.DIALOG_NEW_GAME).Active);
 
         rig.ClickNode("BtnLevel" + (int)LEVEL.BEGINNER_2);
         rig.WaitFor("SINGLE_PLAYER");

@@ -60,6 +60,20 @@ public class DialogsTests
     }
 
     [Fact]
+    public void A_draw_shows_both_kings_and_a_win_the_winners()
+    {
+        using var rig = new TwoPlayerRig();
+        rig.DrawDialog._ShowDialogWinLose(null, null, null, 0, false, EndGameCause.NORMAL, ChessColor.WHITE);
+        rig.Host.Advance(2);
+        Node draw = rig.Host.Find<Node>("DialogDraw");
+        var icons = new[] { "ResultIcon", "ResultIconBlack" }.Select(n => Assert.IsType<ImageNode>(draw.Find(n))).ToList();
+        Assert.All(icons, i => Assert.True(i.ActiveInHierarchy && i.WorldAlpha > 0.9f, i.Name));
+        Assert.Equal(BoardScreenKit.PlayerLogos[..2], icons.Select(i => i.ArtworkKey));
+        Assert.True(icons[0].WorldBounds.Right <= icons[1].WorldBounds.X, "the kings overlap");
+        Assert.Null(rig.Host.Find<Node>("DialogWin").Find("ResultIconBlack"));
+    }
+
+    [Fact]
     public void A_confirmation_takes_the_newest_request_and_runs_its_ok()
     {
         using var rig = new TwoPlayerRig();

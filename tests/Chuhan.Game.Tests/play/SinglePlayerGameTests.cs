@@ -8,6 +8,7 @@ using Chuhan.Game.Tests.Storage;
 namespace Chuhan.Game.Tests.Play;
 
 /// <summary>The game against the computer on its screen, with our own engine: moves, resuming, results.</summary>
+[Collection(ThinkTimeDefaultCollection.Name)]
 public sealed class SinglePlayerGameTests
 {
     [Fact]
@@ -209,17 +210,26 @@ public sealed class SinglePlayerGameTests
         // A new game at the top level after a win there shows the button.
         Assert.True(rig.Screen.Panel.btnTimeThink.Active);
 
-        rig.Screen.Panel._ShowTimeThink();
-        rig.Host.Advance(0.5);
-        Assert.True(rig.Screen.DialogTimeThink.Node!.Active);
-        Assert.Equal(10, GameData.DEFAULT_INVISIBLE_TIME);
-        rig.Screen.DialogTimeThink._OnSliderChange(4);
-        rig.Screen.DialogTimeThink._OnButtonOKClick();
-        rig.Settle(1.0);
+        // The dialog changes a process-wide default: put it back for the tests that read it.
+        int processDefault = GameData.DEFAULT_INVISIBLE_TIME;
+        try
+        {
+            rig.Screen.Panel._ShowTimeThink();
+            rig.Host.Advance(0.5);
+            Assert.True(rig.Screen.DialogTimeThink.Node!.Active);
+            Assert.Equal(10, GameData.DEFAULT_INVISIBLE_TIME);
+            rig.Screen.DialogTimeThink._OnSliderChange(4);
+            rig.Screen.DialogTimeThink._OnButtonOKClick();
+            rig.Settle(1.0);
 
-        Assert.Equal(4, GameData.GetTimeThinkInvisible());
-        Assert.Equal("Invincible(4s)", rig.Screen.Rival.Gui._Player_Name!.GetText(rig.Host.Runtime.Localization));
-        Assert.Equal(4000, rig.Board.computerBrain._CustomThinkMilliSeconds());
+            Assert.Equal(4, GameData.GetTimeThinkInvisible());
+            Assert.Equal("Invincible(4s)", rig.Screen.Rival.Gui._Player_Name!.GetText(rig.Host.Runtime.Localization));
+            Assert.Equal(4000, rig.Board.computerBrain._CustomThinkMilliSeconds());
+        }
+        finally
+        {
+            GameData.DEFAULT_INVISIBLE_TIME = processDefault;
+        }
     }
 
     [Fact]

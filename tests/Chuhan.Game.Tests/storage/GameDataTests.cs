@@ -5,6 +5,7 @@ using K = Chuhan.Game.ServiceShareData.KEYS;
 
 namespace Chuhan.Game.Tests.Storage;
 
+[Collection(Chuhan.Game.Tests.Play.ThinkTimeDefaultCollection.Name)]
 public class GameDataTests
 {
     private static IDisposable FreshStore(out InMemoryPreferenceStore store)

@@ -56,6 +56,36 @@ public sealed class BoardScreenExtrasTests
     }
 
     [Fact]
+    public void The_in_game_settings_rows_sit_inside_the_dialog_box_and_apart()
+    {
+        using var rig = new ShellRig();
+        OpenGame(rig);
+        rig.ClickNode(BoardScreenExtras.MENU_ICON);
+        rig.Host.Advance(0.3);
+        rig.ClickNode("MenuItem0");
+        rig.Animate();
+        RectF box = rig.Host.Find<Node>(DialogSettings.NAME + "Box").WorldBounds;
+        string[] keys = ["TEXT_MUSIC", "TEXT_SOUND", "TEXT_VIBRATE", "TEXT_ANIMATION_CHECK", "TEXT_ANIMATION_MOVE", "TEXT_HINT_VALID_MOVE"];
+        var rows = keys.Select(k => rig.Host.Find<Node>("Row" + k)).ToList();
+        foreach (Node row in rows)
+        {
+            foreach (Node part in row.Children.Append(row))
+            {
+                RectF r = part.WorldBounds;
+                Assert.True(r.X >= box.X && r.Right <= box.Right && r.Y >= box.Y && r.Bottom <= box.Bottom, $"{part.Name} {r} leaves the box {box}");
+            }
+        }
+        for (int i = 0; i < rows.Count; i++)
+        {
+            for (int j = i + 1; j < rows.Count; j++)
+            {
+                RectF a = rows[i].WorldBounds, b = rows[j].WorldBounds;
+                Assert.True(a.Right <= b.X || b.Right <= a.X || a.Bottom <= b.Y || b.Bottom <= a.Y, $"{rows[i].Name} {a} overlaps {rows[j].Name} {b}");
+            }
+        }
+    }
+
+    [Fact]
     public void The_menu_turns_the_far_sides_pieces_and_panel_upright_and_back()
     {
         using var rig = new ShellRig();
@@ -144,6 +174,38 @@ public sealed class BoardScreenExtrasTests
         Assert.Equal("Menu", rig.Host.Find<TextNode>("TooltipText").GetText(rig.Host.Runtime.Localization));
         rig.Shell.Tooltips.Hover(null);
         Assert.Null(rig.Shell.Tooltips.Bubble);
+
+        // Clicked: no tooltip over the menu it opened, until the pointer leaves it and comes back.
+        rig.Shell.Tooltips.Hover(at);
+        rig.ClickNode(BoardScreenExtras.MENU_ICON);
+        rig.Host.Advance(0.8);
+        Assert.Null(rig.Shell.Tooltips.Bubble);
+        rig.Shell.Tooltips.Hover(new Vector2(1, rig.Host.Root.Size.Y / 2));
+        rig.Shell.Tooltips.Hover(at);
+        rig.Host.Advance(0.8);
+        Assert.NotNull(rig.Shell.Tooltips.Bubble);
+    }
+
+    [Fact]
+    public void Tooltips_of_the_preview_bar_stay_on_the_screen_at_its_edges()
+    {
+        using var rig = new ShellRig();
+        TwoPlayerScreen game = OpenGame(rig);
+        Assert.True(Shortcuts.Dispatch(rig.Scenes, ShortcutCommand.PreviewRight));
+        rig.Host.Advance(0.5);
+        Assert.True(game.Panel.IsPreviewOpen);
+        Node layout = rig.Host.Find<Node>(BoardScreenExtras.MENU_ICON);
+        while (!layout.Parent!.IsRoot) layout = layout.Parent;
+        RectF screen = layout.WorldBounds;
+        foreach (string name in BoardScreenExtras.ArrowTooltips.Keys)
+        {
+            Node button = rig.Host.Find<Node>(name);
+            rig.Shell.Tooltips.Hover(button.LocalToScreen(button.Size * (new Vector2(0.5f) - button.Pivot)));
+            rig.Host.Advance(0.8);
+            RectF r = Assert.IsType<Node>(rig.Shell.Tooltips.Bubble).WorldBounds;
+            Assert.True(r.X >= screen.X && r.Right <= screen.Right && r.Y >= screen.Y && r.Bottom <= screen.Bottom, $"{name}: {r} outside {screen}");
+            rig.Shell.Tooltips.Hover(null);
+        }
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using M = Chuhan.Game.ServiceShareData.MessagesID;
 namespace Chuhan.Game.Tests.UI;
 
 /// <summary>The single-player screen's small dialogs and indicators.</summary>
+[Collection(Chuhan.Game.Tests.Play.ThinkTimeDefaultCollection.Name)]
 public sealed class SinglePlayerDialogsTests : IDisposable
 {
     private readonly IDisposable store = EncryptedPlayerPrefs.UseStore(new InMemoryPreferenceStore());
