@@ -33,6 +33,7 @@ public static class Program
             session.Pool.Wait();
             return 0;
         }
+        Bench.WarmUp();
         string? line;
         while ((line = Console.In.ReadLine()) != null)
         {

@@ -32,6 +32,8 @@ internal sealed unsafe class Searcher
 
     /// <summary>Set while the first iteration runs: it is tiny and gives every answer a searched move.</summary>
     private bool mustFinish;
+    /// <summary>Set when, in the running iteration, a move other than the first has raised alpha.</summary>
+    private bool rootImproved;
     private bool Stopped => !mustFinish && ctx.Stopped;
     public long Nodes;
     public int CompletedDepth;
@@ -149,6 +151,7 @@ internal sealed unsafe class Searcher
             }
             int result;
             mustFinish = depth == 1;
+            rootImproved = false;
             while (true)
             {
                 result = SearchRoot(alpha, beta, depth);
@@ -171,7 +174,16 @@ internal sealed unsafe class Searcher
                     beta = Score.Infinite;
                 }
             }
-            if (Stopped && depth > 1) break;
+            if (Stopped && depth > 1)
+            {
+                // A move that beat the previous best with a full search is kept even from a cut iteration.
+                if (rootImproved && RootMoves[0] != BestMove)
+                {
+                    BestMove = RootMoves[0];
+                    PonderMove = pvLength[0] > 1 && pv[0][0] == BestMove ? pv[0][1] : Move.None;
+                }
+                break;
+            }
             score = result;
             CompletedDepth = depth;
             BestScore = score;
@@ -214,7 +226,11 @@ internal sealed unsafe class Searcher
                 if (score > alpha && score < beta) score = -Search(-beta, -alpha, newDepth, 1, true);
             }
             pos.UndoMove();
-            if (Stopped) return best == -Score.Infinite ? alpha : best;
+            if (Stopped)
+            {
+                if (best == -Score.Infinite) return alpha;
+                break;
+            }
             if (score > best)
             {
                 best = score;
@@ -223,6 +239,7 @@ internal sealed unsafe class Searcher
                 {
                     UpdatePv(0, m);
                     alpha = score;
+                    if (i > 0) rootImproved = true;
                     if (score >= beta) break;
                 }
             }

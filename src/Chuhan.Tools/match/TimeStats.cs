@@ -1,0 +1,32 @@
+namespace Chuhan.Tools.Match;
+
+/// <summary>How a player used its think time: moves timed, time used against time given, worst overrun.</summary>
+public sealed class TimeStats
+{
+    public int Moves;
+    public long UsedMs;
+    public long BudgetMs;
+    public long WorstOverrunMs = long.MinValue;
+    public int TimeLosses;
+
+    public void Record(long usedMs, long budgetMs)
+    {
+        Moves++;
+        UsedMs += usedMs;
+        BudgetMs += budgetMs;
+        WorstOverrunMs = Math.Max(WorstOverrunMs, usedMs - budgetMs);
+    }
+
+    public void Add(TimeStats other)
+    {
+        Moves += other.Moves;
+        UsedMs += other.UsedMs;
+        BudgetMs += other.BudgetMs;
+        WorstOverrunMs = Math.Max(WorstOverrunMs, other.WorstOverrunMs);
+        TimeLosses += other.TimeLosses;
+    }
+
+    public override string ToString() => Moves == 0 ? "no timed moves"
+        : $"{Moves} moves, used {100.0 * UsedMs / Math.Max(1, BudgetMs):0.0}% of the time given, "
+          + $"worst overrun {WorstOverrunMs} ms, time losses {TimeLosses}";
+}
