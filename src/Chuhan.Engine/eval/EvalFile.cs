@@ -9,7 +9,7 @@ namespace Chuhan.Engine.Eval;
 /// </summary>
 public static class EvalFile
 {
-    public const int Version = 1;
+    public const int Version = 2;
     public static readonly byte[] Magic = Encoding.ASCII.GetBytes("CHUHANEV");
     private const int MaxBytes = 1 << 20;
 
