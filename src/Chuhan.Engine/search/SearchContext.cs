@@ -53,7 +53,7 @@ internal sealed class SearchContext
         else if (limits.MoveTimeMs > 0)
         {
             // A fixed time per move is all for this move: search until just before it runs out.
-            long overhead = Math.Min(5, limits.MoveTimeMs / 40);
+            long overhead = Math.Min(10, limits.MoveTimeMs / 20);
             hardMs = Math.Max(1, limits.MoveTimeMs - overhead);
             softMs = hardMs;
             fixedTime = true;

@@ -14,7 +14,7 @@ public sealed class MatchTool : ITool
     public string Name => "match";
 
     public string Summary => "--a SPEC --b SPEC [--games N] [--concurrency N] [--timescale F] [--shard I/N] [--seed S] "
-                             + "[--uci-movetime MS] [--uci-clock BASE+INC] [--uci-option Name=Value] [--plies 2|4] [--sprt ELO0,ELO1] "
+                             + "[--uci-movetime MS] [--uci-clock BASE+INC] [--uci-option Name=Value] [--plies 2|4] [--sprt ELO0,ELO1] [--progress N] "
                              + "[--verbose]; SPEC: level:111..10|level:10n, "
                              + "ours:ID[,skill=S,random=R,movetime=MS,time=T,mtg=M,depth=D,threads=N,evalfile=P], "
                              + "builtin:DEPTH:SECONDS, random, uci:COMMAND";
@@ -33,6 +33,7 @@ public sealed class MatchTool : ITool
         int uciMoveTime = o.GetInt("uci-movetime", 1000);
         string[] uciOptions = o.Get("uci-option") is { } opt ? [opt] : [];
         bool verbose = o.Has("verbose");
+        int progress = o.GetInt("progress", 0);
         int uciIncrement = -1;
         if (o.Get("uci-clock") is { } clock)
         {
@@ -105,6 +106,9 @@ public sealed class MatchTool : ITool
                     output.WriteLine($"game {g + 1}: {string.Join(' ', opening)} {(aIsRed ? "A red" : "A black")}: "
                                      + $"{(scoreA > 0 ? "A wins" : scoreA < 0 ? "B wins" : "draw")} ({reason}, {plies} plies)");
                 if (log != null) output.Write(log.ToString());
+                int done = wins + draws + losses;
+                if (progress > 0 && done % progress == 0)
+                    Console.Error.WriteLine($"{done} games: +{wins} ={draws} -{losses}");
                 if (sprt != null && decision == 0)
                 {
                     decision = sprt.Decision(wins, draws, losses);

@@ -13,7 +13,7 @@ public sealed class EvalCorrelationTool : ITool
 {
     public string Name => "evalcorr";
 
-    public string Summary => "--data FILE [--positions N] [--depth D] [--evalfile P] [--concurrency N]";
+    public string Summary => "--data FILE [--positions N] [--depth D] [--evalfile P|hand] [--concurrency N]";
 
     public int Run(string[] args, TextWriter output)
     {
@@ -26,9 +26,12 @@ public sealed class EvalCorrelationTool : ITool
         }
         int count = o.GetInt("positions", 300), depth = o.GetInt("depth", 14);
         int concurrency = Math.Max(1, o.GetInt("concurrency", 1));
-        EvalParams eval = o.Get("evalfile") is { } ef
-            ? EvalFile.Load(ef, out string err) ?? throw new ArgumentException($"eval file: {err}")
-            : EvalParams.CreateDefault();
+        EvalParams eval = o.Get("evalfile") switch
+        {
+            null => EvalParams.CreateDefault(),
+            "hand" => new EvalParams(EvalParams.HandValues()),
+            string ef => EvalFile.Load(ef, out string err) ?? throw new ArgumentException($"eval file: {err}"),
+        };
         string[] lines = File.ReadAllLines(data);
         // Every k-th position, offset so that they are not the ones the tuner trains on first.
         int step = Math.Max(1, lines.Length / count);
@@ -51,13 +54,20 @@ public sealed class EvalCorrelationTool : ITool
                 pairs[i] = (shallow, deep);
             return pool;
         }, pool => pool.Dispose());
-        var xs = pairs.Where(p => p != null).Select(p => p!.Value).ToList();
+        var all = pairs.Where(p => p != null).Select(p => p!.Value).ToList();
+        var near = all.Where(p => Math.Abs(p.deep) <= 300).ToList();
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"positions {all.Count}: correlation of depth 1 with depth {depth}: {Pearson(all):0.000}; "
+            + $"within 300 of level ({near.Count}): {Pearson(near):0.000}"));
+        return 0;
+    }
+
+    private static double Pearson(List<(double shallow, double deep)> xs)
+    {
+        if (xs.Count < 2) return double.NaN;
         double mx = xs.Average(p => p.shallow), my = xs.Average(p => p.deep);
         double sxy = xs.Sum(p => (p.shallow - mx) * (p.deep - my));
         double sxx = xs.Sum(p => (p.shallow - mx) * (p.shallow - mx)), syy = xs.Sum(p => (p.deep - my) * (p.deep - my));
-        double r = sxy / Math.Sqrt(sxx * syy);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"positions {xs.Count}: correlation of depth 1 with depth {depth}: {r:0.000}"));
-        return 0;
+        return sxy / Math.Sqrt(sxx * syy);
     }
 }
