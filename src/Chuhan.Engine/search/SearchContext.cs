@@ -15,6 +15,8 @@ internal sealed class SearchContext
     public ulong NoiseSeed;
     public int RootDepthHint;
     public Action<string>? Info;
+    /// <summary>The search was asked for a fixed depth.</summary>
+    public bool DepthLimited;
 
     private volatile bool stopped;
     private readonly Stopwatch clock = new();
@@ -43,6 +45,7 @@ internal sealed class SearchContext
         lastBest = 0;
         totalNodes = nodeCounter;
         nodeLimit = limits.Nodes > 0 ? limits.Nodes : long.MaxValue;
+        DepthLimited = limits.Depth > 0;
         timed = false;
         fixedTime = false;
         hardMs = softMs = long.MaxValue;

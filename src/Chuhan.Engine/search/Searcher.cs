@@ -223,6 +223,11 @@ internal sealed unsafe class Searcher
                 ctx.OnIterationDone(this, depth, score, pv[0], pvLength[0]);
                 if (Stopped) break;
             }
+            // A helper that reaches the depth asked for first answers for all: its search is as deep.
+            else if (depth == maxDepth && ctx.DepthLimited)
+            {
+                ctx.Stop();
+            }
             if (Stopped) break;
         }
     }
