@@ -109,7 +109,8 @@ public sealed class MatchTool : ITool
                 int done = wins + draws + losses;
                 if (progress > 0 && done % progress == 0)
                     Console.Error.WriteLine($"{done} games: +{wins} ={draws} -{losses}");
-                if (sprt != null && decision == 0)
+                // The normal approximation misleads over a handful of games: no decision before 40.
+                if (sprt != null && decision == 0 && done >= 40)
                 {
                     decision = sprt.Decision(wins, draws, losses);
                     if (decision != 0) loop.Stop();
