@@ -33,6 +33,7 @@ public static class Program
             console.WaitIdle();
             return 0;
         }
+        Bench.WarmUp();
         string? line;
         while ((line = input.ReadLine()) != null)
         {

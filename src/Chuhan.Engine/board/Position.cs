@@ -454,11 +454,11 @@ public sealed unsafe partial class Position
         return n;
     }
 
-    /// <summary>True when the side has a rook, horse or cannon (null-move pruning is unsafe without one).</summary>
-    public bool HasMajorPieces(int color)
+    /// <summary>Rooks, horses and cannons of the side (null-move pruning is unsafe with fewer than two).</summary>
+    public int AttackingPieces(int color)
     {
         int c = color << 3;
-        return pieceCount[c | Rook] + pieceCount[c | Horse] + pieceCount[c | Cannon] > 0;
+        return pieceCount[c | Rook] + pieceCount[c | Horse] + pieceCount[c | Cannon];
     }
 
     /// <summary>Number of pieces of that code (colour and kind) on the board.</summary>

@@ -9,7 +9,7 @@ namespace Chuhan.Engine.Eval;
 /// </summary>
 public static class EvalFile
 {
-    public const int Version = 1;
+    public const int Version = 2;
     public static readonly byte[] Magic = Encoding.ASCII.GetBytes("CHUHANEV");
 
     /// <summary>The one length a valid file has; nothing longer is ever read.</summary>
@@ -76,6 +76,29 @@ public static class EvalFile
         {
             return Fail(e.GetType().Name, out error);
         }
+    }
+
+    /// <summary>
+    /// For tuning from an older table: a valid file with fewer values (terms added since) is completed from
+    /// the hand-set values; anything else as <see cref="Load"/>.
+    /// </summary>
+    public static EvalParams? LoadExtended(string path, out string error)
+    {
+        byte[] data = File.ReadAllBytes(path);
+        int header = Magic.Length + 8;
+        if (data.Length >= header + 4)
+        {
+            int n = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(Magic.Length + 4));
+            if (n > EvalParams.Terms && n < EvalParams.Count && data.Length == header + 4 * n + 4
+                && BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(header + 4 * n)) == Crc32.Compute(data.AsSpan(0, header + 4 * n)))
+            {
+                int[] values = EvalParams.HandValues();
+                for (int i = 0; i < n; i++) values[i] = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(header + 4 * i));
+                error = "";
+                return new EvalParams(values);
+            }
+        }
+        return Decode(data, out error);
     }
 
     private static EvalParams? Fail(string reason, out string error)

@@ -7,29 +7,26 @@ namespace Chuhan.Engine.Eval;
 /// Every number the evaluation uses, in one flat table (so an evaluation file can replace it), plus the
 /// per-(piece, point) sums derived from it for the position's incremental scores.
 /// Layout: material middle/end game per kind, placement middle/end game per kind and point (red's view,
-/// index row * 9 + col with row 0 the far rank), then the scalar weights of <see cref="W"/>.
+/// index row * 9 + col with row 0 the far rank), the phase weights of rook, horse and cannon, then a
+/// middle-game and an end-game weight for each <see cref="Term"/>.
 /// </summary>
-public sealed class EvalParams : IPieceSquareScores
+public sealed unsafe class EvalParams : IPieceSquareScores
 {
     public const int MaterialMg = 0;
     public const int MaterialEg = 7;
     public const int PlacementMg = 14;
     public const int PlacementEg = PlacementMg + 7 * 90;
-    public const int Scalars = PlacementEg + 7 * 90;
-    public const int Count = Scalars + (int)W.Count;
+    public const int PhaseWeights = PlacementEg + 7 * 90;
+    public const int Terms = PhaseWeights + 3;
+    public const int Count = Terms + 2 * (int)Term.Count;
 
-    /// <summary>Scalar weights, offsets after <see cref="Scalars"/>.</summary>
-    public enum W
+    /// <summary>The evaluation's counted features; each has a middle-game and an end-game weight.</summary>
+    public enum Term
     {
-        PhaseRook,
-        PhaseHorse,
-        PhaseCannon,
-        RookMobilityMg,
-        RookMobilityEg,
-        HorseMobilityMg,
-        HorseMobilityEg,
-        CannonMobilityMg,
-        CannonMobilityEg,
+        RookMobility,
+        HorseMobility,
+        CannonMobility,
+        HorseBlockedLeg,
         MissingAdvisorPerAttacker,
         MissingElephantPerCannon,
         CannonOnKingFileScreen,
@@ -38,7 +35,6 @@ public sealed class EvalParams : IPieceSquareScores
         ElephantPair,
         CrossedAttacker,
         Tempo,
-        HorseBlockedLegPenalty,
         RookOnKingFile,
         Count,
     }
@@ -49,14 +45,20 @@ public sealed class EvalParams : IPieceSquareScores
     public int[] PhaseWeight { get; } = new int[16];
     public int MaxPhase { get; private set; }
 
+    /// <summary>The term weights, middle game at 2 * term, end game after it (pinned, for the evaluator).</summary>
+    private readonly int[] termWeights = GC.AllocateArray<int>(2 * (int)Term.Count, pinned: true);
+    internal readonly int* TermWeights;
+
     public EvalParams(int[] values)
     {
         if (values.Length != Count) throw new ArgumentException($"expected {Count} values", nameof(values));
         Values = values;
+        TermWeights = Pinned.Ptr(termWeights);
         Rebuild();
     }
 
-    public int this[W w] => Values[Scalars + (int)w];
+    public int MgWeight(Term t) => Values[Terms + 2 * (int)t];
+    public int EgWeight(Term t) => Values[Terms + 2 * (int)t + 1];
 
     public static EvalParams CreateDefault() => new(DefaultValues());
 
@@ -82,17 +84,33 @@ public sealed class EvalParams : IPieceSquareScores
                 }
             }
         }
+        int rook = Values[PhaseWeights], horse = Values[PhaseWeights + 1], cannon = Values[PhaseWeights + 2];
         for (int color = 0; color < 2; color++)
         {
-            PhaseWeight[MakePiece(color, Rook)] = this[W.PhaseRook];
-            PhaseWeight[MakePiece(color, Horse)] = this[W.PhaseHorse];
-            PhaseWeight[MakePiece(color, Cannon)] = this[W.PhaseCannon];
+            PhaseWeight[MakePiece(color, Rook)] = rook;
+            PhaseWeight[MakePiece(color, Horse)] = horse;
+            PhaseWeight[MakePiece(color, Cannon)] = cannon;
         }
-        MaxPhase = Math.Max(1, 4 * (this[W.PhaseRook] + this[W.PhaseHorse] + this[W.PhaseCannon]));
+        MaxPhase = Math.Max(1, 4 * (rook + horse + cannon));
+        Array.Copy(Values, Terms, termWeights, 0, termWeights.Length);
     }
 
-    /// <summary>The built-in values: material, placement shaped by file, rank and palace, and weights.</summary>
-    public static int[] DefaultValues()
+    /// <summary>The built-in values: the tuned table shipped inside the library, else <see cref="HandValues"/>.</summary>
+    public static int[] DefaultValues() => (int[])BuiltIn.Value.Clone();
+
+    private static readonly Lazy<int[]> BuiltIn = new(LoadBuiltIn);
+
+    private static int[] LoadBuiltIn()
+    {
+        using Stream? s = typeof(EvalParams).Assembly.GetManifestResourceStream("Chuhan.Engine.eval.tuned.chev");
+        if (s == null) return HandValues();
+        using var ms = new MemoryStream();
+        s.CopyTo(ms);
+        return EvalFile.Decode(ms.ToArray(), out _)?.Values ?? HandValues();
+    }
+
+    /// <summary>The hand-set starting point of tuning: material, placement shaped by file, rank and palace.</summary>
+    public static int[] HandValues()
     {
         int[] v = new int[Count];
         int[] mg = [0, 900, 400, 450, 200, 200, 100];
@@ -114,26 +132,27 @@ public sealed class EvalParams : IPieceSquareScores
                 }
             }
         }
-        int s = Scalars;
-        v[s + (int)W.PhaseRook] = 6;
-        v[s + (int)W.PhaseHorse] = 3;
-        v[s + (int)W.PhaseCannon] = 3;
-        v[s + (int)W.RookMobilityMg] = 2;
-        v[s + (int)W.RookMobilityEg] = 3;
-        v[s + (int)W.HorseMobilityMg] = 5;
-        v[s + (int)W.HorseMobilityEg] = 6;
-        v[s + (int)W.CannonMobilityMg] = 1;
-        v[s + (int)W.CannonMobilityEg] = 1;
-        v[s + (int)W.MissingAdvisorPerAttacker] = 12;
-        v[s + (int)W.MissingElephantPerCannon] = 18;
-        v[s + (int)W.CannonOnKingFileScreen] = 18;
-        v[s + (int)W.CannonOnKingFileOpen] = 40;
-        v[s + (int)W.AdvisorPair] = 12;
-        v[s + (int)W.ElephantPair] = 12;
-        v[s + (int)W.CrossedAttacker] = 10;
-        v[s + (int)W.Tempo] = 10;
-        v[s + (int)W.HorseBlockedLegPenalty] = 4;
-        v[s + (int)W.RookOnKingFile] = 15;
+        v[PhaseWeights] = 6;
+        v[PhaseWeights + 1] = 3;
+        v[PhaseWeights + 2] = 3;
+        void Set(Term t, int m, int e)
+        {
+            v[Terms + 2 * (int)t] = m;
+            v[Terms + 2 * (int)t + 1] = e;
+        }
+        Set(Term.RookMobility, 2, 3);
+        Set(Term.HorseMobility, 5, 6);
+        Set(Term.CannonMobility, 1, 1);
+        Set(Term.HorseBlockedLeg, -4, 0);
+        Set(Term.MissingAdvisorPerAttacker, 12, 6);
+        Set(Term.MissingElephantPerCannon, 18, 0);
+        Set(Term.CannonOnKingFileScreen, 18, 0);
+        Set(Term.CannonOnKingFileOpen, 40, 0);
+        Set(Term.AdvisorPair, 12, 12);
+        Set(Term.ElephantPair, 12, 12);
+        Set(Term.CrossedAttacker, 10, 0);
+        Set(Term.Tempo, 10, 10);
+        Set(Term.RookOnKingFile, 15, 0);
         return v;
     }
 

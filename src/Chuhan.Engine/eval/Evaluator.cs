@@ -1,11 +1,20 @@
+using System.Runtime.CompilerServices;
 using Chuhan.Engine.Board;
 using static Chuhan.Engine.Board.Geometry;
+using Term = Chuhan.Engine.Eval.EvalParams.Term;
 
 namespace Chuhan.Engine.Eval;
 
+/// <summary>Receives the evaluation's counted features: <paramref name="count"/> of term for a colour.</summary>
+public interface IEvalSink
+{
+    void Add(int color, Term term, int count);
+}
+
 /// <summary>
 /// Static evaluation from the side to move's point of view: the position's incremental material and
-/// placement, plus mobility, king safety and piece coordination computed here.
+/// placement, plus mobility, king safety and piece coordination counted here. The counting is written
+/// once over a sink: the search's sink weighs the counts at once, the tuner's records them.
 /// </summary>
 public static class Evaluator
 {
@@ -13,37 +22,60 @@ public static class Evaluator
     public static int Quick(Position pos, EvalParams p)
     {
         int phase = Math.Min(pos.Phase, p.MaxPhase);
-        int score = (pos.Mg * phase + pos.Eg * (p.MaxPhase - phase)) / p.MaxPhase;
-        return (pos.SideToMove == Black ? -score : score) + p[EvalParams.W.Tempo];
+        int mg = pos.Mg, eg = pos.Eg;
+        int tempo = pos.SideToMove == Red ? 1 : -1;
+        mg += tempo * p.MgWeight(Term.Tempo);
+        eg += tempo * p.EgWeight(Term.Tempo);
+        int score = (mg * phase + eg * (p.MaxPhase - phase)) / p.MaxPhase;
+        return pos.SideToMove == Black ? -score : score;
+    }
+
+    /// <summary>Weighs the counts as they come: red's middle-game and end-game sums.</summary>
+    private unsafe struct ScoreSink(int* weights) : IEvalSink
+    {
+        public int Mg, Eg;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Add(int color, Term term, int count)
+        {
+            int n = color == Red ? count : -count;
+            Mg += n * weights[2 * (int)term];
+            Eg += n * weights[2 * (int)term + 1];
+        }
     }
 
     public static unsafe int Evaluate(Position pos, EvalParams p)
     {
+        var sink = new ScoreSink(p.TermWeights);
+        Count(pos, ref sink);
+        int mg = pos.Mg + sink.Mg, eg = pos.Eg + sink.Eg;
+        int phase = Math.Min(pos.Phase, p.MaxPhase);
+        int score = (mg * phase + eg * (p.MaxPhase - phase)) / p.MaxPhase;
+        return pos.SideToMove == Black ? -score : score;
+    }
+
+    /// <summary>Feeds every counted feature of the position (not material and placement) to the sink.</summary>
+    public static unsafe void Count<TSink>(Position pos, ref TSink sink) where TSink : struct, IEvalSink
+    {
         int* b = pos.pBoard, slots = pos.pSlotSq, rankBits = pos.pRankBits, fileBits = pos.pFileBits;
         sbyte* rankLow = LineTables.RankFirstLowPtr, rankHigh = LineTables.RankFirstHighPtr;
         sbyte* fileLow = LineTables.FileFirstLowPtr, fileHigh = LineTables.FileFirstHighPtr;
-        int mg = pos.Mg, eg = pos.Eg;
 
         // Defenders first: king safety of each side depends on the other's count.
         int* counts = pos.pPieceCount;
         int redAdv = counts[Advisor], redEle = counts[Elephant];
         int blackAdv = counts[8 | Advisor], blackEle = counts[8 | Elephant];
 
-        int rookMobMg = p[EvalParams.W.RookMobilityMg], rookMobEg = p[EvalParams.W.RookMobilityEg];
-        int horseMobMg = p[EvalParams.W.HorseMobilityMg], horseMobEg = p[EvalParams.W.HorseMobilityEg];
-        int cannonMobMg = p[EvalParams.W.CannonMobilityMg], cannonMobEg = p[EvalParams.W.CannonMobilityEg];
-        int blockedLeg = p[EvalParams.W.HorseBlockedLegPenalty];
-        int crossed = p[EvalParams.W.CrossedAttacker];
-        int rookKingFile = p[EvalParams.W.RookOnKingFile];
-        int cannonOpen = p[EvalParams.W.CannonOnKingFileOpen], cannonScreen = p[EvalParams.W.CannonOnKingFileScreen];
-
+        sink.Add(pos.SideToMove, Term.Tempo, 1);
         for (int color = 0; color < 2; color++)
         {
             int enemy = color ^ 1;
             int enemyKing = pos.pKingSq[enemy];
             int enemyKingCol = enemyKing & 15;
             int enemyBit = enemy << 3;
-            int sMg = 0, sEg = 0, attackers = 0, cannons = 0;
+            int attackers = 0, cannons = 0;
+            int rookMob = 0, horseMob = 0, cannonMob = 0, blockedLegs = 0;
+            int rookKingFile = 0, cannonOpen = 0, cannonScreen = 0;
             int baseSlot = color * Position.SlotsPerSide;
             for (int s = baseSlot; s < baseSlot + Position.SlotsPerSide; s++)
             {
@@ -62,28 +94,24 @@ public static class Evaluator
                         if (hi < Cols) mob++;
                         if (up >= 0) mob++;
                         if (down < Rows) mob++;
-                        sMg += mob * rookMobMg;
-                        sEg += mob * rookMobEg;
+                        rookMob += mob;
                         attackers += Crossed(color, sq) ? 2 : 1;
-                        if ((sq & 15) == enemyKingCol) sMg += rookKingFile;
+                        if ((sq & 15) == enemyKingCol) rookKingFile++;
                         break;
                     }
                     case Horse:
                     {
-                        int mob = 0, blocked = 0;
                         int* jumps = HorseJumpFromPtr + sq * 8, legs = HorseLegFromPtr + sq * 8;
                         for (int i = 0, n = HorseJumpCountPtr[sq]; i < n; i++)
                         {
                             int t = sq + jumps[i];
                             if (b[sq + legs[i]] != 0)
                             {
-                                blocked++;
+                                blockedLegs++;
                                 continue;
                             }
-                            if (b[t] == 0 || (b[t] & 8) == enemyBit) mob++;
+                            if (b[t] == 0 || (b[t] & 8) == enemyBit) horseMob++;
                         }
-                        sMg += mob * horseMobMg - blocked * blockedLeg;
-                        sEg += mob * horseMobEg;
                         if (Crossed(color, sq)) attackers += 2;
                         break;
                     }
@@ -92,9 +120,7 @@ public static class Evaluator
                         cannons++;
                         int r = (sq >> 4) - 3, c = (sq & 15) - 3;
                         int ri = (c << 10) | rankBits[r], fi = (r << 10) | fileBits[c];
-                        int mob = rankHigh[ri] - rankLow[ri] + fileHigh[fi] - fileLow[fi] - 4;
-                        sMg += mob * cannonMobMg;
-                        sEg += mob * cannonMobEg;
+                        cannonMob += rankHigh[ri] - rankLow[ri] + fileHigh[fi] - fileLow[fi] - 4;
                         if (Crossed(color, sq)) attackers++;
                         if ((sq & 15) == enemyKingCol)
                         {
@@ -102,8 +128,8 @@ public static class Evaluator
                             int lowRow = Math.Min(r, kr), highRow = Math.Max(r, kr);
                             int betweenMask = ((1 << highRow) - 1) & ~((1 << (lowRow + 1)) - 1);
                             int between = System.Numerics.BitOperations.PopCount((uint)(fileBits[c] & betweenMask));
-                            if (between == 0) sMg += cannonOpen;
-                            else if (between == 1) sMg += cannonScreen;
+                            if (between == 0) cannonOpen++;
+                            else if (between == 1) cannonScreen++;
                         }
                         break;
                     }
@@ -112,40 +138,23 @@ public static class Evaluator
                         break;
                 }
             }
-            sMg += attackers * crossed;
+            sink.Add(color, Term.RookMobility, rookMob);
+            sink.Add(color, Term.HorseMobility, horseMob);
+            sink.Add(color, Term.CannonMobility, cannonMob);
+            sink.Add(color, Term.HorseBlockedLeg, blockedLegs);
+            sink.Add(color, Term.RookOnKingFile, rookKingFile);
+            sink.Add(color, Term.CannonOnKingFileOpen, cannonOpen);
+            sink.Add(color, Term.CannonOnKingFileScreen, cannonScreen);
+            sink.Add(color, Term.CrossedAttacker, attackers);
 
             // Our attack is worth more the fewer defenders the enemy king keeps; coordination counts for us.
             int enemyAdv = enemy == Red ? redAdv : blackAdv, enemyEle = enemy == Red ? redEle : blackEle;
             int missingAdv = Math.Max(0, 2 - enemyAdv), missingEle = Math.Max(0, 2 - enemyEle);
-            int safety = missingAdv * attackers * p[EvalParams.W.MissingAdvisorPerAttacker];
-            sMg += safety + missingEle * cannons * p[EvalParams.W.MissingElephantPerCannon];
-            sEg += safety / 2;
+            sink.Add(color, Term.MissingAdvisorPerAttacker, missingAdv * attackers);
+            sink.Add(color, Term.MissingElephantPerCannon, missingEle * cannons);
             int ownAdv = color == Red ? redAdv : blackAdv, ownEle = color == Red ? redEle : blackEle;
-            if (ownAdv >= 2)
-            {
-                sMg += p[EvalParams.W.AdvisorPair];
-                sEg += p[EvalParams.W.AdvisorPair];
-            }
-            if (ownEle >= 2)
-            {
-                sMg += p[EvalParams.W.ElephantPair];
-                sEg += p[EvalParams.W.ElephantPair];
-            }
-            if (color == Red)
-            {
-                mg += sMg;
-                eg += sEg;
-            }
-            else
-            {
-                mg -= sMg;
-                eg -= sEg;
-            }
+            if (ownAdv >= 2) sink.Add(color, Term.AdvisorPair, 1);
+            if (ownEle >= 2) sink.Add(color, Term.ElephantPair, 1);
         }
-
-        int phase = Math.Min(pos.Phase, p.MaxPhase);
-        int score = (mg * phase + eg * (p.MaxPhase - phase)) / p.MaxPhase;
-        if (pos.SideToMove == Black) score = -score;
-        return score + p[EvalParams.W.Tempo];
     }
 }

@@ -15,6 +15,8 @@ internal sealed partial class SearchContext
     public ulong NoiseSeed;
     public int RootDepthHint;
     public Action<string>? Info;
+    /// <summary>The search was asked for a fixed depth.</summary>
+    public bool DepthLimited;
 
     private volatile bool stopped;
     private readonly Stopwatch clock = new();
@@ -22,6 +24,7 @@ internal sealed partial class SearchContext
     private long softMs = long.MaxValue;
     private long nodeLimit = long.MaxValue;
     private bool timed;
+    private bool fixedTime;
     private double instability = 1.0;
     private int lastBest;
     private Func<long> totalNodes = () => 0;
@@ -44,7 +47,9 @@ internal sealed partial class SearchContext
         totalNodes = nodeCounter;
         nodeLimit = limits.Nodes > 0 ? limits.Nodes : long.MaxValue;
         mateMoves = limits.MateMoves;
+        DepthLimited = limits.Depth > 0;
         timed = false;
+        fixedTime = false;
         hardMs = softMs = long.MaxValue;
         if (limits.Infinite)
         {
@@ -52,9 +57,11 @@ internal sealed partial class SearchContext
         }
         else if (limits.MoveTimeMs > 0)
         {
-            long overhead = Math.Min(30, limits.MoveTimeMs / 10);
+            // A fixed time per move is all for this move: search until just before it runs out.
+            long overhead = Math.Min(10, limits.MoveTimeMs / 20);
             hardMs = Math.Max(1, limits.MoveTimeMs - overhead);
-            softMs = hardMs * 6 / 10;
+            softMs = hardMs;
+            fixedTime = true;
             timed = true;
         }
         else if (limits.TimeMs > 0)
@@ -106,13 +113,15 @@ internal sealed partial class SearchContext
             stopped = true;
             return;
         }
-        if (!timed) return;
+        if (!timed || fixedTime) return;
         if (depth >= 4)
         {
             if (s.BestMove != lastBest) instability = Math.Min(2.0, instability * 1.6);
             else instability = Math.Max(0.5, instability * 0.85);
         }
         lastBest = s.BestMove;
-        if (elapsed >= softMs * instability || elapsed >= hardMs / 2) stopped = true;
+        // A clock's time is shared with later moves: stop at the soft limit, scaled by how unsettled the
+        // best move is, or when the next depth could not get far before the hard limit.
+        if (elapsed >= softMs * instability || elapsed >= hardMs * 6 / 10) stopped = true;
     }
 }

@@ -203,7 +203,8 @@ public sealed class SearchPool : IDisposable
         {
             foreach (Searcher h in searchers)
             {
-                if (h.CompletedDepth > depth && h.BestScore >= score && h.BestMove != Move.None)
+                // Deeper wins; with a clock only when it does not score worse (a cut-short main line may be off).
+                if (h.CompletedDepth > depth && (limits.Depth > 0 || h.BestScore >= score) && h.BestMove != Move.None)
                 {
                     bestMove = h.BestMove;
                     ponder = h.PonderMove;

@@ -5,7 +5,9 @@ namespace Chuhan.Engine.Search;
 
 /// <summary>
 /// One search thread: iterative deepening with aspiration windows over a principal-variation search with
-/// hash table, null move, late-move reductions, futility pruning, check extensions and quiescence.
+/// hash table, null move (verified when deep, never in thin endgames), late-move reductions ordered by
+/// history, capture history and continuation history, futility pruning, singular and safe-check
+/// extensions, and quiescence with the first ply's quiet checks.
 /// The game's end rules live here too: no legal move loses, perpetual check loses, repetition draws.
 /// </summary>
 internal sealed unsafe partial class Searcher
@@ -21,17 +23,32 @@ internal sealed unsafe partial class Searcher
     private readonly MovePicker[] pickers = new MovePicker[MaxPly + 1];
     private readonly int[] history = GC.AllocateArray<int>(16 * 256, pinned: true);
     private readonly int[] counters = GC.AllocateArray<int>(16 * 256, pinned: true);
+    /// <summary>Captures that cut off before: [(piece &lt;&lt; 8 | to) * 8 + victim kind].</summary>
+    private readonly int[] captureHistory = GC.AllocateArray<int>(16 * 256 * 8, pinned: true);
+    /// <summary>Quiet moves that cut off after a given move one or two plies back: [previous][move], moves as piece and point.</summary>
+    private readonly int[] continuation = GC.AllocateArray<int>(ContinuationSize * ContinuationSize, pinned: true);
+    /// <summary>Per ply, the continuation index of the move made there (-1 for none or a null move).</summary>
+    private readonly int[] plyMoveIndex = GC.AllocateArray<int>(MaxPly + 4, pinned: true);
+    private readonly int* pCaptureHistory, pContinuation, pPlyMoveIndex;
+    private readonly int[][] capturesTried = new int[MaxPly + 2][];
+    /// <summary>Per ply, the move a singular-extension search leaves out (0 for none).</summary>
+    private readonly int[] excluded = new int[MaxPly + 2];
+    private readonly int[][] checkMoves = new int[MaxPly + 2][];
+    private const int ContinuationSize = 14 * 90;
     private readonly int[] killers = GC.AllocateArray<int>((MaxPly + 2) * 2, pinned: true);
     private readonly int[] staticEvals = GC.AllocateArray<int>(MaxPly + 2, pinned: true);
     // Raw pointers to the pinned tables above, for the node loop.
     private readonly int* pHistory, pCounters, pKillers, pStaticEvals;
     private readonly int[][] pv = new int[MaxPly + 2][];
     private readonly int[] pvLength = new int[MaxPly + 2];
-    private readonly int[] quietsTried = new int[Position.MaxMoves];
+    // Per ply: the children write their own lists while this node's are still needed.
+    private readonly int[][] quietsTried = new int[MaxPly + 2][];
     private static readonly int[,] Reductions = BuildReductions();
 
     /// <summary>Set while the first iteration runs: it is tiny and gives every answer a searched move.</summary>
     private bool mustFinish;
+    /// <summary>Set when, in the running iteration, a move other than the first has raised alpha.</summary>
+    private bool rootImproved;
     private bool Stopped => !mustFinish && ctx.Stopped;
     public long Nodes;
     public int CompletedDepth;
@@ -52,9 +69,18 @@ internal sealed unsafe partial class Searcher
         pCounters = Pinned.Ptr(counters);
         pKillers = Pinned.Ptr(killers);
         pStaticEvals = Pinned.Ptr(staticEvals);
+        pCaptureHistory = Pinned.Ptr(captureHistory);
+        pContinuation = Pinned.Ptr(continuation);
+        pPlyMoveIndex = Pinned.Ptr(plyMoveIndex);
         evalTable = Pinned.Ptr(evalCache);
         for (int i = 0; i < pickers.Length; i++) pickers[i] = new MovePicker();
         for (int i = 0; i < pv.Length; i++) pv[i] = new int[MaxPly + 2];
+        for (int i = 0; i < checkMoves.Length; i++)
+        {
+            checkMoves[i] = new int[Position.MaxMoves];
+            quietsTried[i] = new int[Position.MaxMoves];
+            capturesTried[i] = new int[Position.MaxMoves];
+        }
     }
 
     private static int[,] BuildReductions()
@@ -77,6 +103,8 @@ internal sealed unsafe partial class Searcher
     {
         Array.Clear(history);
         Array.Clear(counters);
+        Array.Clear(captureHistory);
+        Array.Clear(continuation);
         Array.Clear(killers);
     }
 
@@ -94,6 +122,9 @@ internal sealed unsafe partial class Searcher
         RootMoves.AddRange(rootMoves);
         Array.Clear(killers);
         for (int i = 0; i < history.Length; i++) history[i] /= 4;
+        for (int i = 0; i < captureHistory.Length; i++) captureHistory[i] /= 4;
+        for (int i = 0; i < continuation.Length; i++) continuation[i] /= 4;
+        Array.Fill(plyMoveIndex, -1);
     }
 
     private const int EvalCacheSize = 1 << 16;
@@ -149,6 +180,7 @@ internal sealed unsafe partial class Searcher
             }
             int result;
             mustFinish = depth == 1;
+            rootImproved = false;
             while (true)
             {
                 result = SearchRoot(alpha, beta, depth);
@@ -171,7 +203,16 @@ internal sealed unsafe partial class Searcher
                     beta = Score.Infinite;
                 }
             }
-            if (Stopped && depth > 1) break;
+            if (Stopped && depth > 1)
+            {
+                // A move that beat the previous best with a full search is kept even from a cut iteration.
+                if (rootImproved && RootMoves[0] != BestMove)
+                {
+                    BestMove = RootMoves[0];
+                    PonderMove = pvLength[0] > 1 && pv[0][0] == BestMove ? pv[0][1] : Move.None;
+                }
+                break;
+            }
             score = result;
             CompletedDepth = depth;
             BestScore = score;
@@ -181,6 +222,11 @@ internal sealed unsafe partial class Searcher
             {
                 ctx.OnIterationDone(this, depth, score, pv[0], pvLength[0]);
                 if (Stopped) break;
+            }
+            // A helper that reaches the depth asked for first answers for all: its search is as deep.
+            else if (depth == maxDepth && ctx.DepthLimited)
+            {
+                ctx.Stop();
             }
             if (Stopped) break;
         }
@@ -196,6 +242,7 @@ internal sealed unsafe partial class Searcher
         {
             int m = RootMoves[i];
             bool capture = pos.PieceAt(Move.To(m)) != 0;
+            pPlyMoveIndex[0] = ContinuationIndex.Of(pos.PieceAt(Move.From(m)), Move.To(m));
             pos.MakeMove(m);
             bool givesCheck = pos.InCheckNow;
             int newDepth = depth - 1 + (givesCheck ? 1 : 0);
@@ -214,7 +261,11 @@ internal sealed unsafe partial class Searcher
                 if (score > alpha && score < beta) score = -Search(-beta, -alpha, newDepth, 1, true);
             }
             pos.UndoMove();
-            if (Stopped) return best == -Score.Infinite ? alpha : best;
+            if (Stopped)
+            {
+                if (best == -Score.Infinite) return alpha;
+                break;
+            }
             if (score > best)
             {
                 best = score;
@@ -223,6 +274,7 @@ internal sealed unsafe partial class Searcher
                 {
                     UpdatePv(0, m);
                     alpha = score;
+                    if (i > 0) rootImproved = true;
                     if (score >= beta) break;
                 }
             }
@@ -247,7 +299,7 @@ internal sealed unsafe partial class Searcher
     private int Search(int alpha, int beta, int depth, int ply, bool allowNull)
     {
         pvLength[ply] = 0;
-        if (depth <= 0) return QSearch(alpha, beta, ply);
+        if (depth <= 0) return QSearch(alpha, beta, ply, true);
         Nodes++;
         if ((Nodes & 1023) == 0) ctx.CheckTime(threadId);
         if (Stopped) return 0;
@@ -272,11 +324,12 @@ internal sealed unsafe partial class Searcher
         if (ply >= MaxPly) return inCheck ? 0 : Evaluate();
 
         ulong key = pos.Key;
+        int excludedMove = excluded[ply];
         bool ttHit = ctx.Tt.Probe(key, out int ttMove, out int ttScore, out int ttEval, out int ttDepth, out int ttBound);
         if (ttHit)
         {
             ttScore = FromTt(ttScore, ply);
-            if (!pvNode && ttDepth >= depth
+            if (!pvNode && excludedMove == 0 && ttDepth >= depth
                 && (ttBound == TranspositionTable.BoundExact
                     || (ttBound == TranspositionTable.BoundLower && ttScore >= beta)
                     || (ttBound == TranspositionTable.BoundUpper && ttScore <= alpha)))
@@ -289,26 +342,37 @@ internal sealed unsafe partial class Searcher
         pStaticEvals[ply] = staticEval;
         bool improving = !inCheck && ply >= 2 && staticEval > pStaticEvals[ply - 2];
 
-        if (!inCheck && !pvNode && Math.Abs(beta) < Score.MateBound)
+        if (!inCheck && !pvNode && excludedMove == 0 && Math.Abs(beta) < Score.MateBound)
         {
             // Reverse futility: far above beta with little depth left.
             if (depth <= 6 && staticEval - (80 - (improving ? 20 : 0)) * depth >= beta) return staticEval;
 
             // Null move: give the opponent a free move; if we still hold beta the node is good enough.
-            if (allowNull && depth >= 3 && staticEval >= beta && pos.HasMajorPieces(pos.SideToMove))
+            // Not with fewer than two rooks, horses or cannons: thin endgames are where zugzwang lives.
+            if (allowNull && depth >= 3 && staticEval >= beta
+                && pos.AttackingPieces(pos.SideToMove) >= 2)
             {
                 int r = 3 + depth / 4 + Math.Min(3, (staticEval - beta) / 200);
                 pos.MakeNull();
+                pPlyMoveIndex[ply] = -1;
                 int nullScore = -Search(-beta, -beta + 1, depth - 1 - r, ply + 1, false);
                 pos.UndoNull();
                 if (Stopped) return 0;
-                if (nullScore >= beta) return nullScore >= Score.MateBound ? beta : nullScore;
+                if (nullScore >= beta)
+                {
+                    if (nullScore >= Score.MateBound) nullScore = beta;
+                    // Deep cut-offs are checked by a real search without the null move.
+                    if (depth < 10) return nullScore;
+                    int verified = Search(beta - 1, beta, depth - 1 - r, ply, false);
+                    if (Stopped) return 0;
+                    if (verified >= beta) return nullScore;
+                }
             }
 
             // Razoring: hopeless at low depth, check with captures only.
             if (depth <= 2 && staticEval + 250 * depth < alpha)
             {
-                int q = QSearch(alpha, beta, ply);
+                int q = QSearch(alpha, beta, ply, false);
                 if (q <= alpha) return q;
             }
         }
@@ -319,14 +383,35 @@ internal sealed unsafe partial class Searcher
         int prevMove = pos.LastMove;
         int counterMove = prevMove != 0 ? pCounters[(pos.PieceAt(Move.To(prevMove)) << 8) | Move.To(prevMove)] : 0;
         int killer1 = pKillers[ply * 2], killer2 = pKillers[ply * 2 + 1];
-        MovePicker mp = pickers[ply];
-        mp.Init(pos, ttMove, killer1, killer2, counterMove, history, false);
+        int prev1 = pPlyMoveIndex[ply - 1], prev2 = ply >= 2 ? pPlyMoveIndex[ply - 2] : -1;
+        int* cont1 = prev1 >= 0 ? pContinuation + prev1 * ContinuationSize : null;
+        int* cont2 = prev2 >= 0 ? pContinuation + prev2 * ContinuationSize : null;
 
-        int best = -Score.Infinite, bestMove = 0, legal = 0, quietCount = 0;
+        // Singular extension: when every other move falls well short of the hash move, extend it.
+        int singularExt = 0;
+        if (depth >= 8 && ply > 0 && excludedMove == 0 && ttMove != 0 && ttDepth >= depth - 3
+            && (ttBound & TranspositionTable.BoundLower) != 0 && Math.Abs(ttScore) < Score.MateBound
+            && ply < 2 * (ctx.RootDepthHint + 4))
+        {
+            int singularBeta = ttScore - 2 * depth;
+            excluded[ply] = ttMove;
+            int value = Search(singularBeta - 1, singularBeta, (depth - 1) / 2, ply, false);
+            excluded[ply] = 0;
+            if (Stopped) return 0;
+            if (value < singularBeta) singularExt = 1;
+            // Several moves beat beta: this node cuts off anyway.
+            else if (!pvNode && singularBeta >= beta) return singularBeta;
+        }
+        MovePicker mp = pickers[ply];
+        mp.Init(pos, ttMove, killer1, killer2, counterMove, history, false,
+            pCaptureHistory, cont1, cont2);
+
+        int best = -Score.Infinite, bestMove = 0, legal = 0, quietCount = 0, captureCount = 0;
         int originalAlpha = alpha;
         int m;
         while ((m = mp.Next()) != Move.None)
         {
+            if (m == excludedMove) continue;
             int from = Move.From(m), to = Move.To(m);
             int piece = pos.PieceAt(from);
             bool capture = pos.PieceAt(to) != 0;
@@ -341,9 +426,13 @@ internal sealed unsafe partial class Searcher
                 if (quiet && depth <= 3 && staticEval + 90 + 90 * depth <= alpha && !pos.MayGiveCheck(m)) continue;
             }
 
+            // Checks are extended only when the checking piece is not simply lost.
+            bool safeCheck = ply < 2 * (ctx.RootDepthHint + 4) && pos.MayGiveCheck(m) && pos.See(m) >= 0;
+            int moveIndex = ContinuationIndex.Of(piece, to);
             if (!pos.TryMakeMove(m)) continue;
             ctx.Tt.Prefetch(pos.Key);
             legal++;
+            pPlyMoveIndex[ply] = moveIndex;
             bool givesCheck = pos.InCheckNow;
             if (quiet && !pvNode && !inCheck && !givesCheck && legal > 1 && depth <= 3
                 && best > -Score.MateBound && staticEval + 90 + 90 * depth <= alpha)
@@ -351,9 +440,10 @@ internal sealed unsafe partial class Searcher
                 pos.UndoMove();
                 continue;
             }
-            if (quiet) quietsTried[quietCount++] = m;
+            if (quiet) quietsTried[ply][quietCount++] = m;
+            else capturesTried[ply][captureCount++] = m;
 
-            int ext = givesCheck && ply < 2 * (ctx.RootDepthHint + 4) ? 1 : 0;
+            int ext = givesCheck && safeCheck ? 1 : m == ttMove ? singularExt : 0;
             int newDepth = depth - 1 + ext;
             int score;
             if (legal == 1)
@@ -369,7 +459,9 @@ internal sealed unsafe partial class Searcher
                     if (pvNode) r--;
                     if (!improving) r++;
                     if (m == killer1 || m == killer2 || m == counterMove) r--;
-                    r -= Math.Clamp(pHistory[(piece << 8) | to] / 4000, -2, 2);
+                    int hist = pHistory[(piece << 8) | to] + (cont1 != null ? cont1[moveIndex] : 0)
+                               + (cont2 != null ? cont2[moveIndex] : 0);
+                    r -= Math.Clamp(hist / 8000, -2, 2);
                     r = Math.Clamp(r, 0, newDepth - 1);
                 }
                 score = -Search(-alpha - 1, -alpha, newDepth - r, ply + 1, true);
@@ -389,14 +481,16 @@ internal sealed unsafe partial class Searcher
                     if (pvNode) UpdatePv(ply, m);
                     if (score >= beta)
                     {
-                        if (quiet) UpdateQuietStats(m, piece, ply, depth, quietCount, prevMove);
+                        if (quiet) UpdateQuietStats(m, piece, ply, depth, quietCount, prevMove, cont1, cont2);
+                        UpdateCaptureStats(m, ply, depth, captureCount);
                         break;
                     }
                 }
             }
         }
 
-        if (legal == 0) return -Score.Mate + ply;
+        if (legal == 0) return excludedMove != 0 ? alpha : -Score.Mate + ply;
+        if (excludedMove != 0) return best;
 
         int bound = best >= beta ? TranspositionTable.BoundLower
             : best > originalAlpha ? TranspositionTable.BoundExact : TranspositionTable.BoundUpper;
@@ -404,8 +498,26 @@ internal sealed unsafe partial class Searcher
         return best;
     }
 
-    private void UpdateQuietStats(int m, int piece, int ply, int depth, int quietCount, int prevMove)
+    private void UpdateCaptureStats(int m, int ply, int depth, int captureCount)
     {
+        int[] capturesTried = this.capturesTried[ply];
+        int bonus = Math.Min(depth * depth * 16, 1600);
+        for (int i = 0; i < captureCount; i++)
+        {
+            int c = capturesTried[i];
+            int idx = (((pos.PieceAt(Move.From(c)) << 8) | Move.To(c)) << 3) | (pos.PieceAt(Move.To(c)) & 7);
+            Gravity(pCaptureHistory + idx, c == m ? bonus : -bonus);
+        }
+    }
+
+    private static void Gravity(int* entry, int bonus)
+    {
+        *entry += bonus - *entry * Math.Abs(bonus) / 16384;
+    }
+
+    private void UpdateQuietStats(int m, int piece, int ply, int depth, int quietCount, int prevMove, int* cont1, int* cont2)
+    {
+        int[] quietsTried = this.quietsTried[ply];
         if (killers[ply * 2] != m)
         {
             killers[ply * 2 + 1] = killers[ply * 2];
@@ -415,11 +527,18 @@ internal sealed unsafe partial class Searcher
             counters[(pos.PieceAt(Move.To(prevMove)) << 8) | Move.To(prevMove)] = m;
         int bonus = Math.Min(depth * depth * 16, 1600);
         AddHistory((piece << 8) | Move.To(m), bonus);
+        int mi = ContinuationIndex.Of(piece, Move.To(m));
+        if (cont1 != null) Gravity(cont1 + mi, bonus);
+        if (cont2 != null) Gravity(cont2 + mi, bonus);
         for (int i = 0; i < quietCount; i++)
         {
             int q = quietsTried[i];
             if (q == m) continue;
-            AddHistory((pos.PieceAt(Move.From(q)) << 8) | Move.To(q), -bonus);
+            int qp = pos.PieceAt(Move.From(q));
+            AddHistory((qp << 8) | Move.To(q), -bonus);
+            int qi = ContinuationIndex.Of(qp, Move.To(q));
+            if (cont1 != null) Gravity(cont1 + qi, -bonus);
+            if (cont2 != null) Gravity(cont2 + qi, -bonus);
         }
     }
 
@@ -428,7 +547,7 @@ internal sealed unsafe partial class Searcher
         pHistory[idx] += bonus - pHistory[idx] * Math.Abs(bonus) / 16384;
     }
 
-    private int QSearch(int alpha, int beta, int ply)
+    private int QSearch(int alpha, int beta, int ply, bool checks)
     {
         Nodes++;
         pvLength[ply] = 0;
@@ -449,6 +568,7 @@ internal sealed unsafe partial class Searcher
         }
 
         int best, standPat = 0;
+        bool exactEval = false;
         if (inCheck)
         {
             best = -Score.Infinite;
@@ -458,6 +578,7 @@ internal sealed unsafe partial class Searcher
             if (ttHit)
             {
                 standPat = ttEval;
+                exactEval = true;
             }
             else
             {
@@ -465,7 +586,8 @@ internal sealed unsafe partial class Searcher
                 int quick = Evaluator.Quick(pos, ev);
                 if (quick - LazyMargin >= beta) return quick - LazyMargin;
                 // Far below alpha: an upper bound is all that is needed.
-                standPat = quick + LazyMargin <= alpha ? quick + LazyMargin : Evaluate();
+                exactEval = quick + LazyMargin > alpha;
+                standPat = exactEval ? Evaluate() : quick + LazyMargin;
             }
             if (standPat >= beta) return standPat;
             if (standPat > alpha) alpha = standPat;
@@ -474,8 +596,9 @@ internal sealed unsafe partial class Searcher
 
         MovePicker mp = pickers[ply];
         mp.Init(pos, inCheck ? ttMove : (ttMove != 0 && pos.PieceAt(Move.To(ttMove)) != 0 ? ttMove : 0),
-            0, 0, 0, history, !inCheck);
-        int legal = 0;
+            0, 0, 0, history, !inCheck, pCaptureHistory, null, null);
+        int legal = 0, bestMove = 0;
+        int originalAlpha = alpha;
         int m;
         while ((m = mp.Next()) != Move.None)
         {
@@ -490,7 +613,7 @@ internal sealed unsafe partial class Searcher
             if (!pos.TryMakeMove(m)) continue;
             ctx.Tt.Prefetch(pos.Key);
             legal++;
-            int score = -QSearch(-beta, -alpha, ply + 1);
+            int score = -QSearch(-beta, -alpha, ply + 1, false);
             pos.UndoMove();
             if (Stopped) return 0;
             if (score > best)
@@ -498,12 +621,50 @@ internal sealed unsafe partial class Searcher
                 best = score;
                 if (score > alpha)
                 {
+                    bestMove = m;
                     alpha = score;
                     if (score >= beta) break;
                 }
             }
         }
         if (inCheck && legal == 0) return -Score.Mate + ply;
+
+        // At the first quiescence ply, quiet checks that do not lose the checking piece are tried too.
+        if (checks && !inCheck && best < beta)
+        {
+            int[] list = checkMoves[ply];
+            int n = pos.GenerateQuiets(list, 0);
+            for (int i = 0; i < n && best < beta; i++)
+            {
+                int q = list[i];
+                if (!pos.MayGiveCheck(q) || pos.See(q) < 0) continue;
+                if (!pos.TryMakeMove(q)) continue;
+                if (!pos.InCheckNow)
+                {
+                    pos.UndoMove();
+                    continue;
+                }
+                int score = -QSearch(-beta, -alpha, ply + 1, false);
+                pos.UndoMove();
+                if (Stopped) return 0;
+                if (score > best)
+                {
+                    best = score;
+                    if (score > alpha)
+                    {
+                        bestMove = q;
+                        alpha = score;
+                    }
+                }
+            }
+        }
+        // Only with the true static evaluation: the search reads it back as one.
+        if (!inCheck && exactEval)
+        {
+            int bound = best >= beta ? TranspositionTable.BoundLower
+                : best > originalAlpha ? TranspositionTable.BoundExact : TranspositionTable.BoundUpper;
+            ctx.Tt.Store(key, bestMove, ToTt(best, ply), standPat, 0, bound);
+        }
         return best;
     }
 

@@ -56,6 +56,7 @@ public sealed class EnginePlayer : IMatchPlayer
 
     public string Name => setup.Label;
     public int LateMoves { get; private set; }
+    public TimeStats? Time { get; } = new();
 
     private void Send(string line) => engine._sendEngine(line);
 
@@ -82,7 +83,11 @@ public sealed class EnginePlayer : IMatchPlayer
         Send(setup.NegoCommand);
         int budget = setup.BudgetMs;
         string? answer = Expect("bestmove", budget == int.MaxValue ? 600_000 : budget * 3 + 5000);
-        if (budget != int.MaxValue && watch.ElapsedMilliseconds > budget + 100) LateMoves++;
+        if (budget != int.MaxValue)
+        {
+            Time!.Record(watch.ElapsedMilliseconds, budget);
+            if (watch.ElapsedMilliseconds > budget + 100) LateMoves++;
+        }
         if (answer == null)
         {
             Send("stop");

@@ -10,4 +10,10 @@ public interface IMatchPlayer : IDisposable
 
     /// <summary>Thinks that went over the time the player was given (over 100 ms late).</summary>
     int LateMoves { get; }
+
+    /// <summary>Time used per move against the time given; null for players that are not timed.</summary>
+    TimeStats? Time => null;
+
+    /// <summary>Set when the player's game clock ran out: it loses the game.</summary>
+    bool FlagFell => false;
 }

@@ -2,17 +2,28 @@ using System.Diagnostics;
 
 namespace Chuhan.Tools.Match;
 
-/// <summary>Any engine that speaks UCI with coordinate moves, run as a child process.</summary>
+/// <summary>
+/// Any engine that speaks UCI with coordinate moves, run as a child process: a fixed time per move, or a
+/// game clock (base plus increment) that it must not overrun.
+/// </summary>
 public sealed class UciPlayer : IMatchPlayer
 {
     private readonly Process process;
     private readonly int moveTimeMs;
+    private readonly int incrementMs;
+    private readonly bool clockGame;
+    private long clockMs;
 
     /// <param name="command">Executable path; arguments after the first space.</param>
     /// <param name="options">"Name=Value" pairs sent as setoption.</param>
-    public UciPlayer(string command, IEnumerable<string> options, int moveTimeMs)
+    /// <param name="moveTimeMs">Time per move, or with a clock the clock's starting time.</param>
+    /// <param name="clockIncrementMs">Negative for a fixed time per move; else the clock's increment.</param>
+    public UciPlayer(string command, IEnumerable<string> options, int moveTimeMs, int clockIncrementMs = -1)
     {
         this.moveTimeMs = moveTimeMs;
+        clockGame = clockIncrementMs >= 0;
+        incrementMs = Math.Max(0, clockIncrementMs);
+        clockMs = moveTimeMs;
         int space = command.IndexOf(' ');
         var info = new ProcessStartInfo(space < 0 ? command : command[..space], space < 0 ? "" : command[(space + 1)..])
         {
@@ -21,7 +32,7 @@ public sealed class UciPlayer : IMatchPlayer
             UseShellExecute = false,
         };
         process = Process.Start(info) ?? throw new InvalidOperationException($"cannot start {command}");
-        Name = Path.GetFileName(info.FileName);
+        Name = command;
         Send("uci");
         WaitFor("uciok");
         foreach (string o in options)
@@ -36,6 +47,8 @@ public sealed class UciPlayer : IMatchPlayer
 
     public string Name { get; }
     public int LateMoves { get; private set; }
+    public TimeStats Time { get; } = new();
+    public bool FlagFell { get; private set; }
 
     private void Send(string line)
     {
@@ -55,10 +68,31 @@ public sealed class UciPlayer : IMatchPlayer
     {
         var (fen, moves) = game.History(int.MaxValue);
         Send(moves.Count == 0 ? $"position fen {fen}" : $"position fen {fen} moves {string.Join(' ', moves)}");
+        // Both sides' clocks are shown as ours: the engine reads only its own side's.
+        string go = clockGame
+            ? $"go wtime {clockMs} btime {clockMs} winc {incrementMs} binc {incrementMs}"
+            : $"go movetime {moveTimeMs}";
+        long budget = clockGame ? clockMs : moveTimeMs;
         var watch = Stopwatch.StartNew();
-        Send($"go movetime {moveTimeMs}");
+        Send(go);
         string? answer = WaitFor("bestmove");
-        if (watch.ElapsedMilliseconds > moveTimeMs + 100) LateMoves++;
+        long used = watch.ElapsedMilliseconds;
+        if (clockGame)
+        {
+            clockMs -= used;
+            if (clockMs <= 0)
+            {
+                FlagFell = true;
+                Time.TimeLosses++;
+            }
+            clockMs += incrementMs;
+        }
+        else if (used > moveTimeMs + 100)
+        {
+            LateMoves++;
+        }
+        // With a clock the budget is what was left on it, so the overrun is negative while in time.
+        Time.Record(used, budget);
         string[] w = answer?.Split(' ', StringSplitOptions.RemoveEmptyEntries) ?? [];
         return w.Length >= 2 ? w[1] : null;
     }

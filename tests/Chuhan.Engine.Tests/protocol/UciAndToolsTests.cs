@@ -95,6 +95,14 @@ public class UciAndToolsTests
         Assert.StartsWith($"bench: {nodes1} nodes", last);
     }
 
+    /// <summary>The search's fingerprint: any change to search or evaluation moves it, in a commit that says so.</summary>
+    [Fact]
+    public void Bench_at_depth_8_visits_the_recorded_number_of_nodes()
+    {
+        var (nodes, _) = Bench.Run(new StringWriter(), depth: 8);
+        Assert.Equal(101396, nodes);
+    }
+
     [Fact]
     public void Perft_last_line_is_the_node_count()
     {

@@ -73,13 +73,24 @@ public class SearchTests
         Assert.True(pos.IsLegal(byNodes.BestMove));
     }
 
+    [Theory]
+    [InlineData(150, 143, 149)] // a fixed time is searched to just before its end
+    [InlineData(20, 18, 20)]
+    public void Movetime_sets_a_hard_limit_just_inside_it(int moveTime, long low, long high)
+    {
+        var ctx = new SearchContext(new TranspositionTable(1));
+        ctx.Start(new SearchLimits { MoveTimeMs = moveTime }, Geometry.Red, () => 0);
+        Assert.InRange(ctx.HardLimitMs, low, high);
+    }
+
     [Fact]
-    public void Movetime_is_kept()
+    public void Movetime_search_stops_by_itself_with_a_legal_move()
     {
         using var pool = new SearchPool(8);
         Position pos = Load(Position.StartFen);
         SearchResult r = pool.SearchSync(pos, new SearchLimits { MoveTimeMs = 150 });
-        Assert.True(r.ElapsedMs <= 150, $"{r.ElapsedMs} ms");
+        // Only that it stops at all: how close to the limit is measured by the match tool, not here.
+        Assert.True(r.ElapsedMs < 5000, $"{r.ElapsedMs} ms");
         Assert.True(pos.IsLegal(r.BestMove));
     }
 

@@ -74,4 +74,30 @@ public class RefereeTests
         Assert.InRange(e, elo - 1, elo + 1);
         Assert.True(low < e && e < high);
     }
+
+    [Theory]
+    [InlineData(300, 100, 100, 1)] // a clear gain: accepts the gain
+    [InlineData(200, 100, 200, -1)] // an even score: accepts no gain
+    [InlineData(12, 6, 10, 0)] // too few games to tell
+    public void Sprt_decides_only_on_enough_evidence(int w, int d, int l, int decision)
+    {
+        var sprt = new Sprt(0, 50);
+        Assert.Equal(decision, sprt.Decision(w, d, l));
+    }
+
+    [Fact]
+    public void Four_ply_openings_are_legal_distinct_and_many()
+    {
+        List<string[]> lines = Openings.Lines(4);
+        Assert.True(lines.Count >= 200, $"{lines.Count} lines");
+        var finals = new HashSet<ulong>();
+        foreach (string[] line in lines.Take(120))
+        {
+            var game = new Referee(Openings.StartFen);
+            Assert.All(line, m => Assert.True(game.Play(m), string.Join(' ', line)));
+            Assert.True(finals.Add(game.Position.Key), string.Join(' ', line));
+        }
+        // The shuffle mixes the first moves into any prefix.
+        Assert.True(lines.Take(20).Select(l => l[0]).Distinct().Count() >= 5);
+    }
 }
