@@ -30,22 +30,7 @@ public sealed class AnalyseTool : ITool
             output.WriteLine($"unknown style: {options.Get("style")} (one of {NotationStyles.AllNames})");
             return 2;
         }
-        PgnReadResult read;
-        try
-        {
-            using FileStream stream = File.OpenRead(path);
-            read = PgnReader.Read(stream);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            output.WriteLine($"cannot open {path}: {e.Message}");
-            return 2;
-        }
-        if (!read.IsOk)
-        {
-            output.WriteLine($"bad game file: {read.Error}");
-            return 2;
-        }
+        if (PgnTool.ReadFile(path, output) is not { } read) return 2;
         PgnGame game = read.Game!;
         List<string> moves = game.Moves.Select(m => m.ToString()).ToList();
         var clock = Stopwatch.StartNew();

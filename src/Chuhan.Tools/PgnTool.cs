@@ -23,7 +23,8 @@ public sealed class PgnTool : ITool
         return Export(options, target, output);
     }
 
-    private static int Import(string path, TextWriter output)
+    /// <summary>Reads a game file with the game's own reader; null (the reason printed) when it cannot be read.</summary>
+    internal static PgnReadResult? ReadFile(string path, TextWriter output)
     {
         PgnReadResult read;
         try
@@ -34,13 +35,16 @@ public sealed class PgnTool : ITool
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             output.WriteLine($"cannot open {path}: {e.Message}");
-            return 2;
+            return null;
         }
-        if (!read.IsOk)
-        {
-            output.WriteLine($"bad game file: {read.Error}");
-            return 2;
-        }
+        if (read.IsOk) return read;
+        output.WriteLine($"bad game file: {read.Error}");
+        return null;
+    }
+
+    private static int Import(string path, TextWriter output)
+    {
+        if (PgnTool.ReadFile(path, output) is not { } read) return 2;
         PgnGame game = read.Game!;
         output.WriteLine($"{game.GetTag("Red") ?? "?"} - {game.GetTag("Black") ?? "?"}, {game.Moves.Count} plies, result {game.Result}");
         output.WriteLine(read.FinalFen);

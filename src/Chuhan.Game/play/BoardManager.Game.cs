@@ -153,9 +153,19 @@ public partial class BoardManager
     {
     }
 
+    /// <summary>The stored header's state, colour, clocks and wins; a mode adds what it keeps of its own (the level).</summary>
     protected virtual void LoadListGameState(ref ChineseChessState gameState, ref ChessColor chessColor, ref LEVEL level,
         ref int totalTime, ref float youTime, ref float rivalTime, ref int youWin, ref int rivalWin)
     {
+        ChessList? list = loadedHeader;
+        if (list == null) return;
+        gameState = list.State == 1 ? ChineseChessState.PLAYING : ChineseChessState.END_GAME;
+        chessColor = list.Color != 0 ? ChessColor.BLACK : ChessColor.WHITE;
+        totalTime = list.TotalTime;
+        youTime = list.YouTime;
+        rivalTime = list.RivalTime;
+        youWin = list.YouWin;
+        rivalWin = list.RivalWin;
     }
 
     protected virtual void NewGameState(ref ChessColor chessColor, ref LEVEL level, ref int totalTime, ref float youTime,

@@ -24,16 +24,8 @@ public class BoardTwoPlayerManager : BoardManager
     protected override void LoadListGameState(ref ChineseChessState gameState, ref ChessColor chessColor, ref LEVEL level,
         ref int totalTime, ref float youTime, ref float rivalTime, ref int youWin, ref int rivalWin)
     {
-        ChessList? list = loadedHeader;
-        if (list == null) return;
-        gameState = list.State == 1 ? ChineseChessState.PLAYING : ChineseChessState.END_GAME;
-        chessColor = list.Color != 0 ? ChessColor.BLACK : ChessColor.WHITE;
-        level = LEVEL.BEGINNER_1;
-        totalTime = list.TotalTime;
-        youTime = list.YouTime;
-        rivalTime = list.RivalTime;
-        youWin = list.YouWin;
-        rivalWin = list.RivalWin;
+        base.LoadListGameState(ref gameState, ref chessColor, ref level, ref totalTime, ref youTime, ref rivalTime, ref youWin, ref rivalWin);
+        if (loadedHeader != null) level = LEVEL.BEGINNER_1;
     }
 
     protected override void NewGameState(ref ChessColor chessColor, ref LEVEL level, ref int totalTime, ref float youTime,

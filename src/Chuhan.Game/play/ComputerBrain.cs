@@ -385,34 +385,45 @@ public partial class ComputerBrain : AbsComponent
     public void _NextSlide()
     {
         if (!IsComputerTurn) return;
-        if (board!.IsOneMove)
-        {
-            _ClearOldBestMove();
-            _ProcessBestMove(BestMoveType.BOOK_OFFLINE, board.OneMove, "");
-            return;
-        }
-        stateThinkAI = AIState.THINK_AI;
-        _StartThink(ThinkType.COMPUTER_THINK);
-        _CheckAddBLMoves(false);
+        if (!_BeginComputerThink()) return;
         LEVEL level = Level;
         int maxPState = isInValidCaptureKing ? ServiceShareData.MAX_INVALID_PREVIOUS_STATE : _GetMaxState(level);
         bool useBook = !isInValidCaptureKing && _IsValidUseBook();
-        List<string> moves = record!._GetListEngineMoveThree(board, maxPState);
+        List<string> moves = record!._GetListEngineMoveThree(board!, maxPState);
         int thinkMSeconds = _ChangeCustomThinkMilliSeconds(level);
         int ms = _CustomThinkMilliSeconds();
 
-        string? fake = fakeAI._GetFakeMove(board.IsWhitePlayFirst, record._Count(), record._GetFirstFen());
-        if (fake != null)
-        {
-            stateThinkAI = AIState.NONE;
-            _ProcessBestMove(BestMoveType.BOOK_OFFLINE, fake, "");
-            return;
-        }
+        if (_PlayedFakeMove()) return;
         bool isUseBook = useBook && LevelUtils._CheckUseBookByLevel(level, record._Count());
         Publish(M.MSG_START_CHECK_OVER_TIME, ms);
         Publish(M.MSG_START_THINK, ms);
         Submit(disposableThinkAI, record._GetLastFen(), record._GetEngineFen(maxPState), moves, isUseBook, false,
             ThinkType.COMPUTER_THINK, level, thinkMSeconds, false);
+    }
+
+    /// <summary>Plays the one legal move without asking an engine (false), or starts the computer's think (true).</summary>
+    private bool _BeginComputerThink()
+    {
+        if (board!.IsOneMove)
+        {
+            _ClearOldBestMove();
+            _ProcessBestMove(BestMoveType.BOOK_OFFLINE, board.OneMove, "");
+            return false;
+        }
+        stateThinkAI = AIState.THINK_AI;
+        _StartThink(ThinkType.COMPUTER_THINK);
+        _CheckAddBLMoves(false);
+        return true;
+    }
+
+    /// <summary>Plays the scripted opening reply when there is one for this point of the game.</summary>
+    private bool _PlayedFakeMove()
+    {
+        string? fake = fakeAI._GetFakeMove(board!.IsWhitePlayFirst, record!._Count(), record._GetFirstFen());
+        if (fake == null) return false;
+        stateThinkAI = AIState.NONE;
+        _ProcessBestMove(BestMoveType.BOOK_OFFLINE, fake, "");
+        return true;
     }
 
     /// <summary>The three calls of one request, in order, off the main thread, with copies of what they need.</summary>
@@ -726,28 +737,14 @@ public partial class ComputerBrain : AbsComponent
     public void _NextSlideFixBug()
     {
         if (!IsComputerTurn) return;
-        if (board!.IsOneMove)
-        {
-            _ClearOldBestMove();
-            _ProcessBestMove(BestMoveType.BOOK_OFFLINE, board.OneMove, "");
-            return;
-        }
-        stateThinkAI = AIState.THINK_AI;
-        _StartThink(ThinkType.COMPUTER_THINK);
-        _CheckAddBLMoves(false);
+        if (!_BeginComputerThink()) return;
         int maxPState = isInValidCaptureKing
             ? ServiceShareData.MAX_INVALID_PREVIOUS_STATE
             : ServiceShareData.MAX_PREVIOUS_STATE_NORMAL;
-        List<string> moves = record!._GetListEngineMoveThree(board, maxPState);
+        List<string> moves = record!._GetListEngineMoveThree(board!, maxPState);
         LEVEL level = LevelUtils._GetLevelFixbug(Level);
         int thinkMSeconds = _ChangeCustomThinkMilliSeconds(level);
-        string? fake = fakeAI._GetFakeMove(board.IsWhitePlayFirst, record._Count(), record._GetFirstFen());
-        if (fake != null)
-        {
-            stateThinkAI = AIState.NONE;
-            _ProcessBestMove(BestMoveType.BOOK_OFFLINE, fake, "");
-            return;
-        }
+        if (_PlayedFakeMove()) return;
         Submit(disposableThinkAI, record._GetLastFen(), record._GetEngineFen(maxPState), moves, false, false,
             ThinkType.COMPUTER_THINK, level, thinkMSeconds, true);
     }
