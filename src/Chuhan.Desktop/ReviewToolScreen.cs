@@ -63,7 +63,12 @@ public static class ReviewToolScreen
 /// <summary>Takes the replay screen to one ply (--ply), or plays it automatically (--preview), for pictures.</summary>
 public sealed class ReviewScript(ReviewScreen screen, int? ply, bool play, bool waitReview = false) : IScreenScript
 {
+    private const int MAX_PLY_ATTEMPTS = 600;
     private bool done;
+    private int plyAttempts;
+
+    // The game review searches in the background for a long while; the step only needs the loaded board.
+    public bool StepsDuringJobs => true;
 
     // With --review the picture waits for the game review's curve and the panel's lines.
     public bool IsDone => done && !screen.Board.IsAutoPlay
@@ -73,17 +78,23 @@ public sealed class ReviewScript(ReviewScreen screen, int? ply, bool play, bool 
     public bool Step()
     {
         if (done) return false;
-        done = true;
         if (play)
         {
+            done = true;
             screen.Board._OnButtonPlayClick();
             return true;
         }
         if (ply is int n)
         {
-            screen.Board.GoToPly(Math.Clamp(n, 0, screen.Board.PlyCount));
-            return true;
+            // The board takes the step only once the game has loaded and it stands in the replay state; until
+            // then the step is tried again on the next frame (a loaded machine or the review's first search
+            // can hold the load past the first settled frames).
+            int target = Math.Clamp(n, 0, screen.Board.PlyCount);
+            if (screen.Board.PlyCount > 0 || n == 0) screen.Board.GoToPly(target);
+            done = (screen.Board.PlyCount > 0 && screen.Board.ShownPly == target) || ++plyAttempts >= MAX_PLY_ATTEMPTS;
+            return done;
         }
+        done = true;
         return false;
     }
 }

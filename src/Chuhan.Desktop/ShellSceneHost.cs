@@ -23,6 +23,7 @@ public sealed class ShellSceneHost : IDesktopScene
     private NodeRenderer? renderer;
     private IScreenScript? script;
     private int idleFrames;
+    private int screenIdleFrames;
 
     public ShellSceneHost(GameShell shell, DesktopBackKey backKey, DesktopAppFocus? focus = null)
     {
@@ -78,9 +79,12 @@ public sealed class ShellSceneHost : IDesktopScene
             foreach (Exception inner in e.InnerExceptions) MyDebug.LogWarning("frame: {0}", inner);
         }
         GameSceneManager scenes = shell.Scenes;
-        bool idle = scenes.Current is { } current && current.IsSettled() && !scenes.IsLoadPending && shell.Runtime.Jobs.RunningCount == 0;
+        bool screenIdle = scenes.Current is { } current && current.IsSettled() && !scenes.IsLoadPending;
+        bool idle = screenIdle && shell.Runtime.Jobs.RunningCount == 0;
         idleFrames = idle ? idleFrames + 1 : 0;
-        if (idleFrames > 2 && script is { IsDone: false } s && s.Step()) idleFrames = 0;
+        screenIdleFrames = screenIdle ? screenIdleFrames + 1 : 0;
+        if (script is { IsDone: false } s && (idleFrames > 2 || (s.StepsDuringJobs && screenIdleFrames > 2)) && s.Step())
+            idleFrames = screenIdleFrames = 0;
     }
 
     public void Draw(DrawContext context) => Renderer(context).Draw(shell.Runtime.Root);
@@ -146,6 +150,9 @@ public sealed class ShellSceneHost : IDesktopScene
 public interface IScreenScript
 {
     bool IsDone { get; }
+
+    /// <summary>True when a step need not wait for background jobs (a long analysis) to finish.</summary>
+    bool StepsDuringJobs => false;
 
     /// <summary>Does the next step; true when it started something the screen must settle from.</summary>
     bool Step();
