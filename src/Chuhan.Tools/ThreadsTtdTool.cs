@@ -42,7 +42,7 @@ public sealed class ThreadsTtdTool : ITool
     public string Name => "threads-ttd";
 
     public string Summary => "[--threads 1,4,8] [--depth 15] [--runs 3] [--hash MB (128)] [--positions N (20)] "
-                             + "[--cycles N (200)] [--warmup MS (1500)] [--verbose]: time to depth and node rate against one thread";
+                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers count|pattern|all] [--verbose]: time to depth and node rate against one thread";
 
     public int Run(string[] args, TextWriter output)
     {
@@ -59,6 +59,18 @@ public sealed class ThreadsTtdTool : ITool
         int cycles = Math.Max(0, o.GetInt("cycles", 200));
         int warmupMs = Math.Max(0, o.GetInt("warmup", 1500));
         bool verbose = o.Has("verbose");
+        HelperDepths? helpers = o.Get("helpers") switch
+        {
+            null or "count" => HelperDepths.ByCount,
+            "pattern" => HelperDepths.ByPattern,
+            "all" => HelperDepths.All,
+            _ => null,
+        };
+        if (helpers == null)
+        {
+            output.WriteLine("threads-ttd: --helpers is count, pattern or all");
+            return 2;
+        }
         string[] fens = Positions[..count];
 
         output.WriteLine($"cores: {Environment.ProcessorCount} usable ({AllowedCpus()}), machine {MachineCores()}");
@@ -66,9 +78,9 @@ public sealed class ThreadsTtdTool : ITool
             if (n > Environment.ProcessorCount)
                 output.WriteLine($"warning: {n} threads on {Environment.ProcessorCount} cores: the figures show sharing, not scaling");
         output.WriteLine($"depth {depth}, {fens.Length} positions, {runs} runs, hash {hash} MB, {(Environment.Is64BitProcess ? "64" : "32")}-bit, "
-                         + $"GC {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}");
+                         + $"GC {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, helpers' depths {helpers}");
 
-        var pools = threadCounts.ToDictionary(n => n, n => new SearchPool(hash, n));
+        var pools = threadCounts.ToDictionary(n => n, n => new SearchPool(hash, n) { HelperDepths = helpers.Value });
         try
         {
             foreach (SearchPool pool in pools.Values) WarmUp(pool, warmupMs);

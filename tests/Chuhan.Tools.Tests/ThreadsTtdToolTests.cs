@@ -49,5 +49,6 @@ public class ThreadsTtdToolTests
         Assert.Equal(2, lines.Count(l => l.Contains("go returns in", StringComparison.Ordinal)));
         Assert.DoesNotContain("short of the depth", text);
         Assert.Equal(2, ToolsProgram.Run(["threads-ttd", "--threads", "0"], new StringWriter()));
+        Assert.Equal(2, ToolsProgram.Run(["threads-ttd", "--helpers", "some"], new StringWriter()));
     }
 }

@@ -1,16 +1,29 @@
 namespace Chuhan.Engine.Search;
 
+/// <summary>How helper threads choose the depths of their iterative deepening.</summary>
+public enum HelperDepths
+{
+    /// <summary>Skip a depth that half the threads already search.</summary>
+    ByCount,
+    /// <summary>Skip every third depth, shifted by the thread's number (the older rule).</summary>
+    ByPattern,
+    /// <summary>Every thread searches every depth.</summary>
+    All,
+}
+
 /// <summary>How the threads of one search share out the depths of iterative deepening.</summary>
 internal sealed partial class SearchContext
 {
     /// <summary>Threads searching each depth just now.</summary>
     private readonly int[] searchingDepth = new int[Searcher.MaxPly + 2];
     private int threadCount = 1;
+    private HelperDepths helperDepths;
 
     /// <summary>Called before the threads start, with the number that will search.</summary>
-    public void BeginDepths(int threads)
+    public void BeginDepths(int threads, HelperDepths rule)
     {
         threadCount = threads;
+        helperDepths = rule;
         Array.Clear(searchingDepth);
     }
 
@@ -26,6 +39,11 @@ internal sealed partial class SearchContext
     public bool SkipDepth(int threadId, int depth, int maxDepth)
     {
         if (threadId == 0 || depth <= 1 || depth >= maxDepth) return false;
-        return Volatile.Read(ref searchingDepth[depth]) >= Math.Max(1, threadCount / 2);
+        return helperDepths switch
+        {
+            HelperDepths.ByCount => Volatile.Read(ref searchingDepth[depth]) >= Math.Max(1, threadCount / 2),
+            HelperDepths.ByPattern => (depth + threadId) % 3 == 0,
+            _ => false,
+        };
     }
 }

@@ -38,6 +38,9 @@ public sealed class SearchPool : IDisposable
 
     public int Threads => searchers.Count;
     public PlayStyle Style { get; } = new();
+
+    /// <summary>How helpers share out the depths; the default measured best, the others for comparing.</summary>
+    public HelperDepths HelperDepths { get; set; } = HelperDepths.ByCount;
     public EvalParams EvalParams => evalParams;
 
     public bool IsSearching
@@ -197,7 +200,7 @@ public sealed class SearchPool : IDisposable
         int lines = skill < 20 ? 1 : Math.Clamp(limits.MultiPv, 1, SearchLimits.MaxMultiPv);
         bool onlyMove = rootMoves.Count == 1 && !limits.Infinite && limits.Depth <= 0 && limits.Nodes <= 0;
         bool helpers = !onlyMove && skill == 20 && searchers.Count > 1 && lines == 1;
-        ctx.BeginDepths(helpers ? searchers.Count : 1);
+        ctx.BeginDepths(helpers ? searchers.Count : 1, HelperDepths);
 
         if (helpers)
         {

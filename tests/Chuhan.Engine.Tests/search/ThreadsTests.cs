@@ -62,6 +62,44 @@ public class ThreadsTests
         }
     }
 
+    [Theory]
+    // rule, threads, threads already at the depth, helper, depth, last depth, skips
+    [InlineData(HelperDepths.ByCount, 8, 3, 1, 6, 20, false)]
+    [InlineData(HelperDepths.ByCount, 8, 4, 1, 6, 20, true)] // half of eight are there
+    [InlineData(HelperDepths.ByCount, 2, 1, 1, 6, 20, true)] // two threads: the helper goes one deeper
+    [InlineData(HelperDepths.ByCount, 2, 1, 0, 6, 20, false)] // the main thread never skips
+    [InlineData(HelperDepths.ByCount, 8, 7, 3, 20, 20, false)] // nor does anyone skip the last depth
+    [InlineData(HelperDepths.ByCount, 8, 7, 3, 1, 20, false)] // nor the first
+    [InlineData(HelperDepths.ByPattern, 8, 0, 1, 5, 20, true)]
+    [InlineData(HelperDepths.ByPattern, 8, 0, 1, 6, 20, false)]
+    [InlineData(HelperDepths.ByPattern, 8, 0, 2, 7, 20, true)]
+    [InlineData(HelperDepths.All, 8, 7, 1, 6, 20, false)]
+    public void Helpers_skip_depths_by_the_rule_chosen(HelperDepths rule, int threads, int already, int helper,
+        int depth, int maxDepth, bool skips)
+    {
+        var ctx = new SearchContext(new TranspositionTable(1));
+        ctx.BeginDepths(threads, rule);
+        for (int i = 0; i < already; i++) ctx.EnterDepth(depth);
+        Assert.Equal(skips, ctx.SkipDepth(helper, depth, maxDepth));
+        // Leaving the depth lets the helpers back in.
+        for (int i = 0; i < already; i++) ctx.LeaveDepth(depth);
+        if (rule == HelperDepths.ByCount) Assert.False(ctx.SkipDepth(helper, depth, maxDepth));
+    }
+
+    [Theory]
+    [InlineData(HelperDepths.ByCount)]
+    [InlineData(HelperDepths.ByPattern)]
+    [InlineData(HelperDepths.All)]
+    public void Every_depth_rule_reaches_the_depth_asked_with_a_legal_move(HelperDepths rule)
+    {
+        using var pool = new SearchPool(8, 4) { HelperDepths = rule };
+        Position pos = Load("2bakabnr/3r5/2nCc4/p3p1p1p/2p6/3R5/PcP1P1P1P/1C2B1N2/9/RN1AKAB2 b");
+        SearchResult r = default;
+        WithinHangLimit(() => r = pool.SearchSync(pos, new SearchLimits { Depth = 9 }));
+        Assert.True(r.Depth >= 9, $"depth {r.Depth}");
+        Assert.True(pos.IsLegal(r.BestMove), Move.ToText(r.BestMove));
+    }
+
     [Fact]
     public void Banned_moves_stay_out_of_the_answer_of_every_thread()
     {
