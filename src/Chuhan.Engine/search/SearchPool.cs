@@ -66,8 +66,16 @@ public sealed class SearchPool : IDisposable
         }
         while (searchers.Count < n)
         {
-            searchers.Add(new Searcher(ctx, searchers.Count, evalParams));
-            workers.Add(new SearchWorker(workers.Count == 0 ? "chuhan-search" : "chuhan-helper"));
+            int id = searchers.Count;
+            var worker = new SearchWorker(id == 0 ? "chuhan-search" : "chuhan-helper");
+            Searcher? made = null;
+            // Made by the thread that searches with it: its tables are first touched, so placed, there,
+            // and its small objects come from that thread's allocation area, away from the other threads'.
+            EvalParams p = evalParams;
+            worker.Start(() => made = new Searcher(ctx, id, p));
+            worker.WaitDone();
+            searchers.Add(made!);
+            workers.Add(worker);
         }
     }
 
