@@ -42,7 +42,7 @@ public sealed class ThreadsTtdTool : ITool
     public string Name => "threads-ttd";
 
     public string Summary => "[--threads 1,4,8] [--depth 15] [--runs 3] [--hash MB (128)] [--positions N (20)] "
-                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers count|pattern|all] [--verbose]: time to depth and node rate against one thread";
+                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers pattern|count|all] [--verbose]: time to depth and node rate against one thread";
 
     public int Run(string[] args, TextWriter output)
     {
@@ -61,14 +61,14 @@ public sealed class ThreadsTtdTool : ITool
         bool verbose = o.Has("verbose");
         HelperDepths? helpers = o.Get("helpers") switch
         {
-            null or "count" => HelperDepths.ByCount,
-            "pattern" => HelperDepths.ByPattern,
+            null or "pattern" => HelperDepths.ByPattern,
+            "count" => HelperDepths.ByCount,
             "all" => HelperDepths.All,
             _ => null,
         };
         if (helpers == null)
         {
-            output.WriteLine("threads-ttd: --helpers is count, pattern or all");
+            output.WriteLine("threads-ttd: --helpers is pattern, count or all");
             return 2;
         }
         string[] fens = Positions[..count];

@@ -3,10 +3,10 @@ namespace Chuhan.Engine.Search;
 /// <summary>How helper threads choose the depths of their iterative deepening.</summary>
 public enum HelperDepths
 {
+    /// <summary>Skip every third depth, shifted by the thread's number.</summary>
+    ByPattern,
     /// <summary>Skip a depth that half the threads already search.</summary>
     ByCount,
-    /// <summary>Skip every third depth, shifted by the thread's number (the older rule).</summary>
-    ByPattern,
     /// <summary>Every thread searches every depth.</summary>
     All,
 }
@@ -32,9 +32,10 @@ internal sealed partial class SearchContext
     public void LeaveDepth(int depth) => Interlocked.Decrement(ref searchingDepth[depth]);
 
     /// <summary>
-    /// Whether a helper should leave out this depth and go on to the next: when half the threads already
-    /// search it, more of them there would mostly repeat each other's work, while a deeper start fills the
-    /// table for the depths to come. The main thread never skips, nor does anyone skip the last depth.
+    /// Whether a helper should leave out this depth and go on to the next. Threads on one depth mostly
+    /// repeat each other's work, while a deeper start fills the table for the depths to come; by count,
+    /// a depth half the threads already search is left out. The main thread never skips, nor does anyone
+    /// skip the first or the last depth.
     /// </summary>
     public bool SkipDepth(int threadId, int depth, int maxDepth)
     {

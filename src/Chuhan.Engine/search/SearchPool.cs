@@ -26,6 +26,8 @@ public sealed class SearchPool : IDisposable
     private Position rootCopy;
     private readonly int[] legalBuffer = new int[Position.MaxMoves];
     private readonly List<int> rootMoves = new(Position.MaxMoves);
+    /// <summary>The node counter the time manager polls, made once.</summary>
+    private readonly Func<long> totalNodes;
 
     public SearchPool(int hashMb = 64, int threads = 1)
     {
@@ -33,14 +35,18 @@ public sealed class SearchPool : IDisposable
         ctx = new SearchContext(tt);
         evalParams = EvalParams.CreateDefault();
         rootCopy = new Position(evalParams);
+        totalNodes = TotalNodes;
         SetThreads(threads);
     }
 
     public int Threads => searchers.Count;
     public PlayStyle Style { get; } = new();
 
-    /// <summary>How helpers share out the depths; the default measured best, the others for comparing.</summary>
-    public HelperDepths HelperDepths { get; set; } = HelperDepths.ByCount;
+    /// <summary>
+    /// How helpers share out the depths. The fixed pattern measured at least as fast to a depth as the
+    /// others on two threads; the others stay for comparing on more cores (threads-ttd --helpers).
+    /// </summary>
+    public HelperDepths HelperDepths { get; set; } = HelperDepths.ByPattern;
     public EvalParams EvalParams => evalParams;
 
     public bool IsSearching
@@ -137,8 +143,7 @@ public sealed class SearchPool : IDisposable
             searching = true;
             idle.Reset();
         }
-        Position searchRoot = rootCopy;
-        workers[0].Start(() => Run(id, searchRoot, limits, onDone, choiceSeed));
+        workers[0].Start(() => Run(id, rootCopy, limits, onDone, choiceSeed));
     }
 
     private long TotalNodes()
@@ -147,9 +152,6 @@ public sealed class SearchPool : IDisposable
         foreach (Searcher s in searchers) total += s.Nodes;
         return total;
     }
-
-    private Func<long>? totalNodesFunc;
-    private Func<long> totalNodes => totalNodesFunc ??= TotalNodes;
 
     /// <summary>Asks the running search to finish now and waits for its result to be reported.</summary>
     public void Stop()
