@@ -5,7 +5,8 @@ namespace Chuhan.Engine.Search;
 
 /// <summary>
 /// Runs one search at a time on its own thread (plus helper threads sharing the table, Lazy SMP), so Go
-/// returns at once and Stop makes the search report its best move so far.
+/// returns at once and Stop makes the search report its best move so far. The threads stay parked
+/// between searches.
 /// </summary>
 public sealed class SearchPool : IDisposable
 {
