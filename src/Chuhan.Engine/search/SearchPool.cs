@@ -5,35 +5,56 @@ namespace Chuhan.Engine.Search;
 
 /// <summary>
 /// Runs one search at a time on its own thread (plus helper threads sharing the table, Lazy SMP), so Go
-/// returns at once and Stop makes the search report its best move so far.
+/// returns at once and Stop makes the search report its best move so far. The threads stay parked
+/// between searches.
 /// </summary>
 public sealed class SearchPool : IDisposable
 {
     private readonly TranspositionTable tt;
     private readonly SearchContext ctx;
     private readonly List<Searcher> searchers = [];
+    /// <summary>One parked thread per searcher; the first runs the search itself and reports.</summary>
+    private readonly List<SearchWorker> workers = [];
     private readonly object gate = new();
+    /// <summary>Set while no search is running.</summary>
+    private readonly ManualResetEventSlim idle = new(true);
     private EvalParams evalParams;
-    private Thread? mainThread;
+    /// <summary>Counts the searches started, so a search that ends after a newer one began leaves it running.</summary>
+    private long searchId;
+    private bool searching;
     private Random random = new();
+    // The root of the running search and its legal moves: reused, so a search allocates next to nothing.
+    private Position rootCopy;
+    private readonly int[] legalBuffer = new int[Position.MaxMoves];
+    private readonly List<int> rootMoves = new(Position.MaxMoves);
+    /// <summary>The node counter the time manager polls, made once.</summary>
+    private readonly Func<long> totalNodes;
 
     public SearchPool(int hashMb = 64, int threads = 1)
     {
         tt = new TranspositionTable(hashMb);
         ctx = new SearchContext(tt);
         evalParams = EvalParams.CreateDefault();
+        rootCopy = new Position(evalParams);
+        totalNodes = TotalNodes;
         SetThreads(threads);
     }
 
     public int Threads => searchers.Count;
     public PlayStyle Style { get; } = new();
+
+    /// <summary>
+    /// How helpers share out the depths. The fixed pattern measured at least as fast to a depth as the
+    /// others on two threads; the others stay for comparing on more cores (threads-ttd --helpers).
+    /// </summary>
+    public HelperDepths HelperDepths { get; set; } = HelperDepths.ByPattern;
     public EvalParams EvalParams => evalParams;
 
     public bool IsSearching
     {
         get
         {
-            lock (gate) return mainThread != null;
+            lock (gate) return searching;
         }
     }
 
@@ -44,8 +65,25 @@ public sealed class SearchPool : IDisposable
     {
         Wait();
         n = Math.Clamp(n, 1, 64);
-        while (searchers.Count > n) searchers.RemoveAt(searchers.Count - 1);
-        while (searchers.Count < n) searchers.Add(new Searcher(ctx, searchers.Count, evalParams));
+        while (searchers.Count > n)
+        {
+            searchers.RemoveAt(searchers.Count - 1);
+            workers[^1].Exit();
+            workers.RemoveAt(workers.Count - 1);
+        }
+        while (searchers.Count < n)
+        {
+            int id = searchers.Count;
+            var worker = new SearchWorker(id == 0 ? "chuhan-search" : "chuhan-helper");
+            Searcher? made = null;
+            // Made by the thread that searches with it: its tables are first touched, so placed, there,
+            // and its small objects come from that thread's allocation area, away from the other threads'.
+            EvalParams p = evalParams;
+            worker.Start(() => made = new Searcher(ctx, id, p));
+            worker.WaitDone();
+            searchers.Add(made!);
+            workers.Add(worker);
+        }
     }
 
     public void SetHash(int megabytes)
@@ -69,6 +107,13 @@ public sealed class SearchPool : IDisposable
         foreach (Searcher s in searchers) s.ClearHistory();
     }
 
+    /// <summary>Waits until the table emptied by <see cref="NewGame"/> is ready, so a timed search starts at once.</summary>
+    public void WaitReady()
+    {
+        Wait();
+        tt.WaitForClear();
+    }
+
     /// <summary>
     /// Starts searching <paramref name="root"/> (copied) and returns. <paramref name="onDone"/> gets
     /// the result on the search thread when the search ends, by itself or by <see cref="Stop"/>.
@@ -78,14 +123,12 @@ public sealed class SearchPool : IDisposable
     {
         Wait();
         tt.WaitForClear();
-        var rootCopy = new Position(evalParams);
         rootCopy.CopyFrom(root);
         rootCopy.SetScores(evalParams);
-        int[] legal = new int[Position.MaxMoves];
-        int n = rootCopy.GenerateLegal(legal);
-        var rootMoves = new List<int>(n);
+        int n = rootCopy.GenerateLegal(legalBuffer);
+        rootMoves.Clear();
         for (int i = 0; i < n; i++)
-            if (!banned.Contains(legal[i])) rootMoves.Add(legal[i]);
+            if (!banned.Contains(legalBuffer[i])) rootMoves.Add(legalBuffer[i]);
 
         ctx.Info = info;
         ctx.Style = new PlayStyle { SkillLevel = Style.SkillLevel, Randomness = Style.Randomness };
@@ -93,22 +136,22 @@ public sealed class SearchPool : IDisposable
         long choiceSeed = random.NextInt64();
         // Reset the stop flag here, not on the search thread, so a "stop" sent right after is never lost.
         tt.NewSearch();
-        ctx.Start(limits, rootCopy.SideToMove, () =>
-        {
-            long total = 0;
-            foreach (Searcher s in searchers) total += s.Nodes;
-            return total;
-        });
-        var thread = new Thread(() => Run(rootCopy, rootMoves, limits, onDone, choiceSeed))
-        {
-            IsBackground = true,
-            Name = "chuhan-search",
-        };
+        ctx.Start(limits, rootCopy.SideToMove, totalNodes);
+        long id;
         lock (gate)
         {
-            mainThread = thread;
-            thread.Start();
+            id = ++searchId;
+            searching = true;
+            idle.Reset();
         }
+        workers[0].Start(() => Run(id, rootCopy, limits, onDone, choiceSeed));
+    }
+
+    private long TotalNodes()
+    {
+        long total = 0;
+        foreach (Searcher s in searchers) total += s.Nodes;
+        return total;
     }
 
     /// <summary>Asks the running search to finish now and waits for its result to be reported.</summary>
@@ -118,12 +161,12 @@ public sealed class SearchPool : IDisposable
         Wait();
     }
 
-    /// <summary>Waits until no search is running.</summary>
+    /// <summary>Waits until no search is running (at once when called from the search's own report).</summary>
     public void Wait()
     {
-        Thread? t;
-        lock (gate) t = mainThread;
-        if (t != null && t != Thread.CurrentThread) t.Join();
+        foreach (SearchWorker w in workers)
+            if (w.IsCurrentThread) return;
+        idle.Wait();
     }
 
     /// <summary>Searches synchronously (bench, tests, matches).</summary>
@@ -135,8 +178,7 @@ public sealed class SearchPool : IDisposable
         return result;
     }
 
-    private void Run(Position root, List<int> rootMoves, SearchLimits limits, Action<SearchResult> onDone,
-        long choiceSeed)
+    private void Run(long id, Position root, SearchLimits limits, Action<SearchResult> onDone, long choiceSeed)
     {
         try
         {
@@ -146,13 +188,20 @@ public sealed class SearchPool : IDisposable
         finally
         {
             lock (gate)
-                if (mainThread == Thread.CurrentThread) mainThread = null;
+            {
+                if (searchId == id)
+                {
+                    searching = false;
+                    idle.Set();
+                }
+            }
         }
     }
 
     private SearchResult RunSearch(Position root, List<int> rootMoves, SearchLimits limits, long choiceSeed)
     {
         Searcher main = searchers[0];
+        foreach (Searcher s in searchers) s.Nodes = 0;
         if (rootMoves.Count == 0) return new SearchResult(Move.None, Move.None, 0, 0, 0, 0);
 
         int skill = Math.Clamp(ctx.Style.SkillLevel, 0, 20);
@@ -160,27 +209,30 @@ public sealed class SearchPool : IDisposable
         if (skill < 20) maxDepth = Math.Min(maxDepth, 1 + (skill + 2) / 3);
         ctx.RootDepthHint = Math.Min(maxDepth, 30);
         int lines = skill < 20 ? 1 : Math.Clamp(limits.MultiPv, 1, SearchLimits.MaxMultiPv);
+        bool onlyMove = rootMoves.Count == 1 && !limits.Infinite && limits.Depth <= 0 && limits.Nodes <= 0;
+        bool helpers = !onlyMove && skill == 20 && searchers.Count > 1 && lines == 1;
+        ctx.BeginDepths(helpers ? searchers.Count : 1, HelperDepths);
 
-        foreach (Searcher s in searchers) s.Prepare(root, rootMoves);
+        if (helpers)
+        {
+            // Each helper readies its own tables on its own thread, in parallel with the main one.
+            for (int i = 1; i < searchers.Count; i++)
+            {
+                Searcher h = searchers[i];
+                workers[i].Start(() =>
+                {
+                    h.Prepare(root, rootMoves);
+                    h.IterativeDeepening(maxDepth);
+                });
+            }
+        }
+        main.Prepare(root, rootMoves);
 
-        if (rootMoves.Count == 1 && !limits.Infinite && limits.Depth <= 0 && limits.Nodes <= 0)
+        if (onlyMove)
         {
             // Only one move: answer at once after a quick look for a ponder move.
             main.IterativeDeepening(1);
             return new SearchResult(rootMoves[0], main.PonderMove, main.BestScore, 1, main.Nodes, ctx.ElapsedMs);
-        }
-
-        bool helpers = skill == 20 && searchers.Count > 1 && lines == 1;
-        var threads = new List<Thread>();
-        if (helpers)
-        {
-            for (int i = 1; i < searchers.Count; i++)
-            {
-                Searcher h = searchers[i];
-                var t = new Thread(() => h.IterativeDeepening(maxDepth)) { IsBackground = true, Name = "chuhan-helper" };
-                threads.Add(t);
-                t.Start();
-            }
         }
 
         if (lines > 1) main.IterativeDeepeningMultiPv(maxDepth, lines);
@@ -198,9 +250,9 @@ public sealed class SearchPool : IDisposable
         }
 
         ctx.Stop();
-        foreach (Thread t in threads) t.Join();
         if (helpers)
         {
+            for (int i = 1; i < workers.Count; i++) workers[i].WaitDone();
             foreach (Searcher h in searchers)
             {
                 // Deeper wins; with a clock only when it does not score worse (a cut-short main line may be off).
@@ -213,9 +265,7 @@ public sealed class SearchPool : IDisposable
                 }
             }
         }
-        long nodes = 0;
-        foreach (Searcher s in searchers) nodes += s.Nodes;
-        return new SearchResult(bestMove, ponder, score, depth, nodes, ctx.ElapsedMs);
+        return new SearchResult(bestMove, ponder, score, depth, TotalNodes(), ctx.ElapsedMs);
     }
 
     /// <summary>Best of score plus a random bonus of up to the window: weaker levels drift among good moves.</summary>
@@ -244,5 +294,6 @@ public sealed class SearchPool : IDisposable
     public void Dispose()
     {
         Stop();
+        foreach (SearchWorker w in workers) w.Exit();
     }
 }

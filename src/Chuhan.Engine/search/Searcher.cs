@@ -121,9 +121,9 @@ internal sealed unsafe partial class Searcher
         RootMoves.Clear();
         RootMoves.AddRange(rootMoves);
         Array.Clear(killers);
-        for (int i = 0; i < history.Length; i++) history[i] /= 4;
-        for (int i = 0; i < captureHistory.Length; i++) captureHistory[i] /= 4;
-        for (int i = 0; i < continuation.Length; i++) continuation[i] /= 4;
+        HistoryDecay.Quarter(history);
+        HistoryDecay.Quarter(captureHistory);
+        HistoryDecay.Quarter(continuation);
         Array.Fill(plyMoveIndex, -1);
     }
 
@@ -170,7 +170,7 @@ internal sealed unsafe partial class Searcher
         for (int depth = 1; depth <= maxDepth; depth++)
         {
             // Helpers spread over depths so the shared table fills from several sides.
-            if (threadId > 0 && depth > 1 && depth < maxDepth && ((depth + threadId) % 3 == 0)) continue;
+            if (ctx.SkipDepth(threadId, depth, maxDepth)) continue;
             int delta = 30;
             int alpha = -Score.Infinite, beta = Score.Infinite;
             if (depth >= 5)
@@ -181,6 +181,7 @@ internal sealed unsafe partial class Searcher
             int result;
             mustFinish = depth == 1;
             rootImproved = false;
+            ctx.EnterDepth(depth);
             while (true)
             {
                 result = SearchRoot(alpha, beta, depth);
@@ -203,6 +204,7 @@ internal sealed unsafe partial class Searcher
                     beta = Score.Infinite;
                 }
             }
+            ctx.LeaveDepth(depth);
             if (Stopped && depth > 1)
             {
                 // A move that beat the previous best with a full search is kept even from a cut iteration.

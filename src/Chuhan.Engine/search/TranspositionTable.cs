@@ -6,7 +6,8 @@ namespace Chuhan.Engine.Search;
 /// <summary>
 /// Shared hash table of search results. Each entry is two 64-bit words, the first being the key XOR the
 /// second, so threads can read and write without locks and a torn entry simply fails to match.
-/// Buckets of four entries; a new result replaces the same key, else the shallowest or oldest entry.
+/// Buckets of four entries, one cache line each; a new result replaces the same key, else the shallowest or
+/// oldest entry.
 /// </summary>
 public sealed unsafe class TranspositionTable
 {
@@ -37,8 +38,9 @@ public sealed unsafe class TranspositionTable
         long bytes = (long)megabytes << 20;
         long buckets = 1;
         while (buckets * 64 * 2 <= bytes) buckets *= 2;
-        entries = GC.AllocateArray<Entry>((int)(buckets * 4), pinned: true);
-        table = Pinned.Ptr(entries);
+        // One bucket more than needed, so the buckets can start on a cache line: a probe then reads one line.
+        entries = GC.AllocateArray<Entry>((int)(buckets * 4) + 4, pinned: true);
+        table = (Entry*)(((nint)Pinned.Ptr(entries) + 63) & ~(nint)63);
         bucketMask = (ulong)buckets - 1;
         Megabytes = megabytes;
         generation = 0;

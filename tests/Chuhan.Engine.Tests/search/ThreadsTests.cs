@@ -1,0 +1,321 @@
+using Chuhan.Engine.Board;
+using Chuhan.Engine.Eval;
+using Chuhan.Engine.Search;
+
+namespace Chuhan.Engine.Tests.Search;
+
+/// <summary>The search's threads: stop, results under several threads, go/stop cycles, the shared table.</summary>
+public class ThreadsTests
+{
+    /// <summary>Longer than any of these searches may take; reaching it means a thread hangs.</summary>
+    private static readonly TimeSpan Hang = TimeSpan.FromSeconds(60);
+
+    private static Position Load(string fen)
+    {
+        var pos = new Position(EvalParams.CreateDefault());
+        Assert.True(pos.TrySetFen(fen), fen);
+        return pos;
+    }
+
+    private static void WithinHangLimit(Action action)
+    {
+        Task task = Task.Run(action);
+        Assert.True(task.Wait(Hang), "the search threads hang");
+        task.GetAwaiter().GetResult();
+    }
+
+    public static TheoryData<string, int, string> Positions => new()
+    {
+        { "r1bakab1r/9/1cn4cn/p1p1p1p1p/9/9/P1P1P1P1P/1CN1C1N2/9/R1BAKAB1R w", 2, "depth" },
+        { "2bakab2/r5r2/1cn4c1/p1p1p3p/9/2P3C2/P3P1n1P/2N1B1NC1/4A4/R1BAKR3 w", 4, "depth" },
+        { "rnbakab2/7r1/1c3c3/p1p1p3p/1C3np2/2P6/P3P1P1P/2N1B2C1/4AN2R/R1B1KA3 b", 3, "movetime" },
+        { "3k5/9/9/9/9/9/9/9/9/RNB1K4 w", 4, "movetime" }, // a forced mate: threads end the search early
+        { "4ka3/4a4/9/9/9/9/9/9/4p4/3K5 b", 2, "nodes" },
+        { "3ak4/4a4/9/9/9/9/9/9/2c6/4K4 w", 3, "clock" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Positions))]
+    public void Several_threads_answer_a_legal_move_within_each_kind_of_limit(string fen, int threads, string limit)
+    {
+        using var pool = new SearchPool(8, threads);
+        Position pos = Load(fen);
+        SearchLimits limits = limit switch
+        {
+            "depth" => new SearchLimits { Depth = 8 },
+            "movetime" => new SearchLimits { MoveTimeMs = 150 },
+            "nodes" => new SearchLimits { Nodes = 30000 },
+            _ => new SearchLimits { TimeMs = 2000, IncrementMs = 20 },
+        };
+        for (int i = 0; i < 3; i++)
+        {
+            SearchResult r = default;
+            WithinHangLimit(() => r = pool.SearchSync(pos, limits));
+            Assert.True(pos.IsLegal(r.BestMove), $"{limit} search {i}: {Move.ToText(r.BestMove)}");
+            if (limit == "depth") Assert.True(r.Depth >= 8, $"depth {r.Depth}");
+            if (r.Ponder != Move.None)
+            {
+                pos.MakeMove(r.BestMove);
+                Assert.True(pos.IsLegal(r.Ponder), $"ponder {Move.ToText(r.Ponder)}");
+                pos.UndoMove();
+            }
+        }
+    }
+
+    [Theory]
+    // rule, threads, threads already at the depth, helper, depth, last depth, skips
+    [InlineData(HelperDepths.ByCount, 8, 3, 1, 6, 20, false)]
+    [InlineData(HelperDepths.ByCount, 8, 4, 1, 6, 20, true)] // half of eight are there
+    [InlineData(HelperDepths.ByCount, 2, 1, 1, 6, 20, true)] // two threads: the helper goes one deeper
+    [InlineData(HelperDepths.ByCount, 2, 1, 0, 6, 20, false)] // the main thread never skips
+    [InlineData(HelperDepths.ByCount, 8, 7, 3, 20, 20, false)] // nor does anyone skip the last depth
+    [InlineData(HelperDepths.ByCount, 8, 7, 3, 1, 20, false)] // nor the first
+    [InlineData(HelperDepths.ByPattern, 8, 0, 1, 5, 20, true)]
+    [InlineData(HelperDepths.ByPattern, 8, 0, 1, 6, 20, false)]
+    [InlineData(HelperDepths.ByPattern, 8, 0, 2, 7, 20, true)]
+    [InlineData(HelperDepths.All, 8, 7, 1, 6, 20, false)]
+    public void Helpers_skip_depths_by_the_rule_chosen(HelperDepths rule, int threads, int already, int helper,
+        int depth, int maxDepth, bool skips)
+    {
+        var ctx = new SearchContext(new TranspositionTable(1));
+        ctx.BeginDepths(threads, rule);
+        for (int i = 0; i < already; i++) ctx.EnterDepth(depth);
+        Assert.Equal(skips, ctx.SkipDepth(helper, depth, maxDepth));
+        // Leaving the depth lets the helpers back in.
+        for (int i = 0; i < already; i++) ctx.LeaveDepth(depth);
+        if (rule == HelperDepths.ByCount) Assert.False(ctx.SkipDepth(helper, depth, maxDepth));
+    }
+
+    [Theory]
+    [InlineData(HelperDepths.ByCount)]
+    [InlineData(HelperDepths.ByPattern)]
+    [InlineData(HelperDepths.All)]
+    public void Every_depth_rule_reaches_the_depth_asked_with_a_legal_move(HelperDepths rule)
+    {
+        using var pool = new SearchPool(8, 4) { HelperDepths = rule };
+        Position pos = Load("2bakabnr/3r5/2nCc4/p3p1p1p/2p6/3R5/PcP1P1P1P/1C2B1N2/9/RN1AKAB2 b");
+        SearchResult r = default;
+        WithinHangLimit(() => r = pool.SearchSync(pos, new SearchLimits { Depth = 9 }));
+        Assert.True(r.Depth >= 9, $"depth {r.Depth}");
+        Assert.True(pos.IsLegal(r.BestMove), Move.ToText(r.BestMove));
+    }
+
+    [Fact]
+    public void Banned_moves_stay_out_of_the_answer_of_every_thread()
+    {
+        using var pool = new SearchPool(8, 4);
+        Position pos = Load(Position.StartFen);
+        List<int> legal = pos.LegalMoves();
+        // Ban all but three moves: whichever thread's line is taken, its move is one of them.
+        var banned = legal.Skip(3).ToHashSet();
+        for (int depth = 4; depth <= 9; depth++)
+        {
+            SearchResult r = pool.SearchSync(pos, new SearchLimits { Depth = depth }, banned);
+            Assert.Contains(r.BestMove, legal.Take(3));
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(3, 0)]
+    [InlineData(3, 5)]
+    [InlineData(6, 20)]
+    public void Stop_ends_an_endless_search_with_a_legal_move(int threads, int afterMs)
+    {
+        using var pool = new SearchPool(8, threads);
+        Position pos = Load("r2akab2/3r5/b1n1c2c1/p1p1p3p/5np2/2P2C3/P3P1P1P/2N1B1NC1/4A4/1RBAK3R w");
+        for (int i = 0; i < 5; i++)
+        {
+            int reports = 0;
+            SearchResult r = default;
+            WithinHangLimit(() =>
+            {
+                pool.Go(pos, [], new SearchLimits { Infinite = true }, null, result =>
+                {
+                    r = result;
+                    Interlocked.Increment(ref reports);
+                });
+                if (afterMs > 0) Thread.Sleep(afterMs);
+                pool.Stop();
+            });
+            Assert.Equal(1, reports);
+            Assert.False(pool.IsSearching);
+            Assert.True(pos.IsLegal(r.BestMove), Move.ToText(r.BestMove));
+        }
+    }
+
+    [Fact]
+    public void Many_go_and_stop_cycles_with_changing_thread_counts_never_hang_or_lose_a_report()
+    {
+        using var pool = new SearchPool(4, 2);
+        Position pos = Load("2bakab2/5r3/1cn5n/p3p1prp/2R6/4cNP2/P1P5P/1CN1B4/4A4/R3KAB2 w");
+        var rnd = new Random(5);
+        int started = 0, reported = 0, illegal = 0;
+        WithinHangLimit(() =>
+        {
+            for (int i = 0; i < 300; i++)
+            {
+                if (i % 50 == 49) pool.SetThreads(1 + rnd.Next(4));
+                SearchLimits limits = (i % 3) switch
+                {
+                    0 => new SearchLimits { Infinite = true },
+                    1 => new SearchLimits { MoveTimeMs = 1 + rnd.Next(4) },
+                    _ => new SearchLimits { Depth = 1 + rnd.Next(6) },
+                };
+                started++;
+                pool.Go(pos, [], limits, null, r =>
+                {
+                    if (!pos.IsLegal(r.BestMove)) Interlocked.Increment(ref illegal);
+                    Interlocked.Increment(ref reported);
+                });
+                int wait = rnd.Next(4);
+                if (wait > 0) Thread.Sleep(wait - 1);
+                if (i % 3 == 2) pool.Wait();
+                else pool.Stop();
+            }
+        });
+        Assert.Equal(started, reported);
+        Assert.Equal(0, illegal);
+    }
+
+    [Fact]
+    public void A_search_started_from_the_report_of_the_last_keeps_the_pool_busy_until_it_ends()
+    {
+        using var pool = new SearchPool(4, 3);
+        Position pos = Load(Position.StartFen);
+        var depths = new List<int>();
+        void Next(SearchResult r)
+        {
+            depths.Add(r.Depth);
+            if (depths.Count < 5) pool.Go(pos, [], new SearchLimits { Depth = 2 + depths.Count }, null, Next);
+        }
+        WithinHangLimit(() =>
+        {
+            pool.Go(pos, [], new SearchLimits { Depth = 2 }, null, Next);
+            pool.Wait();
+        });
+        // Waiting covered the whole chain, not just its first search.
+        Assert.Equal([2, 3, 4, 5, 6], depths);
+        Assert.False(pool.IsSearching);
+    }
+
+    [Fact]
+    public void A_worker_left_idle_ends_its_thread_and_starts_one_for_the_next_job()
+    {
+        var worker = new SearchWorker("test", idleMs: 30);
+        int runs = 0;
+        worker.Start(() => Interlocked.Increment(ref runs));
+        worker.WaitDone();
+        Assert.Equal(1, runs);
+        SpinWait.SpinUntil(() => !worker.HasThread, Hang);
+        Assert.False(worker.HasThread);
+        worker.Start(() => Interlocked.Increment(ref runs));
+        worker.WaitDone();
+        Assert.Equal(2, runs);
+        worker.Exit();
+        SpinWait.SpinUntil(() => !worker.HasThread, Hang);
+        Assert.False(worker.HasThread);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 3, 4, 5, 7, 8 })]
+    [InlineData(new[] { -1, -2, -3, -4, -5, -7, -8, -16383 })]
+    [InlineData(new[] { 16384, -16384, int.MaxValue, int.MinValue, 12345, -12345, 9, -9, 1 })] // odd length: a scalar tail
+    public void History_decay_divides_by_four_rounding_towards_zero(int[] values)
+    {
+        // Long enough for whole vectors plus a tail, so both paths are checked.
+        int[] table = Enumerable.Range(0, 37).SelectMany(_ => values).ToArray();
+        int[] expected = table.Select(v => v / 4).ToArray();
+        HistoryDecay.Quarter(table);
+        Assert.Equal(expected, table);
+    }
+
+    [Fact]
+    public void Table_entries_read_back_as_stored_over_sizes_and_bounds()
+    {
+        var cases = new (int move, int score, int eval, int depth, int bound)[]
+        {
+            (Move.Make(10, 20), 123, -45, 7, TranspositionTable.BoundExact),
+            (0, -Score.Mate + 9, 0, 0, TranspositionTable.BoundUpper),
+            (Move.Make(200, 3), Score.Mate - 4, 31000, 255, TranspositionTable.BoundLower),
+            (Move.Make(1, 2), -32000, -32000, 300, TranspositionTable.BoundLower), // depth beyond the field clamps
+        };
+        foreach (int mb in new[] { 1, 3, 16 })
+        {
+            var tt = new TranspositionTable(mb);
+            var rnd = new Random(mb);
+            for (int i = 0; i < 200; i++)
+            {
+                ulong key = (ulong)rnd.NextInt64() | 1;
+                var c = cases[i % cases.Length];
+                tt.Store(key, c.move, c.score, c.eval, c.depth, c.bound);
+                Assert.True(tt.Probe(key, out int move, out int score, out int eval, out int depth, out int bound));
+                Assert.Equal((c.move, c.score, c.eval, Math.Min(c.depth, 255), c.bound), (move, score, eval, depth, bound));
+                Assert.False(tt.Probe(key ^ 0x8000_0000_0000_0000UL, out _, out _, out _, out _, out _));
+            }
+        }
+    }
+
+    [Fact]
+    public unsafe void A_half_written_entry_matches_no_key_and_buckets_start_on_cache_lines()
+    {
+        var tt = new TranspositionTable(2);
+        ulong* words = (ulong*)System.Reflection.Pointer.Unbox(typeof(TranspositionTable)
+            .GetField("table", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .GetValue(tt)!);
+        Assert.Equal(0, (long)words & 63);
+        // Two keys of one bucket, in its first two entries (the table is empty).
+        const ulong a = 0x1234_5678_0010_0001UL, b = 0x9ABC_DEF0_0010_0002UL;
+        tt.Store(a, Move.Make(10, 20), 50, 40, 6, TranspositionTable.BoundExact);
+        tt.Store(b, Move.Make(30, 40), -70, -60, 9, TranspositionTable.BoundLower);
+        const ulong buckets = (2UL << 20) / 64; // 2 MB of 64-byte buckets
+        ulong* slot = words + (int)((a >> 20) & (buckets - 1)) * 8;
+        Assert.Equal(a, slot[0] ^ slot[1]);
+        Assert.Equal(b, slot[2] ^ slot[3]);
+        // A writer caught between its two words: b's data under a's check, then the other way round.
+        ulong aCheck = slot[0], aData = slot[1];
+        slot[1] = slot[3];
+        Assert.False(tt.Probe(a, out _, out _, out _, out _, out _));
+        Assert.True(tt.Probe(b, out int move, out _, out _, out _, out _));
+        Assert.Equal(Move.Make(30, 40), move);
+        slot[1] = aData;
+        slot[0] = slot[2];
+        Assert.False(tt.Probe(a, out _, out _, out _, out _, out _));
+        slot[0] = aCheck;
+        Assert.True(tt.Probe(a, out move, out int score, out _, out int depth, out _));
+        Assert.Equal((Move.Make(10, 20), 50, 6), (move, score, depth));
+    }
+
+    [Fact]
+    public void Threads_storing_and_probing_a_few_buckets_read_back_only_what_was_stored_for_the_key()
+    {
+        // Many threads on few buckets: every entry is overwritten all the time.
+        var tt = new TranspositionTable(1);
+        static (int move, int score, int eval, int depth) Expected(ulong key)
+            => ((int)(key & 0xFFFF), (short)(key >> 16) / 2, (short)(key >> 32) / 2, (int)((key >> 48) & 0x7F));
+        int mismatches = 0;
+        long hits = 0;
+        Parallel.For(0, 4, new ParallelOptions { MaxDegreeOfParallelism = 4 }, t =>
+        {
+            var rnd = new Random(t);
+            for (int i = 0; i < 300_000; i++)
+            {
+                // Keys share their bucket bits, so all threads fight over a handful of buckets.
+                ulong key = ((ulong)rnd.NextInt64() & ~(0xFFFFFUL << 20)) | ((ulong)rnd.Next(4) << 20);
+                var e = Expected(key);
+                tt.Store(key, e.move, e.score, e.eval, e.depth, TranspositionTable.BoundExact);
+                ulong other = ((ulong)rnd.NextInt64() & ~(0xFFFFFUL << 20)) | ((ulong)rnd.Next(4) << 20);
+                if (tt.Probe(key, out int move, out int score, out int eval, out int depth, out _))
+                {
+                    Interlocked.Increment(ref hits);
+                    if ((move, score, eval, depth) != e) Interlocked.Increment(ref mismatches);
+                }
+                if (tt.Probe(other, out move, out score, out eval, out depth, out _)
+                    && (move, score, eval, depth) != Expected(other))
+                    Interlocked.Increment(ref mismatches);
+            }
+        });
+        Assert.Equal(0, mismatches);
+        Assert.True(hits > 0, "no probe ever found its own store");
+    }
+}
