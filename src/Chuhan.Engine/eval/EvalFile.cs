@@ -5,7 +5,8 @@ namespace Chuhan.Engine.Eval;
 
 /// <summary>
 /// The evaluation file: "CHUHANEV", version, value count, the values (all little-endian int32) and a
-/// CRC-32 of everything before it. Any mismatch rejects the whole file.
+/// CRC-32 of everything before it. Any mismatch rejects the whole file; a table from before terms were
+/// added (fewer term weights) loads with the missing weights hand-set.
 /// </summary>
 public static class EvalFile
 {
@@ -44,12 +45,14 @@ public static class EvalFile
         int version = BinaryPrimitives.ReadInt32LittleEndian(data[Magic.Length..]);
         if (version != Version) return Fail($"version {version}", out error);
         int n = BinaryPrimitives.ReadInt32LittleEndian(data[(Magic.Length + 4)..]);
-        if (n != EvalParams.Count) return Fail($"value count {n}", out error);
+        // A table written before terms were added holds every value up to some term weight: the rest are hand-set.
+        if (n <= EvalParams.Terms || n > EvalParams.Count || (n - EvalParams.Terms) % 2 != 0)
+            return Fail($"value count {n}", out error);
         int end = header + 4 * n;
         if (data.Length != end + 4) return Fail("length", out error);
         uint crc = BinaryPrimitives.ReadUInt32LittleEndian(data[end..]);
         if (crc != Crc32.Compute(data[..end])) return Fail("checksum", out error);
-        int[] values = new int[n];
+        int[] values = n == EvalParams.Count ? new int[n] : EvalParams.HandValues();
         for (int i = 0; i < n; i++)
             values[i] = BinaryPrimitives.ReadInt32LittleEndian(data[(header + 4 * i)..]);
         error = "";
@@ -76,29 +79,6 @@ public static class EvalFile
         {
             return Fail(e.GetType().Name, out error);
         }
-    }
-
-    /// <summary>
-    /// For tuning from an older table: a valid file with fewer values (terms added since) is completed from
-    /// the hand-set values; anything else as <see cref="Load"/>.
-    /// </summary>
-    public static EvalParams? LoadExtended(string path, out string error)
-    {
-        byte[] data = File.ReadAllBytes(path);
-        int header = Magic.Length + 8;
-        if (data.Length >= header + 4)
-        {
-            int n = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(Magic.Length + 4));
-            if (n > EvalParams.Terms && n < EvalParams.Count && data.Length == header + 4 * n + 4
-                && BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(header + 4 * n)) == Crc32.Compute(data.AsSpan(0, header + 4 * n)))
-            {
-                int[] values = EvalParams.HandValues();
-                for (int i = 0; i < n; i++) values[i] = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(header + 4 * i));
-                error = "";
-                return new EvalParams(values);
-            }
-        }
-        return Decode(data, out error);
     }
 
     private static EvalParams? Fail(string reason, out string error)

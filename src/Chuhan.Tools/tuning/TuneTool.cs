@@ -35,7 +35,7 @@ public sealed class TuneTool : ITool
             return 2;
         }
         EvalParams start = o.Get("evalfile") is { } ef
-            ? EvalFile.LoadExtended(ef, out string err) ?? throw new ArgumentException($"eval file: {err}")
+            ? EvalFile.Load(ef, out string err) ?? throw new ArgumentException($"eval file: {err}")
             : EvalParams.CreateDefault();
         int iterations = o.GetInt("iterations", 600);
         double rate = o.GetDouble("rate", 2.0);

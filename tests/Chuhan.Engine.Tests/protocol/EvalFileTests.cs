@@ -51,6 +51,44 @@ public sealed class EvalFileTests : IDisposable
         Assert.Equal(reason, error);
     }
 
+    /// <summary>A table as written before the last <paramref name="dropped"/> values existed.</summary>
+    private static byte[] Older(int dropped, int[] values)
+    {
+        var w = new MemoryStream();
+        var bw = new BinaryWriter(w);
+        bw.Write(EvalFile.Magic);
+        bw.Write(EvalFile.Version);
+        bw.Write(values.Length - dropped);
+        for (int i = 0; i < values.Length - dropped; i++) bw.Write(values[i]);
+        bw.Flush();
+        byte[] body = w.ToArray();
+        return [.. body, .. BitConverter.GetBytes(Crc32.Compute(body))];
+    }
+
+    [Fact]
+    public void A_table_from_before_terms_were_added_loads_with_the_new_weights_hand_set()
+    {
+        int[] values = EvalParams.DefaultValues();
+        for (int i = 0; i < values.Length; i++) values[i] += 1000;
+        int dropped = 2 * 3;
+        EvalParams? p = EvalFile.Decode(Older(dropped, values), out string error);
+        Assert.NotNull(p);
+        Assert.Equal("", error);
+        int[] hand = EvalParams.HandValues();
+        int keep = values.Length - dropped;
+        Assert.Equal(values[..keep], p!.Values[..keep]);
+        Assert.Equal(hand[keep..], p.Values[keep..]);
+    }
+
+    [Theory]
+    [InlineData(1, "value count")]
+    [InlineData(2 * (int)EvalParams.Term.Count + 1, "value count")]
+    public void A_table_cut_inside_a_term_or_before_the_terms_is_rejected(int dropped, string reason)
+    {
+        Assert.Null(EvalFile.Decode(Older(dropped, EvalParams.DefaultValues()), out string error));
+        Assert.StartsWith(reason, error);
+    }
+
     [Theory]
     [InlineData("/dev/zero", "too large")]
     [InlineData("/dev/urandom", "too large")]
