@@ -29,6 +29,12 @@ public sealed class SearchPool : IDisposable
     public PlayStyle Style { get; } = new();
     public EvalParams EvalParams => evalParams;
 
+    /// <summary>When, counted from the request, the last search's stop flag was raised (-1: never).</summary>
+    public long LastStopMicros => ctx.StopMicros;
+
+    /// <summary>The time manager of the searches (limits, and how long the search thread was held up).</summary>
+    public TimeManager Time => ctx.Time;
+
     public bool IsSearching
     {
         get
