@@ -83,7 +83,9 @@ public sealed class SearchPool : IDisposable
         Action<SearchResult> onDone)
     {
         Wait();
-        tt.WaitForClear();
+        // A timed search does not wait for the last game's table to finish emptying: its time is running.
+        if (limits.MoveTimeMs > 0 || limits.TimeMs > 0) tt.AbandonClear();
+        else tt.WaitForClear();
         var rootCopy = new Position(evalParams);
         rootCopy.CopyFrom(root);
         rootCopy.SetScores(evalParams);
