@@ -54,7 +54,8 @@ public sealed class EngineSession : IDisposable
     /// </summary>
     public static void WarmUp()
     {
-        using var session = new EngineSession(EngineKind.E_CLASSIC, _ => { }, hashMb: 1);
+        // With a time log too, so a console that keeps one does not compile it inside its first move.
+        using var session = new EngineSession(EngineKind.E_CLASSIC, _ => { }, hashMb: 1) { TimeLog = _ => { } };
         string[] lines =
         [
             "uci", "setoption name Skill Level value 20", "ucinewgame", "isready",
