@@ -26,15 +26,6 @@ public static class Bench
 
     public const int DefaultDepth = 13;
 
-    /// <summary>A short search on a throwaway pool, so compiling the search is not paid in the first timed move.</summary>
-    public static void WarmUp()
-    {
-        using var pool = new SearchPool(1, 1);
-        var pos = new Position(pool.EvalParams);
-        pos.SetStart();
-        pool.SearchSync(pos, new SearchLimits { Depth = 6 });
-    }
-
     /// <summary>Runs the bench; writes a line per position and returns (nodes, nps).</summary>
     /// <param name="token">stops the running search and skips the rest</param>
     public static (long nodes, long nps) Run(TextWriter output, int depth = DefaultDepth, int threads = 1,

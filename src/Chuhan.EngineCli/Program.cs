@@ -1,4 +1,3 @@
-using Chuhan.Engine;
 using Chuhan.Engine.Protocol;
 
 namespace Chuhan.EngineCli;
@@ -26,6 +25,15 @@ public static class Program
         int engineId = 2;
         using var session = new EngineSession((EngineKind)engineId, Write);
         using var console = new EngineConsole(session, Write);
+        using StreamWriter? timeLog = OpenTimeLog();
+        if (timeLog != null)
+        {
+            int searches = 0;
+            session.TimeLog = line =>
+            {
+                lock (timeLog) timeLog.WriteLine($"{++searches} {line}");
+            };
+        }
         var input = new BoundedLineReader(Console.In, EngineSession.MaxLineLength);
         if (args.Length > 0)
         {
@@ -33,7 +41,7 @@ public static class Program
             console.WaitIdle();
             return 0;
         }
-        Bench.WarmUp();
+        EngineSession.WarmUp();
         string? line;
         while ((line = input.ReadLine()) != null)
         {
@@ -42,5 +50,25 @@ public static class Program
         console.Dispose();
         session.Pool.Stop();
         return 0;
+    }
+
+    /// <summary>
+    /// CHUHAN_TIMELOG=PATH writes a line per search to PATH.PID (one file per process, as a match runs several):
+    /// where the time of each move went.
+    /// </summary>
+    private static StreamWriter? OpenTimeLog()
+    {
+        string? path = Environment.GetEnvironmentVariable("CHUHAN_TIMELOG");
+        if (string.IsNullOrEmpty(path)) return null;
+        path += "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        try
+        {
+            return new StreamWriter(path, append: true) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"time log {path}: {e.Message}");
+            return null;
+        }
     }
 }

@@ -26,6 +26,8 @@ public sealed class EngineSession : IDisposable
     private bool useNnue;
     private int multiPv = 1;
     private readonly object searchLock = new();
+    /// <summary>When the line being handled arrived; a "go" counts its time from here.</summary>
+    private long lineMicros;
 
     public EngineSession(EngineKind kind, Action<string> output, int hashMb = 64, int threads = 1)
     {
@@ -46,10 +48,44 @@ public sealed class EngineSession : IDisposable
 
     public void SetRandomSeed(int seed) => pool.SetRandomSeed(seed);
 
+    /// <summary>
+    /// Runs the commands of a game through a throwaway session, so compiling them (the engine compiles each
+    /// method fully on first use) is paid before the first timed move rather than inside it.
+    /// </summary>
+    public static void WarmUp()
+    {
+        // With a time log too, so a console that keeps one does not compile it inside its first move.
+        using var session = new EngineSession(EngineKind.E_CLASSIC, _ => { }, hashMb: 1) { TimeLog = _ => { } };
+        string[] lines =
+        [
+            "uci", "setoption name Skill Level value 20", "ucinewgame", "isready",
+            "position startpos moves h2e2 h9g7", "go depth 6",
+            "position fen rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w - - 0 1 moves b0c2 b9c7",
+            "go movetime 20", "go wtime 500 btime 500 winc 5 binc 5",
+            "necomfen fen rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w",
+            "neposition fen rnbakabnr/9/1c5c1/p1p1p1p1p/9/9/P1P1P1P1P/1C5C1/9/RNBAKABNR w moves h2e2,h9g7",
+            "nebanmoves b0c2", "nego depth 4", "stop",
+        ];
+        foreach (string line in lines)
+        {
+            session.Handle(line);
+            if (line.Contains("go ", StringComparison.Ordinal)) session.Pool.Wait();
+        }
+    }
+
+    /// <summary>
+    /// Gets one line per search once its answer is written: the limit, when (from the "go" line) the stop was
+    /// raised and the answer written, the collections during it, and the clock readings at the "go" line and
+    /// at the answer (<see cref="TimeManager.SystemMicros"/>, comparable with another process's on the same
+    /// machine). For finding where time goes.
+    /// </summary>
+    public Action<string>? TimeLog { get; set; }
+
     /// <summary>Handles one command line; never throws.</summary>
     public void Handle(string? line)
     {
         if (line == null) return;
+        lineMicros = TimeManager.SystemMicros();
         if (line.Length > MaxLineLength)
         {
             RefuseLongLine(line);
@@ -366,6 +402,7 @@ public sealed class EngineSession : IDisposable
     {
         GoRequest request = GoParser.Read(args, position.SideToMove, defaultMs);
         SearchLimits limits = request.Limits;
+        limits.ReceivedMicros = lineMicros;
         if (request.MultiPv == 0) limits.MultiPv = multiPv;
         if (request.Refused.Count > 0)
         {
@@ -379,6 +416,8 @@ public sealed class EngineSession : IDisposable
         }
         var bans = new HashSet<int>(banned);
         RestrictToSearchMoves(request.SearchMoves, bans);
+        Action<string>? log = TimeLog;
+        SearchCost? cost = log != null ? new SearchCost(limits) : null;
         lock (searchLock)
         {
             pool.Go(position, bans, limits, Emit, r =>
@@ -387,7 +426,29 @@ public sealed class EngineSession : IDisposable
                 Emit(r.Ponder != Move.None && r.BestMove != Move.None
                     ? $"bestmove {best} ponder {Move.ToText(r.Ponder)}"
                     : $"bestmove {best}");
+                if (cost != null) log!(cost.Describe(r, pool.LastStopMicros, pool.Time));
             });
+        }
+    }
+
+    /// <summary>What one search cost in time and collections, from its "go" line to its answer written.</summary>
+    private sealed class SearchCost(SearchLimits limits)
+    {
+        private readonly TimeSpan pauseBefore = GC.GetTotalPauseDuration();
+        private readonly int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+
+        public string Describe(SearchResult r, long stopMicros, TimeManager time)
+        {
+            long writtenAt = TimeManager.SystemMicros();
+            double written = (writtenAt - limits.ReceivedMicros) / 1000.0;
+            string limit = limits.MoveTimeMs > 0 ? $"movetime {limits.MoveTimeMs}"
+                : limits.TimeMs > 0 ? $"clock {limits.TimeMs}+{limits.IncrementMs}" : "other";
+            double pause = (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds;
+            return string.Create(CultureInfo.InvariantCulture,
+                $"{limit} stop {stopMicros / 1000.0:0.00} written {written:0.00} depth {r.Depth} nodes {r.Nodes} "
+                + $"gap {time.LongestGapMicros / 1000.0:0.00} allowance {time.AllowanceMicros / 1000.0:0.00} "
+                + $"gc {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} "
+                + $"pause {pause:0.00} at {limits.ReceivedMicros} {writtenAt}");
         }
     }
 

@@ -14,7 +14,7 @@ internal sealed partial class SearchContext
         Action<string>? info = Info;
         if (info != null)
         {
-            long elapsed = clock.ElapsedMilliseconds;
+            long elapsed = time.ElapsedMs;
             long nodes = totalNodes();
             for (int k = 0; k < lines.Length; k++) info(FormatLine(depth, k + 1, lines[k], elapsed, nodes));
         }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using Chuhan.Engine.Board;
 
@@ -19,75 +18,57 @@ internal sealed partial class SearchContext
     public bool DepthLimited;
 
     private volatile bool stopped;
-    private readonly Stopwatch clock = new();
-    private long hardMs = long.MaxValue;
-    private long softMs = long.MaxValue;
+    private readonly TimeManager time;
     private long nodeLimit = long.MaxValue;
-    private bool timed;
-    private bool fixedTime;
-    private double instability = 1.0;
-    private int lastBest;
     private Func<long> totalNodes = () => 0;
     private int mateMoves;
+    private long stopMicros = -1;
 
-    public SearchContext(TranspositionTable tt) => Tt = tt;
+    public SearchContext(TranspositionTable tt, TimeManager? timeManager = null)
+    {
+        Tt = tt;
+        time = timeManager ?? new TimeManager();
+    }
 
     public bool Stopped => stopped;
-    public long ElapsedMs => clock.ElapsedMilliseconds;
-    public long HardLimitMs => hardMs;
+    public long ElapsedMs => time.ElapsedMs;
+    public long HardLimitMs => time.HardMs;
+    public TimeManager Time => time;
 
-    public void Stop() => stopped = true;
+    /// <summary>When, from the request, the stop flag was first raised; -1 while it is not.</summary>
+    public long StopMicros => stopMicros;
+
+    public void Stop() => RaiseStop();
+
+    private void RaiseStop()
+    {
+        if (stopped) return;
+        stopMicros = time.ElapsedMicros;
+        stopped = true;
+    }
 
     /// <summary>Resets for a new search and turns the limits into a soft and a hard time.</summary>
     public void Start(SearchLimits limits, int sideToMove, Func<long> nodeCounter)
     {
         stopped = false;
-        instability = 1.0;
-        lastBest = 0;
+        stopMicros = -1;
         totalNodes = nodeCounter;
         nodeLimit = limits.Nodes > 0 ? limits.Nodes : long.MaxValue;
         mateMoves = limits.MateMoves;
         DepthLimited = limits.Depth > 0;
-        timed = false;
-        fixedTime = false;
-        hardMs = softMs = long.MaxValue;
-        if (limits.Infinite)
-        {
-            // Searches until told to stop.
-        }
-        else if (limits.MoveTimeMs > 0)
-        {
-            // A fixed time per move is all for this move: search until just before it runs out.
-            long overhead = Math.Min(10, limits.MoveTimeMs / 20);
-            hardMs = Math.Max(1, limits.MoveTimeMs - overhead);
-            softMs = hardMs;
-            fixedTime = true;
-            timed = true;
-        }
-        else if (limits.TimeMs > 0)
-        {
-            int mtg = limits.MovesToGo > 0 ? limits.MovesToGo : 30;
-            long time = limits.TimeMs;
-            long overhead = Math.Min(50, time / 20);
-            long target = mtg == 1 ? time * 85 / 100 : time / mtg + limits.IncrementMs * 8 / 10;
-            long cap = mtg == 1 ? time * 95 / 100 - overhead : Math.Min(time * 95 / 100 - overhead, target * 3);
-            hardMs = Math.Max(1, Math.Min(cap, time - overhead));
-            softMs = Math.Max(1, Math.Min(hardMs, target * 7 / 10));
-            timed = true;
-        }
-        clock.Restart();
+        time.Start(limits);
     }
 
-    /// <summary>Polled by the threads every few thousand nodes; only the main thread reads the clock.</summary>
+    /// <summary>Polled by the threads every thousand or so nodes; only the main thread reads the clock.</summary>
     public void CheckTime(int threadId)
     {
         if (threadId != 0 || stopped) return;
-        if ((timed && clock.ElapsedMilliseconds >= hardMs) || totalNodes() >= nodeLimit) stopped = true;
+        if (time.Poll() || totalNodes() >= nodeLimit) RaiseStop();
     }
 
     public void OnIterationDone(Searcher s, int depth, int score, int[] pv, int pvLen)
     {
-        long elapsed = clock.ElapsedMilliseconds;
+        long elapsed = time.ElapsedMs;
         long nodes = totalNodes();
         if (Info != null)
         {
@@ -103,25 +84,7 @@ internal sealed partial class SearchContext
             Info(sb.ToString());
         }
 
-        if (mateMoves > 0 && score >= Score.Mate - (2 * mateMoves - 1))
-        {
-            stopped = true;
-            return;
-        }
-        if (Score.IsMate(score) && depth >= Score.Mate - Math.Abs(score) + 2 && timed)
-        {
-            stopped = true;
-            return;
-        }
-        if (!timed || fixedTime) return;
-        if (depth >= 4)
-        {
-            if (s.BestMove != lastBest) instability = Math.Min(2.0, instability * 1.6);
-            else instability = Math.Max(0.5, instability * 0.85);
-        }
-        lastBest = s.BestMove;
-        // A clock's time is shared with later moves: stop at the soft limit, scaled by how unsettled the
-        // best move is, or when the next depth could not get far before the hard limit.
-        if (elapsed >= softMs * instability || elapsed >= hardMs * 6 / 10) stopped = true;
+        if (mateMoves > 0 && score >= Score.Mate - (2 * mateMoves - 1)) RaiseStop();
+        else if (time.StopAfterDepth(depth, score, s.BestMove)) RaiseStop();
     }
 }

@@ -50,6 +50,12 @@ public sealed class SearchPool : IDisposable
     public HelperDepths HelperDepths { get; set; } = HelperDepths.ByPattern;
     public EvalParams EvalParams => evalParams;
 
+    /// <summary>When, counted from the request, the last search's stop flag was raised (-1: never).</summary>
+    public long LastStopMicros => ctx.StopMicros;
+
+    /// <summary>The time manager of the searches (limits, and how long the search thread was held up).</summary>
+    public TimeManager Time => ctx.Time;
+
     public bool IsSearching
     {
         get
@@ -122,7 +128,9 @@ public sealed class SearchPool : IDisposable
         Action<SearchResult> onDone)
     {
         Wait();
-        tt.WaitForClear();
+        // A timed search does not wait for the last game's table to finish emptying: its time is running.
+        if (limits.MoveTimeMs > 0 || limits.TimeMs > 0) tt.AbandonClear();
+        else tt.WaitForClear();
         rootCopy.CopyFrom(root);
         rootCopy.SetScores(evalParams);
         int n = rootCopy.GenerateLegal(legalBuffer);

@@ -32,6 +32,12 @@ public sealed class SearchLimits
     public long Nodes;
     public bool Infinite;
 
+    /// <summary>
+    /// When the request arrived (<see cref="TimeManager.SystemMicros"/>); the time given counts from then.
+    /// 0: from the start of the search.
+    /// </summary>
+    public long ReceivedMicros;
+
     /// <summary>"go mate N": the search ends once it proves a mate in N moves or fewer.</summary>
     public int MateMoves;
 

@@ -47,6 +47,7 @@ public sealed unsafe class TranspositionTable
     }
 
     private Task clearing = Task.CompletedTask;
+    private volatile bool abandonClear;
 
     public void Clear()
     {
@@ -56,12 +57,13 @@ public sealed unsafe class TranspositionTable
 
     /// <summary>
     /// Starts emptying the table in the background, in slices on several cores, and returns at once: a 4 GB
-    /// table takes seconds, and the engine must keep answering meanwhile. Probes and stores wait for it
-    /// (<see cref="WaitForClear"/>) before the next search.
+    /// table takes seconds, and the engine must keep answering meanwhile. The next search waits for it
+    /// (<see cref="WaitForClear"/>), or ends it when its time is already counting (<see cref="AbandonClear"/>).
     /// </summary>
     public void BeginClear()
     {
         WaitForClear();
+        abandonClear = false;
         generation = 0;
         Entry[] target = entries;
         clearing = Task.Run(() => ClearSlices(target));
@@ -69,13 +71,30 @@ public sealed unsafe class TranspositionTable
 
     public void WaitForClear() => clearing.Wait();
 
-    private static void ClearSlices(Entry[] target)
+    /// <summary>
+    /// Ends a clear still running after the slices being cleared now, for a search whose time is already
+    /// counting. What the clear did not reach keeps the last game's results: they are as sound as any entry
+    /// (checked against the full key) and, being of older generations, are the first replaced.
+    /// </summary>
+    public void AbandonClear()
     {
-        const int slice = 1 << 22;
+        abandonClear = true;
+        WaitForClear();
+    }
+
+    private void ClearSlices(Entry[] target)
+    {
+        // Small slices: an abandoned clear ends within a few milliseconds.
+        const int slice = 1 << 20;
         int slices = (target.Length + slice - 1) / slice;
         var options = new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 8) };
-        Parallel.For(0, slices, options, i =>
+        Parallel.For(0, slices, options, (i, loop) =>
         {
+            if (abandonClear)
+            {
+                loop.Stop();
+                return;
+            }
             int start = i * slice;
             Array.Clear(target, start, Math.Min(slice, target.Length - start));
         });

@@ -60,6 +60,9 @@ public sealed class EnginePlayer : IMatchPlayer
 
     private void Send(string line) => engine._sendEngine(line);
 
+    /// <summary>The last "info" line read before the answer had a mate score.</summary>
+    private bool mateReported;
+
     private string? Expect(string prefix, int timeoutMs)
     {
         var watch = Stopwatch.StartNew();
@@ -68,6 +71,7 @@ public sealed class EnginePlayer : IMatchPlayer
             int left = timeoutMs - (int)watch.ElapsedMilliseconds;
             if (left <= 0 || !lines.TryTake(out string? line, left)) return null;
             if (line.StartsWith(prefix, StringComparison.Ordinal)) return line;
+            if (Forced.MateIn(line) is { } mate) mateReported = mate;
         }
     }
 
@@ -79,13 +83,14 @@ public sealed class EnginePlayer : IMatchPlayer
         Send(moves.Count == 0 ? $"neposition fen {baseFen}" : $"neposition fen {baseFen} moves {string.Join(separator, moves)}");
         List<string> bans = game.PerpetualBans();
         if (bans.Count > 0) Send($"nebanmoves {string.Join(' ', bans)}");
+        mateReported = false;
         var watch = Stopwatch.StartNew();
         Send(setup.NegoCommand);
         int budget = setup.BudgetMs;
         string? answer = Expect("bestmove", budget == int.MaxValue ? 600_000 : budget * 3 + 5000);
         if (budget != int.MaxValue)
         {
-            Time!.Record(watch.ElapsedMilliseconds, budget);
+            Time!.Record(watch.ElapsedMilliseconds, budget, Forced.Classify(game, mateReported));
             if (watch.ElapsedMilliseconds > budget + 100) LateMoves++;
         }
         if (answer == null)

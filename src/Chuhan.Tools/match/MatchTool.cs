@@ -14,7 +14,7 @@ public sealed class MatchTool : ITool
     public string Name => "match";
 
     public string Summary => "--a SPEC --b SPEC [--games N] [--concurrency N] [--timescale F] [--shard I/N] [--seed S] "
-                             + "[--uci-movetime MS] [--uci-clock BASE+INC] [--uci-option Name=Value] [--plies 2|4] [--sprt ELO0,ELO1] [--progress N] "
+                             + "[--uci-movetime MS] [--uci-clock BASE+INC] [--uci-option Name=Value] [--time-log PREFIX] [--plies 2|4] [--sprt ELO0,ELO1] [--progress N] "
                              + "[--verbose]; SPEC: level:111..10|level:10n, "
                              + "ours:ID[,skill=S,random=R,movetime=MS,time=T,mtg=M,depth=D,threads=N,evalfile=P], "
                              + "builtin:DEPTH:SECONDS, random, uci:COMMAND";
@@ -33,6 +33,7 @@ public sealed class MatchTool : ITool
         int uciMoveTime = o.GetInt("uci-movetime", 1000);
         string[] uciOptions = o.Get("uci-option") is { } opt ? [opt] : [];
         bool verbose = o.Has("verbose");
+        string? timeLog = o.Get("time-log");
         int progress = o.GetInt("progress", 0);
         int uciIncrement = -1;
         if (o.Get("uci-clock") is { } clock)
@@ -83,8 +84,8 @@ public sealed class MatchTool : ITool
         Parallel.For(0, games, new ParallelOptions { MaxDegreeOfParallelism = concurrency }, (g, loop) =>
         {
             var (opening, aIsRed) = pairs[g];
-            using IMatchPlayer pa = Create(a, timeScale, seed * 1000 + g, uciMoveTime, uciIncrement, uciOptions);
-            using IMatchPlayer pb = Create(b, timeScale, seed * 1000 + g + 500, uciMoveTime, uciIncrement, uciOptions);
+            using IMatchPlayer pa = Create(a, timeScale, seed * 1000 + g, uciMoveTime, uciIncrement, uciOptions, timeLog);
+            using IMatchPlayer pb = Create(b, timeScale, seed * 1000 + g + 500, uciMoveTime, uciIncrement, uciOptions, timeLog);
             var log = verbose ? new StringWriter() : null;
             var (result, reason, forfeit, plies) = PlayGame(opening, aIsRed ? pa : pb, aIsRed ? pb : pa, log);
             int scoreA = result == GameOutcome.Draw ? 0
@@ -158,7 +159,7 @@ public sealed class MatchTool : ITool
     }
 
     private static IMatchPlayer Create(string spec, double timeScale, int seed, int uciMoveTime, int uciIncrement,
-        string[] uciOptions)
+        string[] uciOptions, string? timeLog)
     {
         if (spec == "random") return new RandomPlayer(seed);
         if (spec.StartsWith("level:", StringComparison.Ordinal))
@@ -171,7 +172,7 @@ public sealed class MatchTool : ITool
             double seconds = p.Length > 2 ? double.Parse(p[2], CultureInfo.InvariantCulture) : 1.0;
             return new BuiltinPlayer(depth, seconds);
         }
-        if (spec.StartsWith("uci:", StringComparison.Ordinal)) return new UciPlayer(spec[4..], uciOptions, uciMoveTime, uciIncrement);
+        if (spec.StartsWith("uci:", StringComparison.Ordinal)) return new UciPlayer(spec[4..], uciOptions, uciMoveTime, uciIncrement, timeLog);
         throw new ArgumentException($"unknown player {spec}");
     }
 }

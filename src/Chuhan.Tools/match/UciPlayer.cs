@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Chuhan.Engine.Search;
 
 namespace Chuhan.Tools.Match;
 
@@ -13,13 +14,20 @@ public sealed class UciPlayer : IMatchPlayer
     private readonly int incrementMs;
     private readonly bool clockGame;
     private long clockMs;
+    private readonly string? timeLog;
 
     /// <param name="command">Executable path; arguments after the first space.</param>
     /// <param name="options">"Name=Value" pairs sent as setoption.</param>
     /// <param name="moveTimeMs">Time per move, or with a clock the clock's starting time.</param>
     /// <param name="clockIncrementMs">Negative for a fixed time per move; else the clock's increment.</param>
-    public UciPlayer(string command, IEnumerable<string> options, int moveTimeMs, int clockIncrementMs = -1)
+    /// <param name="timeLog">
+    /// Path prefix: a line per move (clock at "go" written, clock at the answer read, used, given) goes to
+    /// PREFIX.PID, the engine's process id, to set beside the engine's own log of the same moves.
+    /// </param>
+    public UciPlayer(string command, IEnumerable<string> options, int moveTimeMs, int clockIncrementMs = -1,
+        string? timeLog = null)
     {
+        this.timeLog = timeLog;
         this.moveTimeMs = moveTimeMs;
         clockGame = clockIncrementMs >= 0;
         incrementMs = Math.Max(0, clockIncrementMs);
@@ -56,11 +64,17 @@ public sealed class UciPlayer : IMatchPlayer
         process.StandardInput.Flush();
     }
 
+    /// <summary>The last "info" line read before the answer had a mate score.</summary>
+    private bool mateReported;
+
     private string? WaitFor(string prefix)
     {
         string? line;
         while ((line = process.StandardOutput.ReadLine()) != null)
+        {
             if (line.StartsWith(prefix, StringComparison.Ordinal)) return line;
+            if (Forced.MateIn(line) is { } mate) mateReported = mate;
+        }
         return null;
     }
 
@@ -73,7 +87,9 @@ public sealed class UciPlayer : IMatchPlayer
             ? $"go wtime {clockMs} btime {clockMs} winc {incrementMs} binc {incrementMs}"
             : $"go movetime {moveTimeMs}";
         long budget = clockGame ? clockMs : moveTimeMs;
+        mateReported = false;
         var watch = Stopwatch.StartNew();
+        long sentAt = TimeManager.SystemMicros();
         Send(go);
         string? answer = WaitFor("bestmove");
         long used = watch.ElapsedMilliseconds;
@@ -92,7 +108,9 @@ public sealed class UciPlayer : IMatchPlayer
             LateMoves++;
         }
         // With a clock the budget is what was left on it, so the overrun is negative while in time.
-        Time.Record(used, budget);
+        Time.Record(used, budget, Forced.Classify(game, mateReported));
+        if (timeLog != null)
+            File.AppendAllText($"{timeLog}.{process.Id}", $"{sentAt} {TimeManager.SystemMicros()} {used} {budget}\n");
         string[] w = answer?.Split(' ', StringSplitOptions.RemoveEmptyEntries) ?? [];
         return w.Length >= 2 ? w[1] : null;
     }
