@@ -88,7 +88,7 @@ internal sealed unsafe partial class Searcher
         var r = new int[64, 64];
         for (int d = 1; d < 64; d++)
             for (int m = 1; m < 64; m++)
-                r[d, m] = (int)(0.75 + Math.Log(d) * Math.Log(m) / 2.1);
+                r[d, m] = (int)(SearchParams.LmrBase / 100.0 + Math.Log(d) * Math.Log(m) / (SearchParams.LmrDiv / 100.0));
         return r;
     }
 
@@ -171,7 +171,7 @@ internal sealed unsafe partial class Searcher
         {
             // Helpers spread over depths so the shared table fills from several sides.
             if (threadId > 0 && depth > 1 && depth < maxDepth && ((depth + threadId) % 3 == 0)) continue;
-            int delta = 30;
+            int delta = SearchParams.AspirationDelta;
             int alpha = -Score.Infinite, beta = Score.Infinite;
             if (depth >= 5)
             {
@@ -345,14 +345,15 @@ internal sealed unsafe partial class Searcher
         if (!inCheck && !pvNode && excludedMove == 0 && Math.Abs(beta) < Score.MateBound)
         {
             // Reverse futility: far above beta with little depth left.
-            if (depth <= 6 && staticEval - (80 - (improving ? 20 : 0)) * depth >= beta) return staticEval;
+            if (depth <= 6 && staticEval - (SearchParams.RfpMargin - (improving ? SearchParams.RfpImproving : 0)) * depth >= beta)
+                return staticEval;
 
             // Null move: give the opponent a free move; if we still hold beta the node is good enough.
             // Not with fewer than two rooks, horses or cannons: thin endgames are where zugzwang lives.
             if (allowNull && depth >= 3 && staticEval >= beta
-                && pos.AttackingPieces(pos.SideToMove) >= 2)
+                && pos.AttackingPieces(pos.SideToMove) >= (SearchSwitches.NullThin ? 2 : 1))
             {
-                int r = 3 + depth / 4 + Math.Min(3, (staticEval - beta) / 200);
+                int r = SearchParams.NullBase + depth / 4 + Math.Min(3, (staticEval - beta) / SearchParams.NullDiv);
                 pos.MakeNull();
                 pPlyMoveIndex[ply] = -1;
                 int nullScore = -Search(-beta, -beta + 1, depth - 1 - r, ply + 1, false);
@@ -362,7 +363,7 @@ internal sealed unsafe partial class Searcher
                 {
                     if (nullScore >= Score.MateBound) nullScore = beta;
                     // Deep cut-offs are checked by a real search without the null move.
-                    if (depth < 10) return nullScore;
+                    if (depth < 10 || !SearchSwitches.NullVerify) return nullScore;
                     int verified = Search(beta - 1, beta, depth - 1 - r, ply, false);
                     if (Stopped) return 0;
                     if (verified >= beta) return nullScore;
@@ -370,7 +371,7 @@ internal sealed unsafe partial class Searcher
             }
 
             // Razoring: hopeless at low depth, check with captures only.
-            if (depth <= 2 && staticEval + 250 * depth < alpha)
+            if (depth <= 2 && staticEval + SearchParams.RazorMargin * depth < alpha)
             {
                 int q = QSearch(alpha, beta, ply, false);
                 if (q <= alpha) return q;
@@ -384,16 +385,16 @@ internal sealed unsafe partial class Searcher
         int counterMove = prevMove != 0 ? pCounters[(pos.PieceAt(Move.To(prevMove)) << 8) | Move.To(prevMove)] : 0;
         int killer1 = pKillers[ply * 2], killer2 = pKillers[ply * 2 + 1];
         int prev1 = pPlyMoveIndex[ply - 1], prev2 = ply >= 2 ? pPlyMoveIndex[ply - 2] : -1;
-        int* cont1 = prev1 >= 0 ? pContinuation + prev1 * ContinuationSize : null;
-        int* cont2 = prev2 >= 0 ? pContinuation + prev2 * ContinuationSize : null;
+        int* cont1 = prev1 >= 0 && SearchSwitches.ContinuationHistory ? pContinuation + prev1 * ContinuationSize : null;
+        int* cont2 = prev2 >= 0 && SearchSwitches.ContinuationHistory ? pContinuation + prev2 * ContinuationSize : null;
 
         // Singular extension: when every other move falls well short of the hash move, extend it.
         int singularExt = 0;
-        if (depth >= 8 && ply > 0 && excludedMove == 0 && ttMove != 0 && ttDepth >= depth - 3
+        if (SearchSwitches.Singular && depth >= 8 && ply > 0 && excludedMove == 0 && ttMove != 0 && ttDepth >= depth - 3
             && (ttBound & TranspositionTable.BoundLower) != 0 && Math.Abs(ttScore) < Score.MateBound
             && ply < 2 * (ctx.RootDepthHint + 4))
         {
-            int singularBeta = ttScore - 2 * depth;
+            int singularBeta = ttScore - SearchParams.SingularMul * depth;
             excluded[ply] = ttMove;
             int value = Search(singularBeta - 1, singularBeta, (depth - 1) / 2, ply, false);
             excluded[ply] = 0;
@@ -404,7 +405,7 @@ internal sealed unsafe partial class Searcher
         }
         MovePicker mp = pickers[ply];
         mp.Init(pos, ttMove, killer1, killer2, counterMove, history, false,
-            pCaptureHistory, cont1, cont2);
+            SearchSwitches.CaptureHistory ? pCaptureHistory : null, cont1, cont2);
 
         int best = -Score.Infinite, bestMove = 0, legal = 0, quietCount = 0, captureCount = 0;
         int originalAlpha = alpha;
@@ -421,13 +422,14 @@ internal sealed unsafe partial class Searcher
             if (!pvNode && !inCheck && legal > 0 && best > -Score.MateBound)
             {
                 if (quiet && depth <= 4 && quietCount >= 3 + depth * depth * (improving ? 2 : 1)) continue;
-                if (capture && depth <= 3 && pos.See(m) < -120 * depth) continue;
+                if (capture && depth <= 3 && pos.See(m) < -SearchParams.SeePrune * depth) continue;
                 // Futility: a quiet move that cannot check and cannot lift the score to alpha.
-                if (quiet && depth <= 3 && staticEval + 90 + 90 * depth <= alpha && !pos.MayGiveCheck(m)) continue;
+                if (quiet && depth <= 3 && staticEval + SearchParams.FutilityBase + SearchParams.FutilityMul * depth <= alpha && !pos.MayGiveCheck(m)) continue;
             }
 
             // Checks are extended only when the checking piece is not simply lost.
-            bool safeCheck = ply < 2 * (ctx.RootDepthHint + 4) && pos.MayGiveCheck(m) && pos.See(m) >= 0;
+            bool safeCheck = ply < 2 * (ctx.RootDepthHint + 4)
+                && (!SearchSwitches.SafeCheckOnly || (pos.MayGiveCheck(m) && pos.See(m) >= 0));
             int moveIndex = ContinuationIndex.Of(piece, to);
             if (!pos.TryMakeMove(m)) continue;
             ctx.Tt.Prefetch(pos.Key);
@@ -435,7 +437,7 @@ internal sealed unsafe partial class Searcher
             pPlyMoveIndex[ply] = moveIndex;
             bool givesCheck = pos.InCheckNow;
             if (quiet && !pvNode && !inCheck && !givesCheck && legal > 1 && depth <= 3
-                && best > -Score.MateBound && staticEval + 90 + 90 * depth <= alpha)
+                && best > -Score.MateBound && staticEval + SearchParams.FutilityBase + SearchParams.FutilityMul * depth <= alpha)
             {
                 pos.UndoMove();
                 continue;
@@ -461,7 +463,7 @@ internal sealed unsafe partial class Searcher
                     if (m == killer1 || m == killer2 || m == counterMove) r--;
                     int hist = pHistory[(piece << 8) | to] + (cont1 != null ? cont1[moveIndex] : 0)
                                + (cont2 != null ? cont2[moveIndex] : 0);
-                    r -= Math.Clamp(hist / 8000, -2, 2);
+                    r -= Math.Clamp(hist / SearchParams.LmrHistory, -2, 2);
                     r = Math.Clamp(r, 0, newDepth - 1);
                 }
                 score = -Search(-alpha - 1, -alpha, newDepth - r, ply + 1, true);
@@ -482,7 +484,7 @@ internal sealed unsafe partial class Searcher
                     if (score >= beta)
                     {
                         if (quiet) UpdateQuietStats(m, piece, ply, depth, quietCount, prevMove, cont1, cont2);
-                        UpdateCaptureStats(m, ply, depth, captureCount);
+                        if (SearchSwitches.CaptureHistory) UpdateCaptureStats(m, ply, depth, captureCount);
                         break;
                     }
                 }
@@ -608,7 +610,7 @@ internal sealed unsafe partial class Searcher
                 // Bad captures come last in the picker; none of them are worth searching here.
                 if (mp.InQuietStage) break;
                 // Losing captures were already held back by the picker, which never returns them here.
-                if (standPat + Position.SeeValue[victim & 7] + 200 < alpha) continue;
+                if (standPat + Position.SeeValue[victim & 7] + SearchParams.QuiescenceDelta < alpha) continue;
             }
             if (!pos.TryMakeMove(m)) continue;
             ctx.Tt.Prefetch(pos.Key);
@@ -630,7 +632,7 @@ internal sealed unsafe partial class Searcher
         if (inCheck && legal == 0) return -Score.Mate + ply;
 
         // At the first quiescence ply, quiet checks that do not lose the checking piece are tried too.
-        if (checks && !inCheck && best < beta)
+        if (SearchSwitches.QuiescenceChecks && checks && !inCheck && best < beta)
         {
             int[] list = checkMoves[ply];
             int n = pos.GenerateQuiets(list, 0);
@@ -659,7 +661,7 @@ internal sealed unsafe partial class Searcher
             }
         }
         // Only with the true static evaluation: the search reads it back as one.
-        if (!inCheck && exactEval)
+        if (SearchSwitches.QuiescenceStore && !inCheck && exactEval)
         {
             int bound = best >= beta ? TranspositionTable.BoundLower
                 : best > originalAlpha ? TranspositionTable.BoundExact : TranspositionTable.BoundUpper;

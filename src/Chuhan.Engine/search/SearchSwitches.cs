@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Chuhan.Engine.Search;
+
+/// <summary>
+/// Search features that a measurement can turn off (CHUHAN_SEARCH_OFF=name,name...) and the search's
+/// margins (CHUHAN_SEARCH_PARAMS=name=value,...), both read once at start-up. As static readonly values
+/// they are constants to the optimising compiler, so a feature left on costs nothing in the node loop.
+/// An unknown name stops the engine: a typo would otherwise measure nothing.
+/// </summary>
+internal static class SearchSwitches
+{
+    public const string OffVariable = "CHUHAN_SEARCH_OFF";
+    public const string ParamsVariable = "CHUHAN_SEARCH_PARAMS";
+
+    /// <summary>The features, by the names the variable uses.</summary>
+    public static readonly string[] FeatureNames =
+        ["nullverify", "nullthin", "conthist", "capthist", "singular", "qschecks", "qsstore", "safecheck"];
+
+    private static readonly HashSet<string> Off = ParseOff(Environment.GetEnvironmentVariable(OffVariable));
+
+    /// <summary>Deep null-move cut-offs re-searched without the null move.</summary>
+    public static readonly bool NullVerify = !Off.Contains("nullverify");
+    /// <summary>No null move with fewer than two rooks, horses and cannons (else: with none).</summary>
+    public static readonly bool NullThin = !Off.Contains("nullthin");
+    /// <summary>Continuation history in quiet-move order and reductions.</summary>
+    public static readonly bool ContinuationHistory = !Off.Contains("conthist");
+    /// <summary>Capture history in capture order.</summary>
+    public static readonly bool CaptureHistory = !Off.Contains("capthist");
+    public static readonly bool Singular = !Off.Contains("singular");
+    /// <summary>Quiet checks at the first quiescence ply.</summary>
+    public static readonly bool QuiescenceChecks = !Off.Contains("qschecks");
+    /// <summary>Quiescence results stored in the table.</summary>
+    public static readonly bool QuiescenceStore = !Off.Contains("qsstore");
+    /// <summary>Only checks that do not lose the checking piece are extended (else: every check).</summary>
+    public static readonly bool SafeCheckOnly = !Off.Contains("safecheck");
+
+    internal static HashSet<string> ParseOff(string? text)
+    {
+        var set = new HashSet<string>(StringComparer.Ordinal);
+        if (string.IsNullOrWhiteSpace(text)) return set;
+        foreach (string raw in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            string name = raw.ToLowerInvariant();
+            if (Array.IndexOf(FeatureNames, name) < 0)
+                throw new ArgumentException($"{OffVariable}: unknown search feature '{raw}' (known: {string.Join(", ", FeatureNames)})");
+            set.Add(name);
+        }
+        return set;
+    }
+}
+
+/// <summary>
+/// The search's margins and reduction constants. Defaults are the shipped values; CHUHAN_SEARCH_PARAMS
+/// overrides any of them for tuning runs.
+/// </summary>
+internal static class SearchParams
+{
+    /// <summary>Name, default, and the range a tuner may explore.</summary>
+    public readonly record struct Param(string Name, int Default, int Min, int Max);
+
+    public static readonly Param[] All =
+    [
+        new("rfpmargin", 80, 30, 160),
+        new("rfpimproving", 20, 0, 60),
+        new("nullbase", 3, 2, 5),
+        new("nulldiv", 200, 80, 400),
+        new("razormargin", 250, 100, 500),
+        new("futbase", 90, 20, 200),
+        new("futmul", 90, 30, 180),
+        new("seeprune", 120, 40, 250),
+        new("lmrbase", 75, 0, 150),
+        new("lmrdiv", 210, 130, 350),
+        new("lmrhist", 8000, 2000, 20000),
+        new("aspdelta", 30, 10, 80),
+        new("singularmul", 2, 1, 6),
+        new("qsdelta", 200, 50, 400),
+    ];
+
+    private static readonly Dictionary<string, int> Values = Parse(Environment.GetEnvironmentVariable(SearchSwitches.ParamsVariable));
+
+    public static readonly int RfpMargin = Values["rfpmargin"];
+    public static readonly int RfpImproving = Values["rfpimproving"];
+    public static readonly int NullBase = Values["nullbase"];
+    public static readonly int NullDiv = Values["nulldiv"];
+    public static readonly int RazorMargin = Values["razormargin"];
+    public static readonly int FutilityBase = Values["futbase"];
+    public static readonly int FutilityMul = Values["futmul"];
+    public static readonly int SeePrune = Values["seeprune"];
+    /// <summary>Late-move reduction: (base / 100) + ln(depth) ln(moves) / (div / 100).</summary>
+    public static readonly int LmrBase = Values["lmrbase"];
+    public static readonly int LmrDiv = Values["lmrdiv"];
+    public static readonly int LmrHistory = Values["lmrhist"];
+    public static readonly int AspirationDelta = Values["aspdelta"];
+    public static readonly int SingularMul = Values["singularmul"];
+    public static readonly int QuiescenceDelta = Values["qsdelta"];
+
+    /// <summary>The defaults with the "name=value,..." overrides applied; unknown names and bad numbers throw.</summary>
+    internal static Dictionary<string, int> Parse(string? text)
+    {
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (Param p in All) values[p.Name] = p.Default;
+        if (string.IsNullOrWhiteSpace(text)) return values;
+        foreach (string raw in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            string[] kv = raw.Split('=', 2, StringSplitOptions.TrimEntries);
+            string name = kv[0].ToLowerInvariant();
+            if (!values.ContainsKey(name))
+                throw new ArgumentException($"{SearchSwitches.ParamsVariable}: unknown search parameter '{kv[0]}'");
+            if (kv.Length < 2 || !int.TryParse(kv[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int v))
+                throw new ArgumentException($"{SearchSwitches.ParamsVariable}: '{raw}' is not name=integer");
+            values[name] = v;
+        }
+        return values;
+    }
+}
