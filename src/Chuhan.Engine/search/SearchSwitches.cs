@@ -52,10 +52,12 @@ internal static class SearchSwitches
 
 /// <summary>
 /// The search's margins and reduction constants. Defaults are the shipped values; CHUHAN_SEARCH_PARAMS
-/// overrides any of them for tuning runs.
+/// overrides any of them for tuning runs (the tools' spsa command reads the list).
 /// </summary>
-internal static class SearchParams
+public static class SearchParams
 {
+    public const string Variable = SearchSwitches.ParamsVariable;
+
     /// <summary>Name, default, and the range a tuner may explore.</summary>
     public readonly record struct Param(string Name, int Default, int Min, int Max);
 
@@ -79,24 +81,24 @@ internal static class SearchParams
 
     private static readonly Dictionary<string, int> Values = Parse(Environment.GetEnvironmentVariable(SearchSwitches.ParamsVariable));
 
-    public static readonly int RfpMargin = Values["rfpmargin"];
-    public static readonly int RfpImproving = Values["rfpimproving"];
-    public static readonly int NullBase = Values["nullbase"];
-    public static readonly int NullDiv = Values["nulldiv"];
-    public static readonly int RazorMargin = Values["razormargin"];
-    public static readonly int FutilityBase = Values["futbase"];
-    public static readonly int FutilityMul = Values["futmul"];
-    public static readonly int SeePrune = Values["seeprune"];
+    internal static readonly int RfpMargin = Values["rfpmargin"];
+    internal static readonly int RfpImproving = Values["rfpimproving"];
+    internal static readonly int NullBase = Values["nullbase"];
+    internal static readonly int NullDiv = Values["nulldiv"];
+    internal static readonly int RazorMargin = Values["razormargin"];
+    internal static readonly int FutilityBase = Values["futbase"];
+    internal static readonly int FutilityMul = Values["futmul"];
+    internal static readonly int SeePrune = Values["seeprune"];
     /// <summary>Late-move reduction: (base / 100) + ln(depth) ln(moves) / (div / 100).</summary>
-    public static readonly int LmrBase = Values["lmrbase"];
-    public static readonly int LmrDiv = Values["lmrdiv"];
-    public static readonly int LmrHistory = Values["lmrhist"];
-    public static readonly int AspirationDelta = Values["aspdelta"];
-    public static readonly int SingularMul = Values["singularmul"];
-    public static readonly int QuiescenceDelta = Values["qsdelta"];
+    internal static readonly int LmrBase = Values["lmrbase"];
+    internal static readonly int LmrDiv = Values["lmrdiv"];
+    internal static readonly int LmrHistory = Values["lmrhist"];
+    internal static readonly int AspirationDelta = Values["aspdelta"];
+    internal static readonly int SingularMul = Values["singularmul"];
+    internal static readonly int QuiescenceDelta = Values["qsdelta"];
 
     /// <summary>The defaults with the "name=value,..." overrides applied; unknown names and bad numbers throw.</summary>
-    internal static Dictionary<string, int> Parse(string? text)
+    public static Dictionary<string, int> Parse(string? text)
     {
         var values = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (Param p in All) values[p.Name] = p.Default;
