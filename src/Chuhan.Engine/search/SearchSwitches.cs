@@ -15,7 +15,7 @@ internal static class SearchSwitches
 
     /// <summary>The features, by the names the variable uses.</summary>
     public static readonly string[] FeatureNames =
-        ["nullverify", "nullthin", "conthist", "capthist", "singular", "qschecks", "qsstore", "safecheck"];
+        ["nullverify", "nullthin", "conthist", "capthist", "qschecks", "qsstore", "safecheck"];
 
     private static readonly HashSet<string> Off = ParseOff(Environment.GetEnvironmentVariable(OffVariable));
 
@@ -27,7 +27,6 @@ internal static class SearchSwitches
     public static readonly bool ContinuationHistory = !Off.Contains("conthist");
     /// <summary>Capture history in capture order.</summary>
     public static readonly bool CaptureHistory = !Off.Contains("capthist");
-    public static readonly bool Singular = !Off.Contains("singular");
     /// <summary>Quiet checks at the first quiescence ply.</summary>
     public static readonly bool QuiescenceChecks = !Off.Contains("qschecks");
     /// <summary>Quiescence results stored in the table.</summary>
@@ -75,7 +74,6 @@ public static class SearchParams
         new("lmrdiv", 210, 130, 350),
         new("lmrhist", 8000, 2000, 20000),
         new("aspdelta", 30, 10, 80),
-        new("singularmul", 2, 1, 6),
         new("qsdelta", 200, 50, 400),
     ];
 
@@ -94,7 +92,6 @@ public static class SearchParams
     internal static readonly int LmrDiv = Values["lmrdiv"];
     internal static readonly int LmrHistory = Values["lmrhist"];
     internal static readonly int AspirationDelta = Values["aspdelta"];
-    internal static readonly int SingularMul = Values["singularmul"];
     internal static readonly int QuiescenceDelta = Values["qsdelta"];
 
     /// <summary>The defaults with the "name=value,..." overrides applied; unknown names and bad numbers throw.</summary>

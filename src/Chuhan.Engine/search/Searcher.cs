@@ -6,8 +6,8 @@ namespace Chuhan.Engine.Search;
 /// <summary>
 /// One search thread: iterative deepening with aspiration windows over a principal-variation search with
 /// hash table, null move (verified when deep, never in thin endgames), late-move reductions ordered by
-/// history, capture history and continuation history, futility pruning, singular and safe-check
-/// extensions, and quiescence with the first ply's quiet checks.
+/// history, capture history and continuation history, futility pruning, safe-check extensions, and
+/// quiescence with the first ply's quiet checks.
 /// The game's end rules live here too: no legal move loses, perpetual check loses, repetition draws.
 /// </summary>
 internal sealed unsafe partial class Searcher
@@ -31,8 +31,6 @@ internal sealed unsafe partial class Searcher
     private readonly int[] plyMoveIndex = GC.AllocateArray<int>(MaxPly + 4, pinned: true);
     private readonly int* pCaptureHistory, pContinuation, pPlyMoveIndex;
     private readonly int[][] capturesTried = new int[MaxPly + 2][];
-    /// <summary>Per ply, the move a singular-extension search leaves out (0 for none).</summary>
-    private readonly int[] excluded = new int[MaxPly + 2];
     private readonly int[][] checkMoves = new int[MaxPly + 2][];
     private const int ContinuationSize = 14 * 90;
     private readonly int[] killers = GC.AllocateArray<int>((MaxPly + 2) * 2, pinned: true);
@@ -324,12 +322,11 @@ internal sealed unsafe partial class Searcher
         if (ply >= MaxPly) return inCheck ? 0 : Evaluate();
 
         ulong key = pos.Key;
-        int excludedMove = excluded[ply];
         bool ttHit = ctx.Tt.Probe(key, out int ttMove, out int ttScore, out int ttEval, out int ttDepth, out int ttBound);
         if (ttHit)
         {
             ttScore = FromTt(ttScore, ply);
-            if (!pvNode && excludedMove == 0 && ttDepth >= depth
+            if (!pvNode && ttDepth >= depth
                 && (ttBound == TranspositionTable.BoundExact
                     || (ttBound == TranspositionTable.BoundLower && ttScore >= beta)
                     || (ttBound == TranspositionTable.BoundUpper && ttScore <= alpha)))
@@ -342,7 +339,7 @@ internal sealed unsafe partial class Searcher
         pStaticEvals[ply] = staticEval;
         bool improving = !inCheck && ply >= 2 && staticEval > pStaticEvals[ply - 2];
 
-        if (!inCheck && !pvNode && excludedMove == 0 && Math.Abs(beta) < Score.MateBound)
+        if (!inCheck && !pvNode && Math.Abs(beta) < Score.MateBound)
         {
             // Reverse futility: far above beta with little depth left.
             if (depth <= 6 && staticEval - (SearchParams.RfpMargin - (improving ? SearchParams.RfpImproving : 0)) * depth >= beta)
@@ -388,21 +385,6 @@ internal sealed unsafe partial class Searcher
         int* cont1 = prev1 >= 0 && SearchSwitches.ContinuationHistory ? pContinuation + prev1 * ContinuationSize : null;
         int* cont2 = prev2 >= 0 && SearchSwitches.ContinuationHistory ? pContinuation + prev2 * ContinuationSize : null;
 
-        // Singular extension: when every other move falls well short of the hash move, extend it.
-        int singularExt = 0;
-        if (SearchSwitches.Singular && depth >= 8 && ply > 0 && excludedMove == 0 && ttMove != 0 && ttDepth >= depth - 3
-            && (ttBound & TranspositionTable.BoundLower) != 0 && Math.Abs(ttScore) < Score.MateBound
-            && ply < 2 * (ctx.RootDepthHint + 4))
-        {
-            int singularBeta = ttScore - SearchParams.SingularMul * depth;
-            excluded[ply] = ttMove;
-            int value = Search(singularBeta - 1, singularBeta, (depth - 1) / 2, ply, false);
-            excluded[ply] = 0;
-            if (Stopped) return 0;
-            if (value < singularBeta) singularExt = 1;
-            // Several moves beat beta: this node cuts off anyway.
-            else if (!pvNode && singularBeta >= beta) return singularBeta;
-        }
         MovePicker mp = pickers[ply];
         mp.Init(pos, ttMove, killer1, killer2, counterMove, history, false,
             SearchSwitches.CaptureHistory ? pCaptureHistory : null, cont1, cont2);
@@ -412,7 +394,6 @@ internal sealed unsafe partial class Searcher
         int m;
         while ((m = mp.Next()) != Move.None)
         {
-            if (m == excludedMove) continue;
             int from = Move.From(m), to = Move.To(m);
             int piece = pos.PieceAt(from);
             bool capture = pos.PieceAt(to) != 0;
@@ -445,7 +426,7 @@ internal sealed unsafe partial class Searcher
             if (quiet) quietsTried[ply][quietCount++] = m;
             else capturesTried[ply][captureCount++] = m;
 
-            int ext = givesCheck && safeCheck ? 1 : m == ttMove ? singularExt : 0;
+            int ext = givesCheck && safeCheck ? 1 : 0;
             int newDepth = depth - 1 + ext;
             int score;
             if (legal == 1)
@@ -491,8 +472,7 @@ internal sealed unsafe partial class Searcher
             }
         }
 
-        if (legal == 0) return excludedMove != 0 ? alpha : -Score.Mate + ply;
-        if (excludedMove != 0) return best;
+        if (legal == 0) return -Score.Mate + ply;
 
         int bound = best >= beta ? TranspositionTable.BoundLower
             : best > originalAlpha ? TranspositionTable.BoundExact : TranspositionTable.BoundUpper;

@@ -9,7 +9,7 @@ public class SearchSwitchesTests
     [Theory]
     [InlineData(null, "")]
     [InlineData("", "")]
-    [InlineData("singular", "singular")]
+    [InlineData("qsstore", "qsstore")]
     [InlineData(" QsChecks , safecheck,", "qschecks safecheck")]
     [InlineData("capthist,capthist", "capthist")]
     public void Feature_lists_are_read_case_and_space_blind(string? text, string expected)
@@ -19,8 +19,8 @@ public class SearchSwitchesTests
     }
 
     [Theory]
-    [InlineData("singulr")]
-    [InlineData("singular,lmr")]
+    [InlineData("qsstor")]
+    [InlineData("qsstore,lmr")]
     public void An_unknown_feature_is_refused(string text)
         => Assert.Throws<ArgumentException>(() => SearchSwitches.ParseOff(text));
 
