@@ -15,7 +15,7 @@ internal static class SearchSwitches
 
     /// <summary>The features, by the names the variable uses.</summary>
     public static readonly string[] FeatureNames =
-        ["nullverify", "nullthin", "conthist", "capthist", "qschecks", "qsstore", "safecheck"];
+        ["nullverify", "nullthin", "conthist", "capthist", "qschecks", "qsstore"];
 
     private static readonly HashSet<string> Off = ParseOff(Environment.GetEnvironmentVariable(OffVariable));
 
@@ -31,8 +31,6 @@ internal static class SearchSwitches
     public static readonly bool QuiescenceChecks = !Off.Contains("qschecks");
     /// <summary>Quiescence results stored in the table.</summary>
     public static readonly bool QuiescenceStore = !Off.Contains("qsstore");
-    /// <summary>Only checks that do not lose the checking piece are extended (else: every check).</summary>
-    public static readonly bool SafeCheckOnly = !Off.Contains("safecheck");
 
     internal static HashSet<string> ParseOff(string? text)
     {

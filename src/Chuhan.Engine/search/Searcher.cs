@@ -6,7 +6,7 @@ namespace Chuhan.Engine.Search;
 /// <summary>
 /// One search thread: iterative deepening with aspiration windows over a principal-variation search with
 /// hash table, null move (verified when deep, never in thin endgames), late-move reductions ordered by
-/// history, capture history and continuation history, futility pruning, safe-check extensions, and
+/// history, capture history and continuation history, futility pruning, check extensions, and
 /// quiescence with the first ply's quiet checks.
 /// The game's end rules live here too: no legal move loses, perpetual check loses, repetition draws.
 /// </summary>
@@ -408,9 +408,6 @@ internal sealed unsafe partial class Searcher
                 if (quiet && depth <= 3 && staticEval + SearchParams.FutilityBase + SearchParams.FutilityMul * depth <= alpha && !pos.MayGiveCheck(m)) continue;
             }
 
-            // Checks are extended only when the checking piece is not simply lost.
-            bool safeCheck = ply < 2 * (ctx.RootDepthHint + 4)
-                && (!SearchSwitches.SafeCheckOnly || (pos.MayGiveCheck(m) && pos.See(m) >= 0));
             int moveIndex = ContinuationIndex.Of(piece, to);
             if (!pos.TryMakeMove(m)) continue;
             ctx.Tt.Prefetch(pos.Key);
@@ -426,7 +423,8 @@ internal sealed unsafe partial class Searcher
             if (quiet) quietsTried[ply][quietCount++] = m;
             else capturesTried[ply][captureCount++] = m;
 
-            int ext = givesCheck && safeCheck ? 1 : 0;
+            // Checks are extended, up to a ply limit so that long checking lines cannot run away.
+            int ext = givesCheck && ply < 2 * (ctx.RootDepthHint + 4) ? 1 : 0;
             int newDepth = depth - 1 + ext;
             int score;
             if (legal == 1)

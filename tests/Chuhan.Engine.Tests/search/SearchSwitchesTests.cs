@@ -10,7 +10,7 @@ public class SearchSwitchesTests
     [InlineData(null, "")]
     [InlineData("", "")]
     [InlineData("qsstore", "qsstore")]
-    [InlineData(" QsChecks , safecheck,", "qschecks safecheck")]
+    [InlineData(" QsChecks , nullthin,", "nullthin qschecks")]
     [InlineData("capthist,capthist", "capthist")]
     public void Feature_lists_are_read_case_and_space_blind(string? text, string expected)
     {
