@@ -36,15 +36,14 @@ internal sealed unsafe class MovePicker
     private int ttMove, killer1, killer2, counter;
     private bool capturesOnly;
     private int[] history = null!;
-    private int* captureHistory, cont1, cont2;
+    private int* cont1, cont2;
 
-    /// <summary>Victim value * 8 minus attacker rank: the capture order before exchange checks.</summary>
+    /// <summary>Victim values: the capture order before exchange checks, ties in generation order.</summary>
     private static readonly int[] MvvValue = [0, 50, 9, 4, 5, 2, 2, 1];
 
     public void Init(Position position, int tt, int k1, int k2, int cm, int[] hist, bool onlyCaptures,
-        int* captureHist, int* continuation1, int* continuation2)
+        int* continuation1, int* continuation2)
     {
-        captureHistory = captureHist;
         cont1 = continuation1;
         cont2 = continuation2;
         pos = position;
@@ -78,9 +77,7 @@ internal sealed unsafe class MovePicker
                     for (int i = 0; i < count; i++)
                     {
                         int m = pMoves[i];
-                        int piece = pos.PieceAt(Move.From(m)), victim = pos.PieceAt(Move.To(m)) & 7;
-                        pScores[i] = MvvValue[victim] * 2048
-                                     + (captureHistory != null ? captureHistory[(((piece << 8) | Move.To(m)) << 3) | victim] / 8 : 0);
+                        pScores[i] = MvvValue[pos.PieceAt(Move.To(m)) & 7];
                     }
                     index = 0;
                     stage = StageGoodCaptures;

@@ -6,7 +6,7 @@ namespace Chuhan.Engine.Search;
 /// <summary>
 /// One search thread: iterative deepening with aspiration windows over a principal-variation search with
 /// hash table, null move (verified when deep, never in thin endgames), late-move reductions ordered by
-/// history, capture history and continuation history, futility pruning, check extensions, and
+/// history and continuation history, futility pruning, check extensions, and
 /// quiescence with the first ply's quiet checks.
 /// The game's end rules live here too: no legal move loses, perpetual check loses, repetition draws.
 /// </summary>
@@ -23,14 +23,11 @@ internal sealed unsafe partial class Searcher
     private readonly MovePicker[] pickers = new MovePicker[MaxPly + 1];
     private readonly int[] history = GC.AllocateArray<int>(16 * 256, pinned: true);
     private readonly int[] counters = GC.AllocateArray<int>(16 * 256, pinned: true);
-    /// <summary>Captures that cut off before: [(piece &lt;&lt; 8 | to) * 8 + victim kind].</summary>
-    private readonly int[] captureHistory = GC.AllocateArray<int>(16 * 256 * 8, pinned: true);
     /// <summary>Quiet moves that cut off after a given move one or two plies back: [previous][move], moves as piece and point.</summary>
     private readonly int[] continuation = GC.AllocateArray<int>(ContinuationSize * ContinuationSize, pinned: true);
     /// <summary>Per ply, the continuation index of the move made there (-1 for none or a null move).</summary>
     private readonly int[] plyMoveIndex = GC.AllocateArray<int>(MaxPly + 4, pinned: true);
-    private readonly int* pCaptureHistory, pContinuation, pPlyMoveIndex;
-    private readonly int[][] capturesTried = new int[MaxPly + 2][];
+    private readonly int* pContinuation, pPlyMoveIndex;
     private readonly int[][] checkMoves = new int[MaxPly + 2][];
     private const int ContinuationSize = 14 * 90;
     private readonly int[] killers = GC.AllocateArray<int>((MaxPly + 2) * 2, pinned: true);
@@ -67,7 +64,6 @@ internal sealed unsafe partial class Searcher
         pCounters = Pinned.Ptr(counters);
         pKillers = Pinned.Ptr(killers);
         pStaticEvals = Pinned.Ptr(staticEvals);
-        pCaptureHistory = Pinned.Ptr(captureHistory);
         pContinuation = Pinned.Ptr(continuation);
         pPlyMoveIndex = Pinned.Ptr(plyMoveIndex);
         evalTable = Pinned.Ptr(evalCache);
@@ -77,7 +73,6 @@ internal sealed unsafe partial class Searcher
         {
             checkMoves[i] = new int[Position.MaxMoves];
             quietsTried[i] = new int[Position.MaxMoves];
-            capturesTried[i] = new int[Position.MaxMoves];
         }
     }
 
@@ -101,7 +96,6 @@ internal sealed unsafe partial class Searcher
     {
         Array.Clear(history);
         Array.Clear(counters);
-        Array.Clear(captureHistory);
         Array.Clear(continuation);
         Array.Clear(killers);
     }
@@ -120,7 +114,6 @@ internal sealed unsafe partial class Searcher
         RootMoves.AddRange(rootMoves);
         Array.Clear(killers);
         for (int i = 0; i < history.Length; i++) history[i] /= 4;
-        for (int i = 0; i < captureHistory.Length; i++) captureHistory[i] /= 4;
         for (int i = 0; i < continuation.Length; i++) continuation[i] /= 4;
         Array.Fill(plyMoveIndex, -1);
     }
@@ -386,10 +379,9 @@ internal sealed unsafe partial class Searcher
         int* cont2 = prev2 >= 0 && SearchSwitches.ContinuationHistory ? pContinuation + prev2 * ContinuationSize : null;
 
         MovePicker mp = pickers[ply];
-        mp.Init(pos, ttMove, killer1, killer2, counterMove, history, false,
-            SearchSwitches.CaptureHistory ? pCaptureHistory : null, cont1, cont2);
+        mp.Init(pos, ttMove, killer1, killer2, counterMove, history, false, cont1, cont2);
 
-        int best = -Score.Infinite, bestMove = 0, legal = 0, quietCount = 0, captureCount = 0;
+        int best = -Score.Infinite, bestMove = 0, legal = 0, quietCount = 0;
         int originalAlpha = alpha;
         int m;
         while ((m = mp.Next()) != Move.None)
@@ -421,7 +413,6 @@ internal sealed unsafe partial class Searcher
                 continue;
             }
             if (quiet) quietsTried[ply][quietCount++] = m;
-            else capturesTried[ply][captureCount++] = m;
 
             // Checks are extended, up to a ply limit so that long checking lines cannot run away.
             int ext = givesCheck && ply < 2 * (ctx.RootDepthHint + 4) ? 1 : 0;
@@ -463,7 +454,6 @@ internal sealed unsafe partial class Searcher
                     if (score >= beta)
                     {
                         if (quiet) UpdateQuietStats(m, piece, ply, depth, quietCount, prevMove, cont1, cont2);
-                        if (SearchSwitches.CaptureHistory) UpdateCaptureStats(m, ply, depth, captureCount);
                         break;
                     }
                 }
@@ -476,18 +466,6 @@ internal sealed unsafe partial class Searcher
             : best > originalAlpha ? TranspositionTable.BoundExact : TranspositionTable.BoundUpper;
         ctx.Tt.Store(key, bestMove, ToTt(best, ply), inCheck ? 0 : staticEval, depth, bound);
         return best;
-    }
-
-    private void UpdateCaptureStats(int m, int ply, int depth, int captureCount)
-    {
-        int[] capturesTried = this.capturesTried[ply];
-        int bonus = Math.Min(depth * depth * 16, 1600);
-        for (int i = 0; i < captureCount; i++)
-        {
-            int c = capturesTried[i];
-            int idx = (((pos.PieceAt(Move.From(c)) << 8) | Move.To(c)) << 3) | (pos.PieceAt(Move.To(c)) & 7);
-            Gravity(pCaptureHistory + idx, c == m ? bonus : -bonus);
-        }
     }
 
     private static void Gravity(int* entry, int bonus)
@@ -576,7 +554,7 @@ internal sealed unsafe partial class Searcher
 
         MovePicker mp = pickers[ply];
         mp.Init(pos, inCheck ? ttMove : (ttMove != 0 && pos.PieceAt(Move.To(ttMove)) != 0 ? ttMove : 0),
-            0, 0, 0, history, !inCheck, pCaptureHistory, null, null);
+            0, 0, 0, history, !inCheck, null, null);
         int legal = 0, bestMove = 0;
         int originalAlpha = alpha;
         int m;
