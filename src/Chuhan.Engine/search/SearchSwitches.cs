@@ -15,7 +15,7 @@ internal static class SearchSwitches
 
     /// <summary>The features, by the names the variable uses.</summary>
     public static readonly string[] FeatureNames =
-        ["nullverify", "nullthin", "conthist", "qschecks", "qsstore"];
+        ["nullverify", "nullthin", "qschecks", "qsstore"];
 
     private static readonly HashSet<string> Off = ParseOff(Environment.GetEnvironmentVariable(OffVariable));
 
@@ -23,8 +23,6 @@ internal static class SearchSwitches
     public static readonly bool NullVerify = !Off.Contains("nullverify");
     /// <summary>No null move with fewer than two rooks, horses and cannons (else: with none).</summary>
     public static readonly bool NullThin = !Off.Contains("nullthin");
-    /// <summary>Continuation history in quiet-move order and reductions.</summary>
-    public static readonly bool ContinuationHistory = !Off.Contains("conthist");
     /// <summary>Quiet checks at the first quiescence ply.</summary>
     public static readonly bool QuiescenceChecks = !Off.Contains("qschecks");
     /// <summary>Quiescence results stored in the table.</summary>

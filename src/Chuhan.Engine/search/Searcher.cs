@@ -6,7 +6,7 @@ namespace Chuhan.Engine.Search;
 /// <summary>
 /// One search thread: iterative deepening with aspiration windows over a principal-variation search with
 /// hash table, null move (verified when deep, never in thin endgames), late-move reductions ordered by
-/// history and continuation history, futility pruning, check extensions, and
+/// history, futility pruning, check extensions, and
 /// quiescence with the first ply's quiet checks.
 /// The game's end rules live here too: no legal move loses, perpetual check loses, repetition draws.
 /// </summary>
@@ -23,13 +23,7 @@ internal sealed unsafe partial class Searcher
     private readonly MovePicker[] pickers = new MovePicker[MaxPly + 1];
     private readonly int[] history = GC.AllocateArray<int>(16 * 256, pinned: true);
     private readonly int[] counters = GC.AllocateArray<int>(16 * 256, pinned: true);
-    /// <summary>Quiet moves that cut off after a given move one or two plies back: [previous][move], moves as piece and point.</summary>
-    private readonly int[] continuation = GC.AllocateArray<int>(ContinuationSize * ContinuationSize, pinned: true);
-    /// <summary>Per ply, the continuation index of the move made there (-1 for none or a null move).</summary>
-    private readonly int[] plyMoveIndex = GC.AllocateArray<int>(MaxPly + 4, pinned: true);
-    private readonly int* pContinuation, pPlyMoveIndex;
     private readonly int[][] checkMoves = new int[MaxPly + 2][];
-    private const int ContinuationSize = 14 * 90;
     private readonly int[] killers = GC.AllocateArray<int>((MaxPly + 2) * 2, pinned: true);
     private readonly int[] staticEvals = GC.AllocateArray<int>(MaxPly + 2, pinned: true);
     // Raw pointers to the pinned tables above, for the node loop.
@@ -64,8 +58,6 @@ internal sealed unsafe partial class Searcher
         pCounters = Pinned.Ptr(counters);
         pKillers = Pinned.Ptr(killers);
         pStaticEvals = Pinned.Ptr(staticEvals);
-        pContinuation = Pinned.Ptr(continuation);
-        pPlyMoveIndex = Pinned.Ptr(plyMoveIndex);
         evalTable = Pinned.Ptr(evalCache);
         for (int i = 0; i < pickers.Length; i++) pickers[i] = new MovePicker();
         for (int i = 0; i < pv.Length; i++) pv[i] = new int[MaxPly + 2];
@@ -96,7 +88,6 @@ internal sealed unsafe partial class Searcher
     {
         Array.Clear(history);
         Array.Clear(counters);
-        Array.Clear(continuation);
         Array.Clear(killers);
     }
 
@@ -114,8 +105,6 @@ internal sealed unsafe partial class Searcher
         RootMoves.AddRange(rootMoves);
         Array.Clear(killers);
         for (int i = 0; i < history.Length; i++) history[i] /= 4;
-        for (int i = 0; i < continuation.Length; i++) continuation[i] /= 4;
-        Array.Fill(plyMoveIndex, -1);
     }
 
     private const int EvalCacheSize = 1 << 16;
@@ -233,7 +222,6 @@ internal sealed unsafe partial class Searcher
         {
             int m = RootMoves[i];
             bool capture = pos.PieceAt(Move.To(m)) != 0;
-            pPlyMoveIndex[0] = ContinuationIndex.Of(pos.PieceAt(Move.From(m)), Move.To(m));
             pos.MakeMove(m);
             bool givesCheck = pos.InCheckNow;
             int newDepth = depth - 1 + (givesCheck ? 1 : 0);
@@ -345,7 +333,6 @@ internal sealed unsafe partial class Searcher
             {
                 int r = SearchParams.NullBase + depth / 4 + Math.Min(3, (staticEval - beta) / SearchParams.NullDiv);
                 pos.MakeNull();
-                pPlyMoveIndex[ply] = -1;
                 int nullScore = -Search(-beta, -beta + 1, depth - 1 - r, ply + 1, false);
                 pos.UndoNull();
                 if (Stopped) return 0;
@@ -374,12 +361,9 @@ internal sealed unsafe partial class Searcher
         int prevMove = pos.LastMove;
         int counterMove = prevMove != 0 ? pCounters[(pos.PieceAt(Move.To(prevMove)) << 8) | Move.To(prevMove)] : 0;
         int killer1 = pKillers[ply * 2], killer2 = pKillers[ply * 2 + 1];
-        int prev1 = pPlyMoveIndex[ply - 1], prev2 = ply >= 2 ? pPlyMoveIndex[ply - 2] : -1;
-        int* cont1 = prev1 >= 0 && SearchSwitches.ContinuationHistory ? pContinuation + prev1 * ContinuationSize : null;
-        int* cont2 = prev2 >= 0 && SearchSwitches.ContinuationHistory ? pContinuation + prev2 * ContinuationSize : null;
 
         MovePicker mp = pickers[ply];
-        mp.Init(pos, ttMove, killer1, killer2, counterMove, history, false, cont1, cont2);
+        mp.Init(pos, ttMove, killer1, killer2, counterMove, history, false);
 
         int best = -Score.Infinite, bestMove = 0, legal = 0, quietCount = 0;
         int originalAlpha = alpha;
@@ -400,11 +384,9 @@ internal sealed unsafe partial class Searcher
                 if (quiet && depth <= 3 && staticEval + SearchParams.FutilityBase + SearchParams.FutilityMul * depth <= alpha && !pos.MayGiveCheck(m)) continue;
             }
 
-            int moveIndex = ContinuationIndex.Of(piece, to);
             if (!pos.TryMakeMove(m)) continue;
             ctx.Tt.Prefetch(pos.Key);
             legal++;
-            pPlyMoveIndex[ply] = moveIndex;
             bool givesCheck = pos.InCheckNow;
             if (quiet && !pvNode && !inCheck && !givesCheck && legal > 1 && depth <= 3
                 && best > -Score.MateBound && staticEval + SearchParams.FutilityBase + SearchParams.FutilityMul * depth <= alpha)
@@ -431,9 +413,7 @@ internal sealed unsafe partial class Searcher
                     if (pvNode) r--;
                     if (!improving) r++;
                     if (m == killer1 || m == killer2 || m == counterMove) r--;
-                    int hist = pHistory[(piece << 8) | to] + (cont1 != null ? cont1[moveIndex] : 0)
-                               + (cont2 != null ? cont2[moveIndex] : 0);
-                    r -= Math.Clamp(hist / SearchParams.LmrHistory, -2, 2);
+                    r -= Math.Clamp(pHistory[(piece << 8) | to] / SearchParams.LmrHistory, -2, 2);
                     r = Math.Clamp(r, 0, newDepth - 1);
                 }
                 score = -Search(-alpha - 1, -alpha, newDepth - r, ply + 1, true);
@@ -453,7 +433,7 @@ internal sealed unsafe partial class Searcher
                     if (pvNode) UpdatePv(ply, m);
                     if (score >= beta)
                     {
-                        if (quiet) UpdateQuietStats(m, piece, ply, depth, quietCount, prevMove, cont1, cont2);
+                        if (quiet) UpdateQuietStats(m, piece, ply, depth, quietCount, prevMove);
                         break;
                     }
                 }
@@ -468,12 +448,7 @@ internal sealed unsafe partial class Searcher
         return best;
     }
 
-    private static void Gravity(int* entry, int bonus)
-    {
-        *entry += bonus - *entry * Math.Abs(bonus) / 16384;
-    }
-
-    private void UpdateQuietStats(int m, int piece, int ply, int depth, int quietCount, int prevMove, int* cont1, int* cont2)
+    private void UpdateQuietStats(int m, int piece, int ply, int depth, int quietCount, int prevMove)
     {
         int[] quietsTried = this.quietsTried[ply];
         if (killers[ply * 2] != m)
@@ -485,18 +460,11 @@ internal sealed unsafe partial class Searcher
             counters[(pos.PieceAt(Move.To(prevMove)) << 8) | Move.To(prevMove)] = m;
         int bonus = Math.Min(depth * depth * 16, 1600);
         AddHistory((piece << 8) | Move.To(m), bonus);
-        int mi = ContinuationIndex.Of(piece, Move.To(m));
-        if (cont1 != null) Gravity(cont1 + mi, bonus);
-        if (cont2 != null) Gravity(cont2 + mi, bonus);
         for (int i = 0; i < quietCount; i++)
         {
             int q = quietsTried[i];
             if (q == m) continue;
-            int qp = pos.PieceAt(Move.From(q));
-            AddHistory((qp << 8) | Move.To(q), -bonus);
-            int qi = ContinuationIndex.Of(qp, Move.To(q));
-            if (cont1 != null) Gravity(cont1 + qi, -bonus);
-            if (cont2 != null) Gravity(cont2 + qi, -bonus);
+            AddHistory((pos.PieceAt(Move.From(q)) << 8) | Move.To(q), -bonus);
         }
     }
 
@@ -554,7 +522,7 @@ internal sealed unsafe partial class Searcher
 
         MovePicker mp = pickers[ply];
         mp.Init(pos, inCheck ? ttMove : (ttMove != 0 && pos.PieceAt(Move.To(ttMove)) != 0 ? ttMove : 0),
-            0, 0, 0, history, !inCheck, null, null);
+            0, 0, 0, history, !inCheck);
         int legal = 0, bestMove = 0;
         int originalAlpha = alpha;
         int m;

@@ -11,7 +11,7 @@ public class SearchSwitchesTests
     [InlineData("", "")]
     [InlineData("qsstore", "qsstore")]
     [InlineData(" QsChecks , nullthin,", "nullthin qschecks")]
-    [InlineData("conthist,conthist", "conthist")]
+    [InlineData("nullverify,nullverify", "nullverify")]
     public void Feature_lists_are_read_case_and_space_blind(string? text, string expected)
     {
         var off = SearchSwitches.ParseOff(text);
