@@ -15,12 +15,10 @@ internal static class SearchSwitches
 
     /// <summary>The features, by the names the variable uses.</summary>
     public static readonly string[] FeatureNames =
-        ["nullverify", "nullthin", "qschecks", "qsstore"];
+        ["nullthin", "qschecks", "qsstore"];
 
     private static readonly HashSet<string> Off = ParseOff(Environment.GetEnvironmentVariable(OffVariable));
 
-    /// <summary>Deep null-move cut-offs re-searched without the null move.</summary>
-    public static readonly bool NullVerify = !Off.Contains("nullverify");
     /// <summary>No null move with fewer than two rooks, horses and cannons (else: with none).</summary>
     public static readonly bool NullThin = !Off.Contains("nullthin");
     /// <summary>Quiet checks at the first quiescence ply.</summary>

@@ -5,7 +5,7 @@ namespace Chuhan.Engine.Search;
 
 /// <summary>
 /// One search thread: iterative deepening with aspiration windows over a principal-variation search with
-/// hash table, null move (verified when deep, never in thin endgames), late-move reductions ordered by
+/// hash table, null move (never in thin endgames), late-move reductions ordered by
 /// history, futility pruning, check extensions, and
 /// quiescence with the first ply's quiet checks.
 /// The game's end rules live here too: no legal move loses, perpetual check loses, repetition draws.
@@ -336,15 +336,7 @@ internal sealed unsafe partial class Searcher
                 int nullScore = -Search(-beta, -beta + 1, depth - 1 - r, ply + 1, false);
                 pos.UndoNull();
                 if (Stopped) return 0;
-                if (nullScore >= beta)
-                {
-                    if (nullScore >= Score.MateBound) nullScore = beta;
-                    // Deep cut-offs are checked by a real search without the null move.
-                    if (depth < 10 || !SearchSwitches.NullVerify) return nullScore;
-                    int verified = Search(beta - 1, beta, depth - 1 - r, ply, false);
-                    if (Stopped) return 0;
-                    if (verified >= beta) return nullScore;
-                }
+                if (nullScore >= beta) return nullScore >= Score.MateBound ? beta : nullScore;
             }
 
             // Razoring: hopeless at low depth, check with captures only.

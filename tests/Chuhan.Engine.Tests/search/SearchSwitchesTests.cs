@@ -11,7 +11,7 @@ public class SearchSwitchesTests
     [InlineData("", "")]
     [InlineData("qsstore", "qsstore")]
     [InlineData(" QsChecks , nullthin,", "nullthin qschecks")]
-    [InlineData("nullverify,nullverify", "nullverify")]
+    [InlineData("qsstore,QSSTORE", "qsstore")]
     public void Feature_lists_are_read_case_and_space_blind(string? text, string expected)
     {
         var off = SearchSwitches.ParseOff(text);
@@ -47,12 +47,11 @@ public class SearchSwitchesTests
     /// <summary>
     /// Each switch reaches the search: the console engine started with one feature off visits a different
     /// number of nodes in the fixed bench, and an unknown name stops it instead of measuring nothing.
-    /// Depth 11 is the first at which the bench reaches nodes deep enough for the null-move verification.
     /// </summary>
     [Fact]
     public void Every_feature_switch_changes_the_search()
     {
-        const int depth = 11;
+        const int depth = 8;
         var (baseline, _) = Bench.Run(new StringWriter(), depth);
         var results = SearchSwitches.FeatureNames.AsParallel()
             .Select(f => (Feature: f, Run: RunConsoleBench(SearchSwitches.OffVariable, f, depth))).ToList();
