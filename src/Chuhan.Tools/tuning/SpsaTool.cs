@@ -40,7 +40,16 @@ public sealed class SpsaTool : ITool
             output.WriteLine($"spsa: known parameters are {string.Join(", ", SearchParams.All.Select(p => p.Name))}");
             return 2;
         }
-        var start = SearchParams.Parse(o.Get("start"));
+        Dictionary<string, int> start;
+        try
+        {
+            start = SearchParams.Parse(o.Get("start"));
+        }
+        catch (ArgumentException e)
+        {
+            output.WriteLine($"spsa: {e.Message}");
+            return 2;
+        }
         var spsa = new Spsa(chosen.Select(p => (double)start[p.Name]).ToArray(),
             chosen.Select(p => (double)p.Min).ToArray(), chosen.Select(p => (double)p.Max).ToArray(),
             o.GetDouble("a", 0.001), o.GetDouble("c", 0.05), iterations);

@@ -52,4 +52,15 @@ public class SpsaTests
         Assert.Equal(400, Math.Max(plus[1], minus[1]));
         Assert.True(Math.Max(plus[0], minus[0]) > 30 && Math.Min(plus[1], minus[1]) < 400);
     }
+
+    [Theory]
+    [InlineData("spsa")]
+    [InlineData("spsa", "--engine", "/nonexistent/engine", "--params", "rfpmargin,nosuchmargin")]
+    [InlineData("spsa", "--engine", "/nonexistent/engine", "--start", "rfpmargin=abc")]
+    public void Spsa_refuses_a_missing_engine_and_unknown_or_bad_parameters(params string[] args)
+    {
+        var output = new StringWriter();
+        Assert.Equal(2, ToolsProgram.Run(args, output));
+        Assert.NotEqual("", output.ToString());
+    }
 }
