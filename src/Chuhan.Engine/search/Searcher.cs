@@ -5,9 +5,8 @@ namespace Chuhan.Engine.Search;
 
 /// <summary>
 /// One search thread: iterative deepening with aspiration windows over a principal-variation search with
-/// hash table, null move (never in thin endgames), late-move reductions ordered by
-/// history, futility pruning, check extensions, and
-/// quiescence with the first ply's quiet checks.
+/// hash table, null move (never in thin endgames), late-move reductions ordered by history, futility
+/// pruning, check extensions, and quiescence with the first ply's quiet checks and table stores.
 /// The game's end rules live here too: no legal move loses, perpetual check loses, repetition draws.
 /// </summary>
 internal sealed unsafe partial class Searcher
