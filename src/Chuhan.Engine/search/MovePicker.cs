@@ -36,17 +36,12 @@ internal sealed unsafe class MovePicker
     private int ttMove, killer1, killer2, counter;
     private bool capturesOnly;
     private int[] history = null!;
-    private int* captureHistory, cont1, cont2;
 
-    /// <summary>Victim value * 8 minus attacker rank: the capture order before exchange checks.</summary>
+    /// <summary>Victim values: the capture order before exchange checks, ties in generation order.</summary>
     private static readonly int[] MvvValue = [0, 50, 9, 4, 5, 2, 2, 1];
 
-    public void Init(Position position, int tt, int k1, int k2, int cm, int[] hist, bool onlyCaptures,
-        int* captureHist, int* continuation1, int* continuation2)
+    public void Init(Position position, int tt, int k1, int k2, int cm, int[] hist, bool onlyCaptures)
     {
-        captureHistory = captureHist;
-        cont1 = continuation1;
-        cont2 = continuation2;
         pos = position;
         ttMove = tt;
         killer1 = k1;
@@ -78,9 +73,7 @@ internal sealed unsafe class MovePicker
                     for (int i = 0; i < count; i++)
                     {
                         int m = pMoves[i];
-                        int piece = pos.PieceAt(Move.From(m)), victim = pos.PieceAt(Move.To(m)) & 7;
-                        pScores[i] = MvvValue[victim] * 2048
-                                     + (captureHistory != null ? captureHistory[(((piece << 8) | Move.To(m)) << 3) | victim] / 8 : 0);
+                        pScores[i] = MvvValue[pos.PieceAt(Move.To(m)) & 7];
                     }
                     index = 0;
                     stage = StageGoodCaptures;
@@ -117,9 +110,7 @@ internal sealed unsafe class MovePicker
                     for (int i = 0; i < count; i++)
                     {
                         int m = pMoves[i];
-                        int piece = pos.PieceAt(Move.From(m)), ci = ContinuationIndex.Of(piece, Move.To(m));
-                        pScores[i] = history[(piece << 8) | Move.To(m)] + (cont1 != null ? cont1[ci] : 0)
-                                     + (cont2 != null ? cont2[ci] : 0);
+                        pScores[i] = history[(pos.PieceAt(Move.From(m)) << 8) | Move.To(m)];
                     }
                     index = 0;
                     sorted = false;
@@ -226,26 +217,4 @@ internal sealed unsafe class MovePicker
         index++;
         return m;
     }
-}
-
-/// <summary>A move as its piece and target point, 0..14*90-1, for the continuation tables.</summary>
-internal static unsafe class ContinuationIndex
-{
-    private static readonly int[] Table = BuildTable();
-    private static readonly int* Ptr = Pinned.Ptr(Table);
-
-    private static int[] BuildTable()
-    {
-        int[] t = GC.AllocateArray<int>(16 * 256, pinned: true);
-        for (int piece = 0; piece < 16; piece++)
-        {
-            int type = piece & 7, color = piece >> 3;
-            for (int sq = 0; sq < 256; sq++)
-                t[(piece << 8) | sq] = type == 0 || !Geometry.InBoard[sq] ? 0
-                    : (color * 7 + type - 1) * 90 + Geometry.Index90(sq);
-        }
-        return t;
-    }
-
-    public static int Of(int piece, int to) => Ptr[(piece << 8) | to];
 }

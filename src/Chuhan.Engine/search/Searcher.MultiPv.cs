@@ -67,7 +67,7 @@ internal sealed partial class Searcher
     /// <summary>One depth of the root list with a window around the guess, widened until the score falls inside.</summary>
     private int AspirationRoot(int depth, int guess)
     {
-        int delta = 30;
+        int delta = SearchParams.AspirationDelta;
         int alpha = -Score.Infinite, beta = Score.Infinite;
         if (depth >= 5)
         {

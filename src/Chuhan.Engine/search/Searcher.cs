@@ -5,9 +5,8 @@ namespace Chuhan.Engine.Search;
 
 /// <summary>
 /// One search thread: iterative deepening with aspiration windows over a principal-variation search with
-/// hash table, null move (verified when deep, never in thin endgames), late-move reductions ordered by
-/// history, capture history and continuation history, futility pruning, singular and safe-check
-/// extensions, and quiescence with the first ply's quiet checks.
+/// hash table, null move (never in thin endgames), late-move reductions ordered by history, futility
+/// pruning, check extensions, and quiescence with the first ply's quiet checks and table stores.
 /// The game's end rules live here too: no legal move loses, perpetual check loses, repetition draws.
 /// </summary>
 internal sealed unsafe partial class Searcher
@@ -23,18 +22,7 @@ internal sealed unsafe partial class Searcher
     private readonly MovePicker[] pickers = new MovePicker[MaxPly + 1];
     private readonly int[] history = GC.AllocateArray<int>(16 * 256, pinned: true);
     private readonly int[] counters = GC.AllocateArray<int>(16 * 256, pinned: true);
-    /// <summary>Captures that cut off before: [(piece &lt;&lt; 8 | to) * 8 + victim kind].</summary>
-    private readonly int[] captureHistory = GC.AllocateArray<int>(16 * 256 * 8, pinned: true);
-    /// <summary>Quiet moves that cut off after a given move one or two plies back: [previous][move], moves as piece and point.</summary>
-    private readonly int[] continuation = GC.AllocateArray<int>(ContinuationSize * ContinuationSize, pinned: true);
-    /// <summary>Per ply, the continuation index of the move made there (-1 for none or a null move).</summary>
-    private readonly int[] plyMoveIndex = GC.AllocateArray<int>(MaxPly + 4, pinned: true);
-    private readonly int* pCaptureHistory, pContinuation, pPlyMoveIndex;
-    private readonly int[][] capturesTried = new int[MaxPly + 2][];
-    /// <summary>Per ply, the move a singular-extension search leaves out (0 for none).</summary>
-    private readonly int[] excluded = new int[MaxPly + 2];
     private readonly int[][] checkMoves = new int[MaxPly + 2][];
-    private const int ContinuationSize = 14 * 90;
     private readonly int[] killers = GC.AllocateArray<int>((MaxPly + 2) * 2, pinned: true);
     private readonly int[] staticEvals = GC.AllocateArray<int>(MaxPly + 2, pinned: true);
     // Raw pointers to the pinned tables above, for the node loop.
@@ -69,9 +57,6 @@ internal sealed unsafe partial class Searcher
         pCounters = Pinned.Ptr(counters);
         pKillers = Pinned.Ptr(killers);
         pStaticEvals = Pinned.Ptr(staticEvals);
-        pCaptureHistory = Pinned.Ptr(captureHistory);
-        pContinuation = Pinned.Ptr(continuation);
-        pPlyMoveIndex = Pinned.Ptr(plyMoveIndex);
         evalTable = Pinned.Ptr(evalCache);
         for (int i = 0; i < pickers.Length; i++) pickers[i] = new MovePicker();
         for (int i = 0; i < pv.Length; i++) pv[i] = new int[MaxPly + 2];
@@ -79,7 +64,6 @@ internal sealed unsafe partial class Searcher
         {
             checkMoves[i] = new int[Position.MaxMoves];
             quietsTried[i] = new int[Position.MaxMoves];
-            capturesTried[i] = new int[Position.MaxMoves];
         }
     }
 
@@ -88,7 +72,7 @@ internal sealed unsafe partial class Searcher
         var r = new int[64, 64];
         for (int d = 1; d < 64; d++)
             for (int m = 1; m < 64; m++)
-                r[d, m] = (int)(0.75 + Math.Log(d) * Math.Log(m) / 2.1);
+                r[d, m] = (int)(SearchParams.LmrBase / 100.0 + Math.Log(d) * Math.Log(m) / (SearchParams.LmrDiv / 100.0));
         return r;
     }
 
@@ -103,8 +87,6 @@ internal sealed unsafe partial class Searcher
     {
         Array.Clear(history);
         Array.Clear(counters);
-        Array.Clear(captureHistory);
-        Array.Clear(continuation);
         Array.Clear(killers);
     }
 
@@ -122,9 +104,6 @@ internal sealed unsafe partial class Searcher
         RootMoves.AddRange(rootMoves);
         Array.Clear(killers);
         HistoryDecay.Quarter(history);
-        HistoryDecay.Quarter(captureHistory);
-        HistoryDecay.Quarter(continuation);
-        Array.Fill(plyMoveIndex, -1);
     }
 
     private const int EvalCacheSize = 1 << 16;
@@ -171,7 +150,7 @@ internal sealed unsafe partial class Searcher
         {
             // Helpers spread over depths so the shared table fills from several sides.
             if (ctx.SkipDepth(threadId, depth, maxDepth)) continue;
-            int delta = 30;
+            int delta = SearchParams.AspirationDelta;
             int alpha = -Score.Infinite, beta = Score.Infinite;
             if (depth >= 5)
             {
@@ -244,7 +223,6 @@ internal sealed unsafe partial class Searcher
         {
             int m = RootMoves[i];
             bool capture = pos.PieceAt(Move.To(m)) != 0;
-            pPlyMoveIndex[0] = ContinuationIndex.Of(pos.PieceAt(Move.From(m)), Move.To(m));
             pos.MakeMove(m);
             bool givesCheck = pos.InCheckNow;
             int newDepth = depth - 1 + (givesCheck ? 1 : 0);
@@ -326,12 +304,11 @@ internal sealed unsafe partial class Searcher
         if (ply >= MaxPly) return inCheck ? 0 : Evaluate();
 
         ulong key = pos.Key;
-        int excludedMove = excluded[ply];
         bool ttHit = ctx.Tt.Probe(key, out int ttMove, out int ttScore, out int ttEval, out int ttDepth, out int ttBound);
         if (ttHit)
         {
             ttScore = FromTt(ttScore, ply);
-            if (!pvNode && excludedMove == 0 && ttDepth >= depth
+            if (!pvNode && ttDepth >= depth
                 && (ttBound == TranspositionTable.BoundExact
                     || (ttBound == TranspositionTable.BoundLower && ttScore >= beta)
                     || (ttBound == TranspositionTable.BoundUpper && ttScore <= alpha)))
@@ -344,35 +321,27 @@ internal sealed unsafe partial class Searcher
         pStaticEvals[ply] = staticEval;
         bool improving = !inCheck && ply >= 2 && staticEval > pStaticEvals[ply - 2];
 
-        if (!inCheck && !pvNode && excludedMove == 0 && Math.Abs(beta) < Score.MateBound)
+        if (!inCheck && !pvNode && Math.Abs(beta) < Score.MateBound)
         {
             // Reverse futility: far above beta with little depth left.
-            if (depth <= 6 && staticEval - (80 - (improving ? 20 : 0)) * depth >= beta) return staticEval;
+            if (depth <= 6 && staticEval - (SearchParams.RfpMargin - (improving ? SearchParams.RfpImproving : 0)) * depth >= beta)
+                return staticEval;
 
             // Null move: give the opponent a free move; if we still hold beta the node is good enough.
             // Not with fewer than two rooks, horses or cannons: thin endgames are where zugzwang lives.
             if (allowNull && depth >= 3 && staticEval >= beta
-                && pos.AttackingPieces(pos.SideToMove) >= 2)
+                && pos.AttackingPieces(pos.SideToMove) >= (SearchSwitches.NullThin ? 2 : 1))
             {
-                int r = 3 + depth / 4 + Math.Min(3, (staticEval - beta) / 200);
+                int r = SearchParams.NullBase + depth / 4 + Math.Min(3, (staticEval - beta) / SearchParams.NullDiv);
                 pos.MakeNull();
-                pPlyMoveIndex[ply] = -1;
                 int nullScore = -Search(-beta, -beta + 1, depth - 1 - r, ply + 1, false);
                 pos.UndoNull();
                 if (Stopped) return 0;
-                if (nullScore >= beta)
-                {
-                    if (nullScore >= Score.MateBound) nullScore = beta;
-                    // Deep cut-offs are checked by a real search without the null move.
-                    if (depth < 10) return nullScore;
-                    int verified = Search(beta - 1, beta, depth - 1 - r, ply, false);
-                    if (Stopped) return 0;
-                    if (verified >= beta) return nullScore;
-                }
+                if (nullScore >= beta) return nullScore >= Score.MateBound ? beta : nullScore;
             }
 
             // Razoring: hopeless at low depth, check with captures only.
-            if (depth <= 2 && staticEval + 250 * depth < alpha)
+            if (depth <= 2 && staticEval + SearchParams.RazorMargin * depth < alpha)
             {
                 int q = QSearch(alpha, beta, ply, false);
                 if (q <= alpha) return q;
@@ -385,35 +354,15 @@ internal sealed unsafe partial class Searcher
         int prevMove = pos.LastMove;
         int counterMove = prevMove != 0 ? pCounters[(pos.PieceAt(Move.To(prevMove)) << 8) | Move.To(prevMove)] : 0;
         int killer1 = pKillers[ply * 2], killer2 = pKillers[ply * 2 + 1];
-        int prev1 = pPlyMoveIndex[ply - 1], prev2 = ply >= 2 ? pPlyMoveIndex[ply - 2] : -1;
-        int* cont1 = prev1 >= 0 ? pContinuation + prev1 * ContinuationSize : null;
-        int* cont2 = prev2 >= 0 ? pContinuation + prev2 * ContinuationSize : null;
 
-        // Singular extension: when every other move falls well short of the hash move, extend it.
-        int singularExt = 0;
-        if (depth >= 8 && ply > 0 && excludedMove == 0 && ttMove != 0 && ttDepth >= depth - 3
-            && (ttBound & TranspositionTable.BoundLower) != 0 && Math.Abs(ttScore) < Score.MateBound
-            && ply < 2 * (ctx.RootDepthHint + 4))
-        {
-            int singularBeta = ttScore - 2 * depth;
-            excluded[ply] = ttMove;
-            int value = Search(singularBeta - 1, singularBeta, (depth - 1) / 2, ply, false);
-            excluded[ply] = 0;
-            if (Stopped) return 0;
-            if (value < singularBeta) singularExt = 1;
-            // Several moves beat beta: this node cuts off anyway.
-            else if (!pvNode && singularBeta >= beta) return singularBeta;
-        }
         MovePicker mp = pickers[ply];
-        mp.Init(pos, ttMove, killer1, killer2, counterMove, history, false,
-            pCaptureHistory, cont1, cont2);
+        mp.Init(pos, ttMove, killer1, killer2, counterMove, history, false);
 
-        int best = -Score.Infinite, bestMove = 0, legal = 0, quietCount = 0, captureCount = 0;
+        int best = -Score.Infinite, bestMove = 0, legal = 0, quietCount = 0;
         int originalAlpha = alpha;
         int m;
         while ((m = mp.Next()) != Move.None)
         {
-            if (m == excludedMove) continue;
             int from = Move.From(m), to = Move.To(m);
             int piece = pos.PieceAt(from);
             bool capture = pos.PieceAt(to) != 0;
@@ -423,29 +372,25 @@ internal sealed unsafe partial class Searcher
             if (!pvNode && !inCheck && legal > 0 && best > -Score.MateBound)
             {
                 if (quiet && depth <= 4 && quietCount >= 3 + depth * depth * (improving ? 2 : 1)) continue;
-                if (capture && depth <= 3 && pos.See(m) < -120 * depth) continue;
+                if (capture && depth <= 3 && pos.See(m) < -SearchParams.SeePrune * depth) continue;
                 // Futility: a quiet move that cannot check and cannot lift the score to alpha.
-                if (quiet && depth <= 3 && staticEval + 90 + 90 * depth <= alpha && !pos.MayGiveCheck(m)) continue;
+                if (quiet && depth <= 3 && staticEval + SearchParams.FutilityBase + SearchParams.FutilityMul * depth <= alpha && !pos.MayGiveCheck(m)) continue;
             }
 
-            // Checks are extended only when the checking piece is not simply lost.
-            bool safeCheck = ply < 2 * (ctx.RootDepthHint + 4) && pos.MayGiveCheck(m) && pos.See(m) >= 0;
-            int moveIndex = ContinuationIndex.Of(piece, to);
             if (!pos.TryMakeMove(m)) continue;
             ctx.Tt.Prefetch(pos.Key);
             legal++;
-            pPlyMoveIndex[ply] = moveIndex;
             bool givesCheck = pos.InCheckNow;
             if (quiet && !pvNode && !inCheck && !givesCheck && legal > 1 && depth <= 3
-                && best > -Score.MateBound && staticEval + 90 + 90 * depth <= alpha)
+                && best > -Score.MateBound && staticEval + SearchParams.FutilityBase + SearchParams.FutilityMul * depth <= alpha)
             {
                 pos.UndoMove();
                 continue;
             }
             if (quiet) quietsTried[ply][quietCount++] = m;
-            else capturesTried[ply][captureCount++] = m;
 
-            int ext = givesCheck && safeCheck ? 1 : m == ttMove ? singularExt : 0;
+            // Checks are extended, up to a ply limit so that long checking lines cannot run away.
+            int ext = givesCheck && ply < 2 * (ctx.RootDepthHint + 4) ? 1 : 0;
             int newDepth = depth - 1 + ext;
             int score;
             if (legal == 1)
@@ -461,9 +406,7 @@ internal sealed unsafe partial class Searcher
                     if (pvNode) r--;
                     if (!improving) r++;
                     if (m == killer1 || m == killer2 || m == counterMove) r--;
-                    int hist = pHistory[(piece << 8) | to] + (cont1 != null ? cont1[moveIndex] : 0)
-                               + (cont2 != null ? cont2[moveIndex] : 0);
-                    r -= Math.Clamp(hist / 8000, -2, 2);
+                    r -= Math.Clamp(pHistory[(piece << 8) | to] / SearchParams.LmrHistory, -2, 2);
                     r = Math.Clamp(r, 0, newDepth - 1);
                 }
                 score = -Search(-alpha - 1, -alpha, newDepth - r, ply + 1, true);
@@ -483,16 +426,14 @@ internal sealed unsafe partial class Searcher
                     if (pvNode) UpdatePv(ply, m);
                     if (score >= beta)
                     {
-                        if (quiet) UpdateQuietStats(m, piece, ply, depth, quietCount, prevMove, cont1, cont2);
-                        UpdateCaptureStats(m, ply, depth, captureCount);
+                        if (quiet) UpdateQuietStats(m, piece, ply, depth, quietCount, prevMove);
                         break;
                     }
                 }
             }
         }
 
-        if (legal == 0) return excludedMove != 0 ? alpha : -Score.Mate + ply;
-        if (excludedMove != 0) return best;
+        if (legal == 0) return -Score.Mate + ply;
 
         int bound = best >= beta ? TranspositionTable.BoundLower
             : best > originalAlpha ? TranspositionTable.BoundExact : TranspositionTable.BoundUpper;
@@ -500,24 +441,7 @@ internal sealed unsafe partial class Searcher
         return best;
     }
 
-    private void UpdateCaptureStats(int m, int ply, int depth, int captureCount)
-    {
-        int[] capturesTried = this.capturesTried[ply];
-        int bonus = Math.Min(depth * depth * 16, 1600);
-        for (int i = 0; i < captureCount; i++)
-        {
-            int c = capturesTried[i];
-            int idx = (((pos.PieceAt(Move.From(c)) << 8) | Move.To(c)) << 3) | (pos.PieceAt(Move.To(c)) & 7);
-            Gravity(pCaptureHistory + idx, c == m ? bonus : -bonus);
-        }
-    }
-
-    private static void Gravity(int* entry, int bonus)
-    {
-        *entry += bonus - *entry * Math.Abs(bonus) / 16384;
-    }
-
-    private void UpdateQuietStats(int m, int piece, int ply, int depth, int quietCount, int prevMove, int* cont1, int* cont2)
+    private void UpdateQuietStats(int m, int piece, int ply, int depth, int quietCount, int prevMove)
     {
         int[] quietsTried = this.quietsTried[ply];
         if (killers[ply * 2] != m)
@@ -529,18 +453,11 @@ internal sealed unsafe partial class Searcher
             counters[(pos.PieceAt(Move.To(prevMove)) << 8) | Move.To(prevMove)] = m;
         int bonus = Math.Min(depth * depth * 16, 1600);
         AddHistory((piece << 8) | Move.To(m), bonus);
-        int mi = ContinuationIndex.Of(piece, Move.To(m));
-        if (cont1 != null) Gravity(cont1 + mi, bonus);
-        if (cont2 != null) Gravity(cont2 + mi, bonus);
         for (int i = 0; i < quietCount; i++)
         {
             int q = quietsTried[i];
             if (q == m) continue;
-            int qp = pos.PieceAt(Move.From(q));
-            AddHistory((qp << 8) | Move.To(q), -bonus);
-            int qi = ContinuationIndex.Of(qp, Move.To(q));
-            if (cont1 != null) Gravity(cont1 + qi, -bonus);
-            if (cont2 != null) Gravity(cont2 + qi, -bonus);
+            AddHistory((pos.PieceAt(Move.From(q)) << 8) | Move.To(q), -bonus);
         }
     }
 
@@ -598,7 +515,7 @@ internal sealed unsafe partial class Searcher
 
         MovePicker mp = pickers[ply];
         mp.Init(pos, inCheck ? ttMove : (ttMove != 0 && pos.PieceAt(Move.To(ttMove)) != 0 ? ttMove : 0),
-            0, 0, 0, history, !inCheck, pCaptureHistory, null, null);
+            0, 0, 0, history, !inCheck);
         int legal = 0, bestMove = 0;
         int originalAlpha = alpha;
         int m;
@@ -610,7 +527,7 @@ internal sealed unsafe partial class Searcher
                 // Bad captures come last in the picker; none of them are worth searching here.
                 if (mp.InQuietStage) break;
                 // Losing captures were already held back by the picker, which never returns them here.
-                if (standPat + Position.SeeValue[victim & 7] + 200 < alpha) continue;
+                if (standPat + Position.SeeValue[victim & 7] + SearchParams.QuiescenceDelta < alpha) continue;
             }
             if (!pos.TryMakeMove(m)) continue;
             ctx.Tt.Prefetch(pos.Key);
@@ -632,7 +549,7 @@ internal sealed unsafe partial class Searcher
         if (inCheck && legal == 0) return -Score.Mate + ply;
 
         // At the first quiescence ply, quiet checks that do not lose the checking piece are tried too.
-        if (checks && !inCheck && best < beta)
+        if (SearchSwitches.QuiescenceChecks && checks && !inCheck && best < beta)
         {
             int[] list = checkMoves[ply];
             int n = pos.GenerateQuiets(list, 0);
@@ -661,7 +578,7 @@ internal sealed unsafe partial class Searcher
             }
         }
         // Only with the true static evaluation: the search reads it back as one.
-        if (!inCheck && exactEval)
+        if (SearchSwitches.QuiescenceStore && !inCheck && exactEval)
         {
             int bound = best >= beta ? TranspositionTable.BoundLower
                 : best > originalAlpha ? TranspositionTable.BoundExact : TranspositionTable.BoundUpper;

@@ -140,7 +140,7 @@ public sealed class MatchTool : ITool
         return 0;
     }
 
-    private static (GameOutcome result, string reason, bool forfeit, int plies) PlayGame(string[] opening, IMatchPlayer red,
+    internal static (GameOutcome result, string reason, bool forfeit, int plies) PlayGame(string[] opening, IMatchPlayer red,
         IMatchPlayer black, TextWriter? log = null)
     {
         var game = new Referee(Openings.StartFen);

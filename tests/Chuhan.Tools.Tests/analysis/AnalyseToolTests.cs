@@ -17,7 +17,7 @@ public class AnalyseToolTests
         File.WriteAllText(path, "[Game \"Chinese Chess\"]\n[Result \"*\"]\n[Format \"ICCS\"]\n\n1. H2-E2 H9-G7 2. E2-E6 G7-E6 *\n");
         try
         {
-            (int code, string[] lines) = Run("analyse", "--pgn", path, "--movetime", "1000", "--depth", "9", "--style", "wxf");
+            (int code, string[] lines) = Run("analyse", "--pgn", path, "--movetime", "1000", "--depth", "10", "--style", "wxf");
             Assert.Equal(0, code);
             Assert.Equal("red: 0 mistakes, 1 blunders; black: 0 mistakes, 0 blunders", lines[^1]);
             Assert.StartsWith("1 red   C2.5", lines[0]);
