@@ -466,7 +466,14 @@ internal sealed unsafe partial class Searcher
         pHistory[idx] += bonus - pHistory[idx] * Math.Abs(bonus) / 16384;
     }
 
-    private int QSearch(int alpha, int beta, int ply, bool checks)
+    /// <summary>
+    /// Quiescence plies after which a side in check is no longer given all its evasions: a quiet evasion can
+    /// itself give check (a cannon's screen moving off, a horse's leg freed), and such chains can run on
+    /// until the ply limit with every evasion searched at each step, a search that never ends in time.
+    /// </summary>
+    private const int MaxQuiescenceEvasionDepth = 8;
+
+    private int QSearch(int alpha, int beta, int ply, bool checks, int qsDepth = 0)
     {
         Nodes++;
         pvLength[ply] = 0;
@@ -474,6 +481,7 @@ internal sealed unsafe partial class Searcher
         if (Stopped) return 0;
         bool inCheck = pos.InCheckNow;
         if (ply >= MaxPly) return inCheck ? 0 : Evaluate();
+        if (inCheck && qsDepth >= MaxQuiescenceEvasionDepth) return Evaluate();
 
         ulong key = pos.Key;
         bool ttHit = ctx.Tt.Probe(key, out int ttMove, out int ttScore, out int ttEval, out _, out int ttBound);
@@ -532,7 +540,7 @@ internal sealed unsafe partial class Searcher
             if (!pos.TryMakeMove(m)) continue;
             ctx.Tt.Prefetch(pos.Key);
             legal++;
-            int score = -QSearch(-beta, -alpha, ply + 1, false);
+            int score = -QSearch(-beta, -alpha, ply + 1, false, qsDepth + 1);
             pos.UndoMove();
             if (Stopped) return 0;
             if (score > best)
@@ -563,7 +571,7 @@ internal sealed unsafe partial class Searcher
                     pos.UndoMove();
                     continue;
                 }
-                int score = -QSearch(-beta, -alpha, ply + 1, false);
+                int score = -QSearch(-beta, -alpha, ply + 1, false, qsDepth + 1);
                 pos.UndoMove();
                 if (Stopped) return 0;
                 if (score > best)

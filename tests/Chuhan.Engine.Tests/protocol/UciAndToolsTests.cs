@@ -100,7 +100,7 @@ public class UciAndToolsTests
     public void Bench_at_depth_8_visits_the_recorded_number_of_nodes()
     {
         var (nodes, _) = Bench.Run(new StringWriter(), depth: 8);
-        Assert.Equal(69370, nodes);
+        Assert.Equal(69206, nodes);
     }
 
     [Fact]
