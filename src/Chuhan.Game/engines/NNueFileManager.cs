@@ -172,8 +172,8 @@ public sealed class NNueFileManager : IDisposable
             FirbaseRemoteConfigManager.DeviceIdOf(runtime.Services.AppInfo.DeviceUniqueId ?? "")) ?? false;
 
     /// <summary>
-    /// Runs once a downloaded file is confirmed for this run. The file in use (packaged or an earlier download)
-    /// stays in use while the check and the download run.
+    /// Nothing to do once a downloaded file is confirmed for this run. The file in use (packaged or an earlier
+    /// download) stays in use while the check and the download run.
     /// </summary>
     public void _CheckDownNNuePath(LEVEL level, bool isCheckNetwork)
     {
