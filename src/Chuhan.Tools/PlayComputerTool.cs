@@ -63,7 +63,7 @@ public sealed class PlayComputerTool : ITool
         return 0;
     }
 
-    private static bool TryLevel(string text, out LEVEL level)
+    internal static bool TryLevel(string text, out LEVEL level)
     {
         if (Enum.TryParse(text, true, out level) && Enum.IsDefined(level)) return true;
         if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && Enum.IsDefined((LEVEL)n))
@@ -74,9 +74,14 @@ public sealed class PlayComputerTool : ITool
         return false;
     }
 
-    /// <summary>The folder holding "BOOK.DAT": the repository's assets/book, looked for upwards from here.</summary>
+    /// <summary>
+    /// The folder holding "BOOK.DAT": the app's asset folder beside the binaries (with the top level's evaluation
+    /// file), else the repository's assets/book, looked for upwards from here.
+    /// </summary>
     private static string FindAssetFolder()
     {
+        string beside = Path.Combine(AppContext.BaseDirectory, "assets");
+        if (File.Exists(Path.Combine(beside, MyChessEngineManager.BOOK_FILE_NAME))) return beside;
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
             string candidate = Path.Combine(dir.FullName, "assets", "book");

@@ -31,7 +31,7 @@ public sealed class EngineServices : IDisposable
 
     /// <param name="runtime">the game's services</param>
     /// <param name="remoteConfig">remote values for the network-file download; none keeps it off</param>
-    /// <param name="assetFolder">folder of the files packaged with the app (the opening book)</param>
+    /// <param name="assetFolder">folder of the files packaged with the app (the opening book, the top level's network file)</param>
     /// <param name="library">the engine library; our own engine when none is given</param>
     /// <param name="host">the engine host; by default one on the process-wide flags</param>
     public static EngineServices Create(GameRuntime runtime, FirbaseRemoteConfigManager? remoteConfig,

@@ -5,14 +5,36 @@ using Chuhan.Game.Storage;
 
 namespace Chuhan.Game.Engines;
 
+/// <summary>Where the evaluation file handed to the neural engine comes from.</summary>
+public enum NNueSource
+{
+    /// <summary>No usable file: the top level plays the classic engine.</summary>
+    NONE,
+    /// <summary>The file packaged with the app.</summary>
+    SHIPPED,
+    /// <summary>A fully checked file fetched into the data folder; it takes over from the packaged one.</summary>
+    DOWNLOADED,
+}
+
 /// <summary>
-/// Keeps the neural engine's network file: downloads it into the data folder on first need, checks it,
-/// remembers which URL it came from and tells the engine side whether it is ready and where it lies.
-/// Everything runs on the main thread; the download reports back through the dispatcher.
+/// Keeps the neural engine's network file. The file packaged with the app serves from the first start, with
+/// no network; a file downloaded into the data folder takes over once it has passed the full check, and a
+/// download that fails or does not pass never replaces the file in use. Tells the engine side whether a file
+/// is ready and where it lies. Everything runs on the main thread; the download reports back through the
+/// dispatcher.
 /// </summary>
 public sealed class NNueFileManager : IDisposable
 {
     public const string NNUE_FILE_NAME = "nxiangqi-nnue.nnue";
+
+    /// <summary>
+    /// The packaged file, under the asset folder. Its name differs from the downloaded file's, which a check
+    /// deletes from the asset folder.
+    /// </summary>
+    public const string SHIPPED_FILE_NAME = "engine/chuhan-eval.nnue";
+
+    /// <summary>Suffix of a fetched file until it has passed the check and replaced the current one.</summary>
+    public const string NEW_FILE_SUFFIX = ".new";
 
     /// <summary>The file's earlier name; removed whenever a download check runs.</summary>
     public const string OLD_NNUE_FILE_NAME = "xiangqi-nnue.nnue";
@@ -29,8 +51,17 @@ public sealed class NNueFileManager : IDisposable
 
     public string gWWWPath = "";
 
-    /// <summary>Path handed to the engine; null until the file is ready.</summary>
+    /// <summary>Path handed to the engine; null while no file is usable.</summary>
     public string? readuNnuePath;
+
+    /// <summary>Which file <see cref="readuNnuePath"/> is.</summary>
+    public NNueSource source { get; private set; }
+
+    /// <summary>Full path of the packaged file.</summary>
+    public readonly string shippedPath;
+
+    // The downloaded file in use was checked against the configured URL (or just fetched from it) in this run.
+    private bool isDownloadChecked;
 
     public FileDownloader? downloader;
 
@@ -66,11 +97,47 @@ public sealed class NNueFileManager : IDisposable
         }
     }
 
-    public NNueFileManager(GameRuntime runtime, FirbaseRemoteConfigManager? firebaseRemoteConfigManager, string assetFolder)
+    /// <param name="shippedPath">the packaged file; by default <see cref="SHIPPED_FILE_NAME"/> under the asset folder</param>
+    public NNueFileManager(GameRuntime runtime, FirbaseRemoteConfigManager? firebaseRemoteConfigManager, string assetFolder,
+        string? shippedPath = null)
     {
         this.runtime = runtime;
         this.firebaseRemoteConfigManager = firebaseRemoteConfigManager;
         this.assetFolder = assetFolder;
+        this.shippedPath = shippedPath ?? ShippedFilePath(assetFolder);
+        _ResolveLocalFile();
+    }
+
+    /// <summary>The packaged file's path under an asset folder.</summary>
+    public static string ShippedFilePath(string assetFolder)
+        => Path.Combine(assetFolder, Path.Combine(SHIPPED_FILE_NAME.Split('/')));
+
+    /// <summary>
+    /// Picks the file to use from what is on disk: a valid downloaded file, else a valid packaged file, else none.
+    /// A downloaded file that fails the check is deleted; the packaged file is only ever read.
+    /// </summary>
+    public void _ResolveLocalFile()
+    {
+        string downloaded = Path.Combine(DataFolder, NNUE_FILE_NAME);
+        if (_CheckValidNNueFile(downloaded)) Use(NNueSource.DOWNLOADED, downloaded);
+        else if (_IsValidShippedFile()) Use(NNueSource.SHIPPED, shippedPath);
+        else Use(NNueSource.NONE, null);
+        if (source != NNueSource.DOWNLOADED) isDownloadChecked = false;
+    }
+
+    /// <summary>The packaged file is present and passes the full check.</summary>
+    public bool _IsValidShippedFile()
+    {
+        if (EvalFile.Load(shippedPath, out string error) != null) return true;
+        if (error != "missing") MyDebug.LogWarning("packaged network file {0} rejected: {1}", shippedPath, error);
+        return false;
+    }
+
+    private void Use(NNueSource from, string? path)
+    {
+        source = path == null ? NNueSource.NONE : from;
+        readuNnuePath = path;
+        isReadyNNUE = path != null;
     }
 
     private string DataFolder => runtime.Services.AppInfo.DataFolder;
@@ -90,9 +157,10 @@ public sealed class NNueFileManager : IDisposable
     /// <summary>Raised on the main thread when a download ends, with how it ended.</summary>
     public event Action<DownloadCompletedEventArgs>? DownloadCompleted;
 
-    public bool _IsReadyNNue(LEVEL level) => level == LEVEL.INVINCIBLE && IsInternetReachable && isReadyNNUE;
+    /// <summary>The top level has a file to play with. A file on disk needs no network; only fetching one does.</summary>
+    public bool _IsReadyNNue(LEVEL level) => level == LEVEL.INVINCIBLE && isReadyNNUE;
 
-    /// <summary>Entry point: makes sure the file for <paramref name="cLevel"/> is present, downloading it if needed.</summary>
+    /// <summary>Entry point: checks the downloaded file for <paramref name="cLevel"/>, fetching it if needed.</summary>
     public void _CheckDownLoadNNue(LEVEL cLevel)
     {
         if (!LevelUtils._IsUnLockLevel(LEVEL.GRAND_MASTER) && !IsListedDevice()) return;
@@ -103,12 +171,14 @@ public sealed class NNueFileManager : IDisposable
         => firebaseRemoteConfigManager?.IsBonusDevices(
             FirbaseRemoteConfigManager.DeviceIdOf(runtime.Services.AppInfo.DeviceUniqueId ?? "")) ?? false;
 
+    /// <summary>
+    /// Nothing to do once a downloaded file is confirmed for this run. The file in use (packaged or an earlier
+    /// download) stays in use while the check and the download run.
+    /// </summary>
     public void _CheckDownNNuePath(LEVEL level, bool isCheckNetwork)
     {
-        if (isReadyNNUE) return;
+        if (isDownloadChecked) return;
         if (isCheckNetwork && !IsInternetReachable) return;
-        readuNnuePath = null;
-        isReadyNNUE = false;
         if (level is not (LEVEL.GRAND_MASTER or LEVEL.INVINCIBLE)) return;
         if (!(firebaseRemoteConfigManager?.useNNue() ?? true)) return;
         _DeleteOldNNueIfExists(Path.Combine(DataFolder, OLD_NNUE_FILE_NAME));
@@ -136,22 +206,31 @@ public sealed class NNueFileManager : IDisposable
         if (!isPhonePlatform) _DeleteOldNNueIfExists(Path.Combine(assetFolder, targetFileName));
         gNnuePath = Path.Combine(DataFolder, targetFileName);
         gWWWPath = wwwPath;
-        _CheckOldNNueFile(gWWWPath, gNnuePath);
+        bool stale = _CheckOldNNueFile(gWWWPath, gNnuePath);
         if (_CheckValidNNueFile(gNnuePath))
         {
-            readuNnuePath = gNnuePath;
-            isDownloadNnueFile = false;
-            isReadyNNUE = true;
-            return;
+            Use(NNueSource.DOWNLOADED, gNnuePath);
+            if (!stale)
+            {
+                isDownloadChecked = true;
+                isDownloadNnueFile = false;
+                return;
+            }
         }
-        DownloadFiles(gWWWPath, gNnuePath);
+        else if (source == NNueSource.DOWNLOADED)
+        {
+            // The file in use went bad on disk: back to the packaged one while a new one is fetched.
+            _ResolveLocalFile();
+        }
+        DownloadFiles(gWWWPath, gNnuePath + NEW_FILE_SUFFIX);
     }
 
-    /// <summary>A file fetched from another URL than the configured one is stale.</summary>
-    public void _CheckOldNNueFile(string wwwPath, string nnuePath)
-    {
-        if (File.Exists(nnuePath) && GameData.IsUpdateWWWNNuePath(wwwPath)) _DeleteOldNNueIfExists(nnuePath);
-    }
+    /// <summary>
+    /// A file fetched from another URL than the configured one is stale: a new one is fetched, and the stale
+    /// file stays in use until the new one has passed the check.
+    /// </summary>
+    public bool _CheckOldNNueFile(string wwwPath, string nnuePath)
+        => File.Exists(nnuePath) && GameData.IsUpdateWWWNNuePath(wwwPath);
 
     /// <summary>
     /// Present and a valid network file (its size, header and checksum); anything else is deleted so that it is
@@ -190,24 +269,44 @@ public sealed class NNueFileManager : IDisposable
         if (!downloader.DownloadFileAsync(wwwPath, nnuePath)) isDownloadNnueFile = false;
     }
 
+    /// <summary>A fetched file replaces the current one only when complete and valid; otherwise it is removed.</summary>
     public void OnDownloadComplete(DownloadCompletedEventArgs e)
     {
         isDownloadNnueFile = false;
-        if (e.Status == DownloadStatus.COMPLETED && _CheckValidNNueFile(gNnuePath))
+        string fetched = gNnuePath + NEW_FILE_SUFFIX;
+        if (e.Status == DownloadStatus.COMPLETED && _CheckValidNNueFile(fetched) && ReplaceWith(fetched, gNnuePath))
         {
             GameData.SetWWWNNuePath(gWWWPath);
-            readuNnuePath = gNnuePath;
-            isReadyNNUE = true;
+            Use(NNueSource.DOWNLOADED, gNnuePath);
+            isDownloadChecked = true;
+        }
+        else
+        {
+            _DeleteOldNNueIfExists(fetched);
         }
         DownloadCompleted?.Invoke(e);
+    }
+
+    private static bool ReplaceWith(string fetched, string target)
+    {
+        try
+        {
+            File.Move(fetched, target, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            MyDebug.LogWarning("could not put the new network file in place: {0}", e.Message);
+            return false;
+        }
     }
 
     /// <summary>Stops a running download.</summary>
     public void CancelDownload() => downloader?.CancelAsync();
 
     /// <summary>
-    /// Removes the network file once, when the network engine is switched off remotely. Runs at most once
-    /// per process and once per install.
+    /// Removes the downloaded network file once, when the network engine is switched off remotely; the packaged
+    /// file then serves. Runs at most once per process and once per install.
     /// </summary>
     public void _DeleteNNueFileOnce()
     {
@@ -217,6 +316,7 @@ public sealed class NNueFileManager : IDisposable
         {
             _DeleteOldNNueIfExists(Path.Combine(DataFolder, NNUE_FILE_NAME));
             GameData.SetDeleteNNue(true);
+            if (source == NNueSource.DOWNLOADED) _ResolveLocalFile();
         }
         catch (Exception e)
         {

@@ -1,4 +1,6 @@
 using System.Globalization;
+using Chuhan.Game.Engines;
+using Chuhan.Game.Engines.Native;
 
 namespace Chuhan.Tools.Match;
 
@@ -16,32 +18,37 @@ public sealed record EngineSetup(string Label, int EngineId, int? Skill, string?
         : MoveTimeMs > 0 ? $"nego movetime {MoveTimeMs}"
         : $"nego time {TimeMs} movestogo {MovesToGo}";
 
-    /// <summary>The app's table: level value to engine, skill or randomness, and think command.</summary>
-    public static EngineSetup ForLevel(string level, double timeScale)
+    /// <summary>
+    /// A level as the app drives it, read from the game's own tables: its engine, skill or randomness and think
+    /// command. The top level plays the neural engine with the evaluation file shipped beside the binaries while
+    /// that file passes the check, as the app does on a fresh install; "10c" is its classic fallback.
+    /// </summary>
+    public static EngineSetup ForLevel(string level, double timeScale, string? shippedEvalFile = null)
     {
         int Scale(int ms) => Math.Max(1, (int)Math.Round(ms / timeScale));
-        return level switch
+        bool classicTop = level == "10c";
+        string number = level is "10c" or "10n" ? "10" : level;
+        if (!int.TryParse(number, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || !Enum.IsDefined((LEVEL)n))
+            throw new ArgumentException($"unknown level {level}");
+        var lv = (LEVEL)n;
+        string? evalFile = classicTop ? null : UsableEvalFile(shippedEvalFile ?? DefaultShippedEvalFile);
+        string name = LevelUtils._GetNameLogOfLevel(lv);
+        return (ENGINE_ID)LevelUtils._GetNativeEngineByLevel(lv, evalFile != null) switch
         {
-            "111" => Challenger("BEGINNER_1", 0, Scale(100)),
-            "0" => Challenger("BEGINNER_2", 2, Scale(200)),
-            "1" => Challenger("BEGINNER_3", 4, Scale(200)),
-            "2" => Challenger("AMATEUR", 8, Scale(330)),
-            "4" => Classic("PRO_1", "huge", Scale(10000), 162),
-            "5" => Classic("PRO_2", "large", Scale(10000), 108),
-            "6" => Classic("PRO_3", "large", Scale(10000), 72),
-            "8" => Classic("MASTER", "small", Scale(10000), 36),
-            "9" => Classic("GRAND_MASTER", "small", Scale(10000), 6),
-            "10" => Classic("INVINCIBLE", "medium", Scale(10060), 1),
-            "10n" => new EngineSetup("INVINCIBLE(network)", 3, 20, null, Scale(9000), 0, 0, 0, 1, null),
-            _ => throw new ArgumentException($"unknown level {level}"),
+            ENGINE_ID.E_CHALLENGER => new(name, 1, CComputerPlayer._GetSkillLevelByLevel(lv), null,
+                Scale(LevelUtils._GetTimeByLevel(lv)), 0, 0, 0, 1, null),
+            ENGINE_ID.E_NEURAL => new(name + "(network)", 3, SComputerPlayer._GetSkillLevelByLevel(lv), null,
+                Scale(NativeEngineManager._GetDefaultThinkTime(ENGINE_ID.E_NEURAL, LevelUtils._GetTimeByLevel(lv))), 0, 0, 0, 1, evalFile),
+            _ => new(name, 2, null, EComputerPlayer._GetRandomnessByLevel(lv), 0,
+                Scale(LevelUtils._GetTimeByLevelClassic(lv)), EComputerPlayer._GetMovesToGo(n), 0, 1, null),
         };
     }
 
-    private static EngineSetup Challenger(string name, int skill, int ms)
-        => new(name, 1, skill, null, ms, 0, 0, 0, 1, null);
+    /// <summary>The evaluation file the build ships, where the app looks for it.</summary>
+    public static string DefaultShippedEvalFile
+        => NNueFileManager.ShippedFilePath(Path.Combine(AppContext.BaseDirectory, "assets"));
 
-    private static EngineSetup Classic(string name, string randomness, int time, int mtg)
-        => new(name, 2, null, randomness, 0, time, mtg, 0, 1, null);
+    private static string? UsableEvalFile(string path) => Chuhan.Engine.Eval.EvalFile.Load(path, out _) != null ? path : null;
 
     /// <summary>"ours:ID[,skill=S][,random=R][,movetime=MS][,time=T][,mtg=M][,depth=D][,threads=N][,evalfile=P]".</summary>
     public static EngineSetup Parse(string spec)

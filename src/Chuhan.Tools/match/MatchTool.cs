@@ -15,7 +15,7 @@ public sealed class MatchTool : ITool
 
     public string Summary => "--a SPEC --b SPEC [--games N] [--concurrency N] [--timescale F] [--shard I/N] [--seed S] "
                              + "[--uci-movetime MS] [--uci-clock BASE+INC] [--uci-option Name=Value] [--time-log PREFIX] [--plies 2|4] [--sprt ELO0,ELO1] [--progress N] "
-                             + "[--verbose]; SPEC: level:111..10|level:10n, "
+                             + "[--verbose]; SPEC: level:111..10|level:10c (top level, classic fallback), "
                              + "ours:ID[,skill=S,random=R,movetime=MS,time=T,mtg=M,depth=D,threads=N,evalfile=P], "
                              + "builtin:DEPTH:SECONDS, random, uci:COMMAND";
 

@@ -284,6 +284,58 @@ public sealed class GameShellTests
     }
 
     [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void Without_network_the_top_level_plays_the_neural_engine_with_the_shipped_file(bool switchOn, bool hadDownload)
+    {
+        byte[] shipped = Chuhan.Engine.Eval.EvalFile.Encode(Chuhan.Engine.Eval.EvalParams.CreateDefault());
+        int[] values = Chuhan.Engine.Eval.EvalParams.DefaultValues();
+        values[0] += 3;
+        byte[] downloaded = Chuhan.Engine.Eval.EvalFile.Encode(new Chuhan.Engine.Eval.EvalParams(values));
+        string shippedPath = "";
+        using var rig = new ShellRig(_ => GameData.SetUnlockLevel((int)LEVEL.GRAND_MASTER),
+            prepareData: data =>
+            {
+                if (hadDownload) File.WriteAllBytes(Path.Combine(data, NNueFileManager.NNUE_FILE_NAME), downloaded);
+                if (!switchOn) File.WriteAllText(Path.Combine(data, "remote_config.json"), "{\"USE_SF_ENGINE\": false}");
+            },
+            prepareAssets: assets =>
+            {
+                shippedPath = NNueFileManager.ShippedFilePath(assets);
+                Directory.CreateDirectory(Path.GetDirectoryName(shippedPath)!);
+                File.WriteAllBytes(shippedPath, shipped);
+            });
+        ((HeadlessNetwork)rig.Host.Services.Network).IsInternetReachable = false;
+        rig.StartToHome();
+        rig.Host.Advance(StartupTasks.NNUE_CHECK_DELAY_SECONDS + 0.5);
+        EngineServices engines = rig.Shell.Services.Engines;
+        string downloadedPath = Path.Combine(rig.DataFolder, NNueFileManager.NNUE_FILE_NAME);
+
+        // Switched off, the downloaded file goes once and the shipped one serves; a download in place wins otherwise.
+        bool useDownload = switchOn && hadDownload;
+        Assert.Equal(useDownload, File.Exists(downloadedPath));
+        Assert.Equal(useDownload ? NNueSource.DOWNLOADED : NNueSource.SHIPPED, engines.nNueFileManager.source);
+        Assert.Equal(Chuhan.Game.Engines.Native.ENGINE_ID.E_NEURAL, engines.nativeEngineManager._GetEngineByLevel(LEVEL.INVINCIBLE));
+        Assert.Equal(Chuhan.Game.Engines.Native.ENGINE_ID.E_CLASSIC, engines.nativeEngineManager._GetEngineByLevel(LEVEL.GRAND_MASTER));
+
+        // The engine started for the top level is handed that file.
+        engines.nativeEngineManager._LoadEngine(LEVEL.INVINCIBLE);
+        string expected = "nesetoption name EvalFile value " + (useDownload ? downloadedPath : shippedPath);
+        // The engine switch winds the old engine down on a worker in real time.
+        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!rig.Engine.Lines.Contains(expected) && DateTime.UtcNow < deadline)
+        {
+            rig.Host.RunFrame();
+            Thread.Sleep(2);
+        }
+        Assert.Contains("startup 3", rig.Engine.Calls);
+        Assert.Contains(expected, rig.Engine.Lines);
+        Assert.Equal(shipped, File.ReadAllBytes(shippedPath));
+    }
+
+    [Theory]
     [InlineData(null, "3.2.0", true)]
     [InlineData("3.0.0", "3.2.0", true)]
     [InlineData("3.2.0", "3.2.0", false)]

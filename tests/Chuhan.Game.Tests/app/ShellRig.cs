@@ -18,8 +18,9 @@ internal sealed class ShellRig : IDisposable
     private readonly TempFolder folder = new();
 
     /// <param name="prepareData">Runs on the data folder before the services open it.</param>
+    /// <param name="prepareAssets">Runs on the asset folder before the services open it.</param>
     public ShellRig(Action<InMemoryPreferenceStore>? settings = null, MyAudioManager? audio = null, string appVersion = "1.0.0",
-        Action<string>? prepareData = null, AppRatingSettings? rating = null)
+        Action<string>? prepareData = null, AppRatingSettings? rating = null, Action<string>? prepareAssets = null)
     {
         Prefs = new InMemoryPreferenceStore();
         prefsScope = EncryptedPlayerPrefs.UseStore(Prefs);
@@ -28,9 +29,11 @@ internal sealed class ShellRig : IDisposable
         ((HeadlessAppInfo)platform.AppInfo).AppVersion = appVersion;
         prepareData?.Invoke(platform.AppInfo.DataFolder);
         Host = new HeadlessHost(services: platform, localization: Texts.Load("en"));
+        string assets = Directory.CreateDirectory(Path.Combine(folder.Path, "assets")).FullName;
+        prepareAssets?.Invoke(assets);
         Shell = GameShell.Create(Host.Runtime, new AppServiceOptions
         {
-            AssetFolder = Directory.CreateDirectory(Path.Combine(folder.Path, "assets")).FullName, Gate = Gate, OwnProcessFlags = true, EngineLibrary = Engine, Audio = audio, ReadPreparedDatabase = () => Assets.Shipped,
+            AssetFolder = assets, Gate = Gate, OwnProcessFlags = true, EngineLibrary = Engine, Audio = audio, ReadPreparedDatabase = () => Assets.Shipped,
             Rating = rating ?? new AppRatingSettings(),
             // The replay's own engine searches are shown by the analysis tests.
             ReplayAnalysis = false,

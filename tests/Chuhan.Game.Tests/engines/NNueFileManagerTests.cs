@@ -7,7 +7,7 @@ using Chuhan.Game.Storage;
 
 namespace Chuhan.Game.Tests.Engines;
 
-/// <summary>The network file's download, check and clean-up against a local HTTP server.</summary>
+/// <summary>The network file: the packaged one, the download, the check and the clean-up, against a local HTTP server.</summary>
 public sealed class NNueFileManagerTests : IDisposable
 {
     /// <summary>A remote service that never answers, so the settings' local values stand.</summary>
@@ -88,6 +88,16 @@ public sealed class NNueFileManagerTests : IDisposable
 
     private string Target => Path.Combine(dataFolder, NNueFileManager.NNUE_FILE_NAME);
 
+    private string Shipped => NNueFileManager.ShippedFilePath(assetFolder);
+
+    private void WriteShipped(byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Shipped)!);
+        File.WriteAllBytes(Shipped, bytes);
+    }
+
+    private HeadlessNetwork Network => (HeadlessNetwork)runtime.Services.Network;
+
     private NNueFileManager NewManager() => new(runtime, remote.Build(), assetFolder) { ownDeleteFlag = true };
 
     /// <summary>Runs the check and drains the main thread until the download (if any) has reported.</summary>
@@ -113,7 +123,29 @@ public sealed class NNueFileManagerTests : IDisposable
 
     private static int StoredHash() => EncryptedPlayerPrefs.GetInt(ServiceShareData.KEYS.KEY_NNUE_PATH, -1);
 
-    private bool NoTempFile() => !File.Exists(Target + FileDownloader.TEMP_SUFFIX);
+    private bool NoTempFile()
+        => !File.Exists(Target + FileDownloader.TEMP_SUFFIX) && !File.Exists(Target + NNueFileManager.NEW_FILE_SUFFIX)
+           && !File.Exists(Target + NNueFileManager.NEW_FILE_SUFFIX + FileDownloader.TEMP_SUFFIX);
+
+    /// <summary>Files that fail the full check in different ways.</summary>
+    private byte[] Damaged(string kind)
+    {
+        byte[] flipped = (byte[])fileA.Clone();
+        flipped[40] ^= 1;
+        byte[] otherVersion = (byte[])fileA.Clone();
+        otherVersion[EvalFile.Magic.Length] ^= 0x10;
+        return kind switch
+        {
+            "empty" => [],
+            "cut" => fileA[..(fileA.Length / 2)],
+            "flipped" => flipped,
+            "one-byte-over" => [.. fileA, 0],
+            "other-version" => otherVersion,
+            _ => MakeBody(fileA.Length, 5),
+        };
+    }
+
+    public static TheoryData<string> DamageKinds => ["empty", "cut", "flipped", "one-byte-over", "other-version", "random"];
 
     [Fact]
     public void First_download_stores_the_file_the_url_hash_and_the_engine_path()
@@ -135,14 +167,160 @@ public sealed class NNueFileManagerTests : IDisposable
     }
 
     [Fact]
-    public void Ready_file_needs_internet_to_count_as_ready()
+    public void A_downloaded_file_stays_in_use_without_internet()
     {
         remote.Url = server.Url("/a.nnue");
         NNueFileManager manager = NewManager();
         CheckAndWait(manager);
-        ((HeadlessNetwork)runtime.Services.Network).IsInternetReachable = false;
+        Network.IsInternetReachable = false;
 
+        Assert.True(manager._IsReadyNNue(LEVEL.INVINCIBLE));
+        Assert.Equal(Target, manager.readuNnuePath);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fresh_install_plays_the_top_level_with_the_shipped_file(bool internet)
+    {
+        // No download address is configured by default; with no network nothing can be fetched either.
+        Network.IsInternetReachable = internet;
+        WriteShipped(fileB);
+        NNueFileManager manager = NewManager();
+
+        Assert.Equal(NNueSource.SHIPPED, manager.source);
+        Assert.Equal(Shipped, manager.readuNnuePath);
+        Assert.True(manager._IsReadyNNue(LEVEL.INVINCIBLE));
+        Assert.False(manager._IsReadyNNue(LEVEL.GRAND_MASTER));
+
+        CheckAndWait(manager);
+
+        Assert.Equal(0, server.RequestCount);
+        Assert.Equal(NNueSource.SHIPPED, manager.source);
+        Assert.Equal(Shipped, manager.readuNnuePath);
+        Assert.True(manager._IsReadyNNue(LEVEL.INVINCIBLE));
+        Assert.Equal(fileB, File.ReadAllBytes(Shipped));
+        Assert.False(File.Exists(Target));
+    }
+
+    [Fact]
+    public void A_downloaded_file_takes_over_from_the_shipped_one_and_serves_the_next_run()
+    {
+        WriteShipped(fileA);
+        remote.Url = server.Url("/b.nnue");
+        NNueFileManager manager = NewManager();
+        Assert.Equal(NNueSource.SHIPPED, manager.source);
+
+        DownloadCompletedEventArgs? report = CheckAndWait(manager);
+
+        Assert.Equal(DownloadStatus.COMPLETED, report?.Status);
+        Assert.Equal(NNueSource.DOWNLOADED, manager.source);
+        Assert.Equal(Target, manager.readuNnuePath);
+        Assert.Equal(fileB, File.ReadAllBytes(Target));
+        Assert.Equal(fileA, File.ReadAllBytes(Shipped));
+        Assert.True(NoTempFile());
+
+        // The next run starts on the downloaded file, network or not, and fetches nothing more.
+        Network.IsInternetReachable = false;
+        NNueFileManager next = NewManager();
+        Assert.Equal(NNueSource.DOWNLOADED, next.source);
+        Assert.Equal(Target, next.readuNnuePath);
+        Network.IsInternetReachable = true;
+        CheckAndWait(next);
+        Assert.Equal(1, server.RequestCount);
+        Assert.Equal(NNueSource.DOWNLOADED, next.source);
+    }
+
+    [Theory]
+    [MemberData(nameof(DamageKinds))]
+    public void A_damaged_shipped_file_is_never_used_nor_deleted(string kind)
+    {
+        byte[] damaged = Damaged(kind);
+        WriteShipped(damaged);
+        NNueFileManager manager = NewManager();
+
+        Assert.Equal(NNueSource.NONE, manager.source);
+        Assert.Null(manager.readuNnuePath);
         Assert.False(manager._IsReadyNNue(LEVEL.INVINCIBLE));
+        CheckAndWait(manager);
+        Assert.False(manager.isReadyNNUE);
+        Assert.Equal(damaged, File.ReadAllBytes(Shipped));
+
+        // A valid download still serves.
+        File.WriteAllBytes(Target, fileB);
+        NNueFileManager withDownload = NewManager();
+        Assert.Equal(NNueSource.DOWNLOADED, withDownload.source);
+        Assert.Equal(Target, withDownload.readuNnuePath);
+    }
+
+    [Theory]
+    [MemberData(nameof(DamageKinds))]
+    public void A_damaged_downloaded_file_is_removed_and_the_shipped_one_serves(string kind)
+    {
+        WriteShipped(fileA);
+        File.WriteAllBytes(Target, Damaged(kind));
+        Network.IsInternetReachable = false;
+
+        NNueFileManager manager = NewManager();
+
+        Assert.Equal(NNueSource.SHIPPED, manager.source);
+        Assert.Equal(Shipped, manager.readuNnuePath);
+        Assert.False(File.Exists(Target));
+    }
+
+    public static TheoryData<bool, string> BadDownloads => new()
+    {
+        { false, "flipped" }, { false, "cut" }, { false, "404" },
+        { true, "flipped" }, { true, "cut" }, { true, "404" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDownloads))]
+    public void A_bad_download_never_replaces_the_file_in_use(bool hadDownload, string bad)
+    {
+        WriteShipped(fileB);
+        if (hadDownload)
+        {
+            remote.Url = server.Url("/a.nnue");
+            CheckAndWait(NewManager());
+            Assert.Equal(fileA, File.ReadAllBytes(Target));
+        }
+        int storedBefore = StoredHash();
+        switch (bad)
+        {
+            case "flipped": server.MapFile("/new.nnue", Damaged("flipped")); break;
+            case "cut": server.MapTruncated("/new.nnue", fileA, fileA.Length / 2); break;
+            default: server.MapStatus("/new.nnue", 404); break;
+        }
+        // A new address was configured: its file should replace the one in use, but it does not pass.
+        remote.Url = server.Url("/new.nnue");
+        NNueFileManager manager = NewManager();
+
+        CheckAndWait(manager);
+
+        Assert.True(NoTempFile());
+        Assert.Equal(storedBefore, StoredHash());
+        Assert.Equal(fileB, File.ReadAllBytes(Shipped));
+        Assert.True(manager._IsReadyNNue(LEVEL.INVINCIBLE));
+        if (hadDownload)
+        {
+            Assert.Equal(NNueSource.DOWNLOADED, manager.source);
+            Assert.Equal(Target, manager.readuNnuePath);
+            Assert.Equal(fileA, File.ReadAllBytes(Target));
+        }
+        else
+        {
+            Assert.Equal(NNueSource.SHIPPED, manager.source);
+            Assert.Equal(Shipped, manager.readuNnuePath);
+            Assert.False(File.Exists(Target));
+        }
+
+        // The next check tries the new address again, and a good file there takes over.
+        server.MapFile("/new.nnue", fileA);
+        DownloadCompletedEventArgs? report = CheckAndWait(manager);
+        Assert.Equal(DownloadStatus.COMPLETED, report?.Status);
+        Assert.Equal(NNueSource.DOWNLOADED, manager.source);
+        Assert.Equal(StableStringHash.Of(remote.Url), StoredHash());
     }
 
     [Fact]
@@ -380,15 +558,20 @@ public sealed class NNueFileManagerTests : IDisposable
     [Fact]
     public void No_internet_means_no_check_and_no_download()
     {
-        ((HeadlessNetwork)runtime.Services.Network).IsInternetReachable = false;
-        File.WriteAllBytes(Target, fileA);
+        Network.IsInternetReachable = false;
+        // A file from another address than the configured one: a check would fetch the new one.
+        GameData.SetWWWNNuePath("http://old.example/x.nnue");
+        File.WriteAllBytes(Target, fileB);
         remote.Url = server.Url("/a.nnue");
         NNueFileManager manager = NewManager();
 
-        CheckAndWait(manager);
+        DownloadCompletedEventArgs? report = CheckAndWait(manager);
 
+        Assert.Null(report);
         Assert.Equal(0, server.RequestCount);
-        Assert.False(manager.isReadyNNUE);
+        // The file on disk serves meanwhile.
+        Assert.Equal(fileB, File.ReadAllBytes(Target));
+        Assert.Equal(NNueSource.DOWNLOADED, manager.source);
     }
 
     [Fact]
@@ -422,6 +605,23 @@ public sealed class NNueFileManagerTests : IDisposable
         GameData.SetDeleteNNue(false);
         manager._DeleteNNueFileOnce();
         Assert.True(File.Exists(Target));
+    }
+
+    [Fact]
+    public void Switching_the_network_engine_off_removes_the_download_and_the_shipped_file_serves()
+    {
+        WriteShipped(fileA);
+        File.WriteAllBytes(Target, fileB);
+        NNueFileManager manager = NewManager();
+        Assert.Equal(NNueSource.DOWNLOADED, manager.source);
+
+        manager._DeleteNNueFileOnce();
+
+        Assert.False(File.Exists(Target));
+        Assert.Equal(NNueSource.SHIPPED, manager.source);
+        Assert.Equal(Shipped, manager.readuNnuePath);
+        Assert.True(manager._IsReadyNNue(LEVEL.INVINCIBLE));
+        Assert.Equal(fileA, File.ReadAllBytes(Shipped));
     }
 
     [Theory]

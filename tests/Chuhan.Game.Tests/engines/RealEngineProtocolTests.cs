@@ -140,6 +140,30 @@ public sealed class RealEngineProtocolTests : IDisposable
     }
 
     [Fact]
+    public void The_top_level_loads_the_shipped_evaluation_file_into_the_engine_and_plays_with_it()
+    {
+        // The file the build puts beside the binaries; no network, nothing downloaded.
+        string shipped = NNueFileManager.ShippedFilePath(Path.Combine(AppContext.BaseDirectory, "assets"));
+        rig.Native.nNueFileManager = new NNueFileManager(rig.Runtime, null, rig.Host.AssetFolder, shipped);
+        Assert.Equal(NNueSource.SHIPPED, rig.Native.nNueFileManager.source);
+        LoadAndHandshake(LEVEL.INVINCIBLE);
+        Assert.Equal("startup 3", lib.Calls[1]);
+        Assert.Contains("nesetoption name EvalFile value " + shipped, lib.Lines);
+
+        rig.Advance(SComputerPlayer.TIME_ENABLE_NNUE);
+        WaitReply("nnue_ok");
+        rig.Advance(SComputerPlayer.TIME_FINISH_INIT_NNUE);
+        Assert.True(rig.Native._IsReady());
+        Assert.True(rig.Native._IsReadyNNue());
+        Assert.DoesNotContain("nnue_error", lib.Replies);
+
+        rig.Native._InputFen(START, "", START);
+        BestMove move = ThinkBriefly(50);
+        Assert.True(move._useNNue);
+        Assert.NotEqual("", move._best);
+    }
+
+    [Fact]
     public void Think_zero_at_the_top_level_on_the_neural_engine_sends_nine_seconds()
     {
         ((HeadlessNetwork)rig.Runtime.Services.Network).IsInternetReachable = true;

@@ -158,6 +158,9 @@ public class NativeEngineManager : AbsComponent
             ClearPendingSearches();
             ComputerPlayer created = CreatePlayer(target);
             computerPlayer = created;
+            MyDebug.Log("engine for level {0}: {1}{2}", cLevel, target, created.useNNue
+                ? $", evaluation file {nNueFileManager?.readuNnuePath ?? "(none)"} ({nNueFileManager?.source ?? NNueSource.NONE})"
+                : "");
             created._StartEngine();
             timeByLevel = created._GetTimeByLevel(cLevel);
         });
@@ -235,15 +238,16 @@ public class NativeEngineManager : AbsComponent
         if (p == null) return;
         lock (pendingSearches) pendingSearches.Enqueue(new SearchTag(cThinkType, cSenderId, cRequestFen));
         isThink = true;
-        if (mSeconds <= 0)
-        {
-            mSeconds = timeByLevel;
-            // The neural engine answers a little inside the top level's announced time.
-            if (p._GetEngineId() == ENGINE_ID.E_NEURAL && timeByLevel == LevelUtils.TIME_DEFAULT_LEVEL_INVISIBLE)
-                mSeconds = timeByLevel * 90 / 100;
-        }
+        if (mSeconds <= 0) mSeconds = _GetDefaultThinkTime(p._GetEngineId(), timeByLevel);
         p._ThinkAPI(mSeconds);
     }
+
+    /// <summary>The think time sent when a request names none: the level's time, as the engine's player counts it.</summary>
+    public static int _GetDefaultThinkTime(ENGINE_ID engine, int timeByLevel)
+        // The neural engine answers a little inside the top level's announced time.
+        => engine == ENGINE_ID.E_NEURAL && timeByLevel == LevelUtils.TIME_DEFAULT_LEVEL_INVISIBLE
+            ? timeByLevel * 90 / 100
+            : timeByLevel;
 
     /// <summary>Searches sent and not answered yet.</summary>
     public int PendingSearchCount
