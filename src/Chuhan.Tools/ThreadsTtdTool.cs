@@ -42,7 +42,7 @@ public sealed class ThreadsTtdTool : ITool
     public string Name => "threads-ttd";
 
     public string Summary => "[--threads 1,4,8] [--depth 15] [--runs 3] [--hash MB (128)] [--positions N (20)] "
-                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers pattern|count|table|all] [--abandon on|off] [--keep-deep on|off] [--verbose]: time to depth and node rate against one thread";
+                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers pattern|count|table|all] [--abandon on|off] [--verbose]: time to depth and node rate against one thread";
 
     public int Run(string[] args, TextWriter output)
     {
@@ -73,7 +73,6 @@ public sealed class ThreadsTtdTool : ITool
             "off" => false,
             _ => null,
         };
-        bool keepDeep = o.Get("keep-deep") == "on";
         if (abandon == null)
         {
             output.WriteLine("threads-ttd: --abandon is on or off");
@@ -92,10 +91,9 @@ public sealed class ThreadsTtdTool : ITool
                 output.WriteLine($"warning: {n} threads on {Environment.ProcessorCount} cores: the figures show sharing, not scaling");
         output.WriteLine($"depth {depth}, {fens.Length} positions, {runs} runs, hash {hash} MB, {(Environment.Is64BitProcess ? "64" : "32")}-bit, "
                          + $"GC {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, helpers' depths {helpers}, "
-                         + $"completed depths {(abandon.Value ? "abandoned by the others" : "searched on")}"
-                         + (keepDeep ? ", table keeps deeper entries" : ""));
+                         + $"completed depths {(abandon.Value ? "abandoned by the others" : "searched on")}");
 
-        var pools = threadCounts.ToDictionary(n => n, n => new SearchPool(hash, n) { HelperDepths = helpers.Value, AbandonIterations = abandon.Value, KeepDeeperEntries = keepDeep });
+        var pools = threadCounts.ToDictionary(n => n, n => new SearchPool(hash, n) { HelperDepths = helpers.Value, AbandonIterations = abandon.Value });
         try
         {
             foreach (SearchPool pool in pools.Values) WarmUp(pool, warmupMs);

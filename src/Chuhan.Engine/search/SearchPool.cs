@@ -55,9 +55,6 @@ public sealed class SearchPool : IDisposable
     /// one's result (the main thread answers with it). Off only for comparing (threads-ttd --abandon off).
     /// </summary>
     public bool AbandonIterations { get; set; } = true;
-
-    /// <summary>With several threads, whether the table keeps a much deeper entry of this search (threads-ttd --keep-deep).</summary>
-    public bool KeepDeeperEntries { get; set; }
     public EvalParams EvalParams => evalParams;
 
     /// <summary>When, counted from the request, the last search's stop flag was raised (-1: never).</summary>
@@ -230,7 +227,6 @@ public sealed class SearchPool : IDisposable
         bool onlyMove = rootMoves.Count == 1 && !limits.Infinite && limits.Depth <= 0 && limits.Nodes <= 0;
         bool helpers = !onlyMove && skill == 20 && searchers.Count > 1 && lines == 1;
         ctx.BeginDepths(helpers ? searchers.Count : 1, HelperDepths, AbandonIterations);
-        tt.KeepDeeper = helpers && KeepDeeperEntries;
 
         if (helpers)
         {

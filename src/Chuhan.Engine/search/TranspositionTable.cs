@@ -21,8 +21,6 @@ public sealed unsafe class TranspositionTable
         public ulong Data;
     }
 
-    private const int KeepDeeperMargin = 3;
-
     private Entry[] entries = [];
     /// <summary>The pinned entries as a raw pointer: probes and stores go without bounds checks.</summary>
     private Entry* table;
@@ -32,12 +30,6 @@ public sealed unsafe class TranspositionTable
     public TranspositionTable(int megabytes) => Resize(megabytes);
 
     public int Megabytes { get; private set; }
-
-    /// <summary>
-    /// Whether a result of this search keeps a much deeper one of the same key rather than overwriting it:
-    /// threads on different depths otherwise replace each other's deep entries with shallow ones.
-    /// </summary>
-    public bool KeepDeeper { get; set; }
 
     public void Resize(int megabytes)
     {
@@ -151,9 +143,6 @@ public sealed unsafe class TranspositionTable
             ulong data = e[idx].Data;
             if ((e[idx].Check ^ data) == key)
             {
-                if (KeepDeeper && bound != BoundExact && (int)(data >> 58) == generation
-                    && depth + KeepDeeperMargin < (int)((data >> 48) & 0xFF))
-                    return;
                 // Keep the old move when the new result has none.
                 if (move == 0) move = (int)(data & 0xFFFF);
                 victim = idx;

@@ -25,26 +25,4 @@ public class TranspositionTableTests
         tt.WaitForClear();
         for (int i = 0; i < n; i++) Assert.False(tt.Probe(KeyOf(i), out _, out _, out _, out _, out _), $"entry {i} survived");
     }
-
-    [Theory]
-    // keep deeper, old depth, new depth, new bound, a search in between, the old entry stays
-    [InlineData(false, 12, 3, TranspositionTable.BoundLower, false, false)] // by default the newest result wins
-    [InlineData(true, 12, 3, TranspositionTable.BoundLower, false, true)]
-    [InlineData(true, 12, 3, TranspositionTable.BoundUpper, false, true)]
-    [InlineData(true, 12, 9, TranspositionTable.BoundLower, false, false)] // within the margin
-    [InlineData(true, 12, 8, TranspositionTable.BoundLower, false, true)]
-    [InlineData(true, 12, 3, TranspositionTable.BoundExact, false, false)] // an exact result always goes in
-    [InlineData(true, 12, 3, TranspositionTable.BoundLower, true, false)] // last search's entries are fair game
-    public void A_much_deeper_entry_of_the_same_search_is_kept_only_when_asked(bool keep, int oldDepth, int newDepth,
-        int newBound, bool newSearch, bool oldStays)
-    {
-        var tt = new TranspositionTable(1) { KeepDeeper = keep };
-        ulong key = KeyOf(7);
-        tt.Store(key, 0x1234, 55, 11, oldDepth, TranspositionTable.BoundLower);
-        if (newSearch) tt.NewSearch();
-        tt.Store(key, 0x0567, -20, 11, newDepth, newBound);
-        Assert.True(tt.Probe(key, out int move, out int score, out _, out int depth, out int bound));
-        if (oldStays) Assert.Equal((0x1234, 55, oldDepth, TranspositionTable.BoundLower), (move, score, depth, bound));
-        else Assert.Equal((0x0567, -20, newDepth, newBound), (move, score, depth, bound));
-    }
 }
