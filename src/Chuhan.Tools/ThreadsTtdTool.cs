@@ -42,7 +42,7 @@ public sealed class ThreadsTtdTool : ITool
     public string Name => "threads-ttd";
 
     public string Summary => "[--threads 1,4,8] [--depth 15] [--runs 3] [--hash MB (128)] [--positions N (20)] "
-                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers pattern|count|table|all] [--abandon on|off] [--verbose]: time to depth and node rate against one thread";
+                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers table|pattern|count|all] [--abandon on|off] [--verbose]: time to depth and node rate against one thread";
 
     public int Run(string[] args, TextWriter output)
     {
@@ -61,10 +61,10 @@ public sealed class ThreadsTtdTool : ITool
         bool verbose = o.Has("verbose");
         HelperDepths? helpers = o.Get("helpers") switch
         {
-            null or "pattern" => HelperDepths.ByPattern,
+            "pattern" => HelperDepths.ByPattern,
             "count" => HelperDepths.ByCount,
             "all" => HelperDepths.All,
-            "table" => HelperDepths.ByTable,
+            null or "table" => HelperDepths.ByTable,
             _ => null,
         };
         bool? abandon = o.Get("abandon") switch

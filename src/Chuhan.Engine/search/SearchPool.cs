@@ -45,10 +45,10 @@ public sealed class SearchPool : IDisposable
     public PlayStyle Style { get; } = new();
 
     /// <summary>
-    /// How helpers share out the depths. The fixed pattern measured at least as fast to a depth as the
-    /// others on two threads; the others stay for comparing on more cores (threads-ttd --helpers).
+    /// How helpers share out the depths. The table spreads eight threads over about four depths and
+    /// measured fastest to a depth on eight cores; the others stay for comparing (threads-ttd --helpers).
     /// </summary>
-    public HelperDepths HelperDepths { get; set; } = HelperDepths.ByPattern;
+    public HelperDepths HelperDepths { get; set; } = HelperDepths.ByTable;
 
     /// <summary>
     /// Whether a thread gives up its iteration once another completed that depth, and goes on from that
