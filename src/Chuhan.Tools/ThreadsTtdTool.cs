@@ -42,7 +42,7 @@ public sealed class ThreadsTtdTool : ITool
     public string Name => "threads-ttd";
 
     public string Summary => "[--threads 1,4,8] [--depth 15] [--runs 3] [--hash MB (128)] [--positions N (20)] "
-                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers table|pattern|count|all] [--abandon on|off] [--verbose]: time to depth and node rate against one thread";
+                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers pattern|count|table|all] [--abandon on|off] [--verbose]: time to depth and node rate against one thread";
 
     public int Run(string[] args, TextWriter output)
     {
@@ -59,17 +59,21 @@ public sealed class ThreadsTtdTool : ITool
         int cycles = Math.Max(0, o.GetInt("cycles", 200));
         int warmupMs = Math.Max(0, o.GetInt("warmup", 1500));
         bool verbose = o.Has("verbose");
+        // Unless told, the engine's own settings.
+        using var defaults = new SearchPool(1);
         HelperDepths? helpers = o.Get("helpers") switch
         {
+            null => defaults.HelperDepths,
             "pattern" => HelperDepths.ByPattern,
             "count" => HelperDepths.ByCount,
             "all" => HelperDepths.All,
-            null or "table" => HelperDepths.ByTable,
+            "table" => HelperDepths.ByTable,
             _ => null,
         };
         bool? abandon = o.Get("abandon") switch
         {
-            null or "on" => true,
+            null => defaults.AbandonIterations,
+            "on" => true,
             "off" => false,
             _ => null,
         };

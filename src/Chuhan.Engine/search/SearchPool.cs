@@ -45,16 +45,18 @@ public sealed class SearchPool : IDisposable
     public PlayStyle Style { get; } = new();
 
     /// <summary>
-    /// How helpers share out the depths. The table spreads eight threads over about four depths and
-    /// measured fastest to a depth on eight cores; the others stay for comparing (threads-ttd --helpers).
+    /// How helpers share out the depths. The table is fastest to a depth on eight cores, but with giving up
+    /// completed depths it lost a four-thread match to the pattern, which stays the default until the
+    /// table alone is measured in play (threads-ttd --helpers).
     /// </summary>
-    public HelperDepths HelperDepths { get; set; } = HelperDepths.ByTable;
+    public HelperDepths HelperDepths { get; set; } = HelperDepths.ByPattern;
 
     /// <summary>
     /// Whether a thread gives up its iteration once another completed that depth, and goes on from that
-    /// one's result (the main thread answers with it). Off only for comparing (threads-ttd --abandon off).
+    /// one's result (the main thread answers with it). Faster to a depth with eight threads, weaker in
+    /// timed play with four, so off (threads-ttd --abandon on).
     /// </summary>
-    public bool AbandonIterations { get; set; } = true;
+    public bool AbandonIterations { get; set; }
     public EvalParams EvalParams => evalParams;
 
     /// <summary>When, counted from the request, the last search's stop flag was raised (-1: never).</summary>

@@ -157,7 +157,7 @@ public class ThreadsTests
     [InlineData(8, "nodes")]
     public void Abandoned_iterations_report_increasing_depths_and_answer_from_a_completed_one(int threads, string limit)
     {
-        using var pool = new SearchPool(8, threads) { HelperDepths = HelperDepths.ByTable };
+        using var pool = new SearchPool(8, threads) { HelperDepths = HelperDepths.ByTable, AbandonIterations = true };
         string[] fens =
         [
             "2bakab2/r5r2/1cn4c1/p1p1p3p/9/2P3C2/P3P1n1P/2N1B1NC1/4A4/R1BAKR3 w",
@@ -206,7 +206,8 @@ public class ThreadsTests
     [Fact]
     public void Abandoning_off_still_answers_from_the_deepest_thread()
     {
-        using var pool = new SearchPool(8, 4) { AbandonIterations = false, HelperDepths = HelperDepths.ByTable };
+        using var pool = new SearchPool(8, 4) { HelperDepths = HelperDepths.ByTable };
+        Assert.False(pool.AbandonIterations);
         Position pos = Load("2bakab2/5r3/2n3nc1/p1p1p1N1p/9/6P2/PrcR4P/1C2B1C2/4A4/1NBAK3R b");
         SearchResult r = default;
         WithinHangLimit(() => r = pool.SearchSync(pos, new SearchLimits { Depth = 9 }));
@@ -245,13 +246,15 @@ public class ThreadsTests
     }
 
     [Theory]
-    [InlineData(1, 0)]
-    [InlineData(3, 0)]
-    [InlineData(3, 5)]
-    [InlineData(6, 20)]
-    public void Stop_ends_an_endless_search_with_a_legal_move(int threads, int afterMs)
+    [InlineData(1, 0, false)]
+    [InlineData(3, 0, false)]
+    [InlineData(3, 5, false)]
+    [InlineData(6, 20, false)]
+    [InlineData(3, 5, true)]
+    [InlineData(6, 20, true)]
+    public void Stop_ends_an_endless_search_with_a_legal_move(int threads, int afterMs, bool abandon)
     {
-        using var pool = new SearchPool(8, threads);
+        using var pool = new SearchPool(8, threads) { AbandonIterations = abandon };
         Position pos = Load("r2akab2/3r5/b1n1c2c1/p1p1p3p/5np2/2P2C3/P3P1P1P/2N1B1NC1/4A4/1RBAK3R w");
         for (int i = 0; i < 5; i++)
         {
@@ -273,10 +276,12 @@ public class ThreadsTests
         }
     }
 
-    [Fact]
-    public void Many_go_and_stop_cycles_with_changing_thread_counts_never_hang_or_lose_a_report()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Many_go_and_stop_cycles_with_changing_thread_counts_never_hang_or_lose_a_report(bool abandon)
     {
-        using var pool = new SearchPool(4, 2);
+        using var pool = new SearchPool(4, 2) { AbandonIterations = abandon };
         Position pos = Load("2bakab2/5r3/1cn5n/p3p1prp/2R6/4cNP2/P1P5P/1CN1B4/4A4/R3KAB2 w");
         var rnd = new Random(5);
         int started = 0, reported = 0, illegal = 0;
