@@ -42,7 +42,7 @@ public sealed class ThreadsTtdTool : ITool
     public string Name => "threads-ttd";
 
     public string Summary => "[--threads 1,4,8] [--depth 15] [--runs 3] [--hash MB (128)] [--positions N (20)] "
-                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers pattern|count|all] [--verbose]: time to depth and node rate against one thread";
+                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers pattern|count|table|all] [--abandon on|off] [--verbose]: time to depth and node rate against one thread";
 
     public int Run(string[] args, TextWriter output)
     {
@@ -59,16 +59,32 @@ public sealed class ThreadsTtdTool : ITool
         int cycles = Math.Max(0, o.GetInt("cycles", 200));
         int warmupMs = Math.Max(0, o.GetInt("warmup", 1500));
         bool verbose = o.Has("verbose");
+        // Unless told, the engine's own settings.
+        using var defaults = new SearchPool(1);
         HelperDepths? helpers = o.Get("helpers") switch
         {
-            null or "pattern" => HelperDepths.ByPattern,
+            null => defaults.HelperDepths,
+            "pattern" => HelperDepths.ByPattern,
             "count" => HelperDepths.ByCount,
             "all" => HelperDepths.All,
+            "table" => HelperDepths.ByTable,
             _ => null,
         };
+        bool? abandon = o.Get("abandon") switch
+        {
+            null => defaults.AbandonIterations,
+            "on" => true,
+            "off" => false,
+            _ => null,
+        };
+        if (abandon == null)
+        {
+            output.WriteLine("threads-ttd: --abandon is on or off");
+            return 2;
+        }
         if (helpers == null)
         {
-            output.WriteLine("threads-ttd: --helpers is pattern, count or all");
+            output.WriteLine("threads-ttd: --helpers is pattern, count, table or all");
             return 2;
         }
         string[] fens = Positions[..count];
@@ -78,9 +94,10 @@ public sealed class ThreadsTtdTool : ITool
             if (n > Environment.ProcessorCount)
                 output.WriteLine($"warning: {n} threads on {Environment.ProcessorCount} cores: the figures show sharing, not scaling");
         output.WriteLine($"depth {depth}, {fens.Length} positions, {runs} runs, hash {hash} MB, {(Environment.Is64BitProcess ? "64" : "32")}-bit, "
-                         + $"GC {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, helpers' depths {helpers}");
+                         + $"GC {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, helpers' depths {helpers}, "
+                         + $"completed depths {(abandon.Value ? "abandoned by the others" : "searched on")}");
 
-        var pools = threadCounts.ToDictionary(n => n, n => new SearchPool(hash, n) { HelperDepths = helpers.Value });
+        var pools = threadCounts.ToDictionary(n => n, n => new SearchPool(hash, n) { HelperDepths = helpers.Value, AbandonIterations = abandon.Value });
         try
         {
             foreach (SearchPool pool in pools.Values) WarmUp(pool, warmupMs);

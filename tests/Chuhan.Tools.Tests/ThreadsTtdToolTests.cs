@@ -50,5 +50,6 @@ public class ThreadsTtdToolTests
         Assert.DoesNotContain("short of the depth", text);
         Assert.Equal(2, ToolsProgram.Run(["threads-ttd", "--threads", "0"], new StringWriter()));
         Assert.Equal(2, ToolsProgram.Run(["threads-ttd", "--helpers", "some"], new StringWriter()));
+        Assert.Equal(2, ToolsProgram.Run(["threads-ttd", "--abandon", "maybe"], new StringWriter()));
     }
 }

@@ -9,6 +9,8 @@ public enum HelperDepths
     ByCount,
     /// <summary>Every thread searches every depth.</summary>
     All,
+    /// <summary>Skip depths in blocks whose size and offset depend on the thread's number.</summary>
+    ByTable,
 }
 
 /// <summary>How the threads of one search share out the depths of iterative deepening.</summary>
@@ -19,12 +21,33 @@ internal sealed partial class SearchContext
     private int threadCount = 1;
     private HelperDepths helperDepths;
 
+    // Block sizes and offsets of the table rule, by helper number: two helpers take alternate depths,
+    // four more take pairs of depths, six more triples, so eight threads spread over about four depths.
+    private static readonly int[] SkipSize = [1, 1, 2, 2, 2, 2, 3, 3, 3, 3, 3, 3, 4, 4, 4, 4, 4, 4, 4, 4];
+    private static readonly int[] SkipPhase = [0, 1, 0, 1, 2, 3, 0, 1, 2, 3, 4, 5, 0, 1, 2, 3, 4, 5, 6, 7];
+
+    // The deepest iteration any thread completed in this search, and its result; written under the lock,
+    // once per iteration. Threads still on that depth or a shallower one give theirs up.
+    private readonly object sharedGate = new();
+    private volatile int deepestDepth;
+    private int sharedMove, sharedPonder, sharedScore, sharedPvLength;
+    private readonly int[] sharedPv = new int[Searcher.MaxPly + 2];
+
+    /// <summary>Whether threads give up an iteration that another has already completed.</summary>
+    public bool Abandoning { get; private set; }
+
+    /// <summary>The deepest iteration completed by any thread of this search (0: none yet).</summary>
+    public int DeepestDepth => deepestDepth;
+
     /// <summary>Called before the threads start, with the number that will search.</summary>
-    public void BeginDepths(int threads, HelperDepths rule)
+    public void BeginDepths(int threads, HelperDepths rule, bool abandon = true)
     {
         threadCount = threads;
         helperDepths = rule;
+        Abandoning = abandon && threads > 1;
         Array.Clear(searchingDepth);
+        deepestDepth = 0;
+        sharedMove = sharedPonder = sharedScore = sharedPvLength = 0;
     }
 
     public void EnterDepth(int depth) => Interlocked.Increment(ref searchingDepth[depth]);
@@ -40,11 +63,52 @@ internal sealed partial class SearchContext
     public bool SkipDepth(int threadId, int depth, int maxDepth)
     {
         if (threadId == 0 || depth <= 1 || depth >= maxDepth) return false;
-        return helperDepths switch
+        switch (helperDepths)
         {
-            HelperDepths.ByCount => Volatile.Read(ref searchingDepth[depth]) >= Math.Max(1, threadCount / 2),
-            HelperDepths.ByPattern => (depth + threadId) % 3 == 0,
-            _ => false,
-        };
+            case HelperDepths.ByCount:
+                return Volatile.Read(ref searchingDepth[depth]) >= Math.Max(1, threadCount / 2);
+            case HelperDepths.ByPattern:
+                return (depth + threadId) % 3 == 0;
+            case HelperDepths.ByTable:
+                int i = (threadId - 1) % SkipSize.Length;
+                return (depth + SkipPhase[i]) / SkipSize[i] % 2 != 0;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
+    /// A thread completed an iteration: the deepest so far becomes the one the others measure against.
+    /// Returns whether it was deeper than any before.
+    /// </summary>
+    public bool PublishIteration(int depth, int move, int ponder, int score, int[] pv, int pvLength)
+    {
+        if (!Abandoning || depth <= deepestDepth) return false;
+        lock (sharedGate)
+        {
+            if (depth <= deepestDepth) return false;
+            sharedMove = move;
+            sharedPonder = ponder;
+            sharedScore = score;
+            sharedPvLength = Math.Min(pvLength, sharedPv.Length);
+            Array.Copy(pv, sharedPv, sharedPvLength);
+            // Last, so a reader that sees the depth finds its result complete.
+            deepestDepth = depth;
+            return true;
+        }
+    }
+
+    /// <summary>The deepest completed iteration's result, copied out together with its depth.</summary>
+    public int ReadDeepest(out int move, out int ponder, out int score, int[] pv, out int pvLength)
+    {
+        lock (sharedGate)
+        {
+            move = sharedMove;
+            ponder = sharedPonder;
+            score = sharedScore;
+            pvLength = sharedPvLength;
+            Array.Copy(sharedPv, pv, pvLength);
+            return deepestDepth;
+        }
     }
 }

@@ -68,6 +68,14 @@ internal sealed partial class SearchContext
 
     public void OnIterationDone(Searcher s, int depth, int score, int[] pv, int pvLen)
     {
+        Report(depth, score, pv, pvLen);
+        if (mateMoves > 0 && score >= Score.Mate - (2 * mateMoves - 1)) RaiseStop();
+        else if (time.StopAfterDepth(depth, score, s.BestMove)) RaiseStop();
+    }
+
+    /// <summary>The "info" line of a completed iteration.</summary>
+    public void Report(int depth, int score, int[] pv, int pvLen)
+    {
         long elapsed = time.ElapsedMs;
         long nodes = totalNodes();
         if (Info != null)
@@ -83,8 +91,5 @@ internal sealed partial class SearchContext
             }
             Info(sb.ToString());
         }
-
-        if (mateMoves > 0 && score >= Score.Mate - (2 * mateMoves - 1)) RaiseStop();
-        else if (time.StopAfterDepth(depth, score, s.BestMove)) RaiseStop();
     }
 }

@@ -27,6 +27,7 @@ public sealed class SearchPool : IDisposable
     private Position rootCopy;
     private readonly int[] legalBuffer = new int[Position.MaxMoves];
     private readonly List<int> rootMoves = new(Position.MaxMoves);
+    private readonly int[] deepestPv = new int[Searcher.MaxPly + 2];
     /// <summary>The node counter the time manager polls, made once.</summary>
     private readonly Func<long> totalNodes;
 
@@ -44,10 +45,18 @@ public sealed class SearchPool : IDisposable
     public PlayStyle Style { get; } = new();
 
     /// <summary>
-    /// How helpers share out the depths. The fixed pattern measured at least as fast to a depth as the
-    /// others on two threads; the others stay for comparing on more cores (threads-ttd --helpers).
+    /// How helpers share out the depths. The table is fastest to a depth on eight cores, but with giving up
+    /// completed depths it lost a four-thread match to the pattern, which stays the default until the
+    /// table alone is measured in play (threads-ttd --helpers).
     /// </summary>
     public HelperDepths HelperDepths { get; set; } = HelperDepths.ByPattern;
+
+    /// <summary>
+    /// Whether a thread gives up its iteration once another completed that depth, and goes on from that
+    /// one's result (the main thread answers with it). Faster to a depth with eight threads, weaker in
+    /// timed play with four, so off (threads-ttd --abandon on).
+    /// </summary>
+    public bool AbandonIterations { get; set; }
     public EvalParams EvalParams => evalParams;
 
     /// <summary>When, counted from the request, the last search's stop flag was raised (-1: never).</summary>
@@ -219,7 +228,7 @@ public sealed class SearchPool : IDisposable
         int lines = skill < 20 ? 1 : Math.Clamp(limits.MultiPv, 1, SearchLimits.MaxMultiPv);
         bool onlyMove = rootMoves.Count == 1 && !limits.Infinite && limits.Depth <= 0 && limits.Nodes <= 0;
         bool helpers = !onlyMove && skill == 20 && searchers.Count > 1 && lines == 1;
-        ctx.BeginDepths(helpers ? searchers.Count : 1, HelperDepths);
+        ctx.BeginDepths(helpers ? searchers.Count : 1, HelperDepths, AbandonIterations);
 
         if (helpers)
         {
@@ -261,15 +270,31 @@ public sealed class SearchPool : IDisposable
         if (helpers)
         {
             for (int i = 1; i < workers.Count; i++) workers[i].WaitDone();
-            foreach (Searcher h in searchers)
+            // The deepest completed iteration, when the main thread stopped before taking it over.
+            if (ctx.Abandoning)
             {
-                // Deeper wins; with a clock only when it does not score worse (a cut-short main line may be off).
-                if (h.CompletedDepth > depth && (limits.Depth > 0 || h.BestScore >= score) && h.BestMove != Move.None)
+                int deepest = ctx.ReadDeepest(out int m, out int p, out int s, deepestPv, out int pvLen);
+                if (deepest > depth && (limits.Depth > 0 || s >= score) && m != Move.None)
                 {
-                    bestMove = h.BestMove;
-                    ponder = h.PonderMove;
-                    score = h.BestScore;
-                    depth = h.CompletedDepth;
+                    bestMove = m;
+                    ponder = p;
+                    score = s;
+                    depth = deepest;
+                    ctx.Report(depth, score, deepestPv, pvLen);
+                }
+            }
+            else
+            {
+                foreach (Searcher h in searchers)
+                {
+                    // Deeper wins; with a clock only when it does not score worse (a cut-short main line may be off).
+                    if (h.CompletedDepth > depth && (limits.Depth > 0 || h.BestScore >= score) && h.BestMove != Move.None)
+                    {
+                        bestMove = h.BestMove;
+                        ponder = h.PonderMove;
+                        score = h.BestScore;
+                        depth = h.CompletedDepth;
+                    }
                 }
             }
         }

@@ -37,7 +37,12 @@ internal sealed unsafe partial class Searcher
     private bool mustFinish;
     /// <summary>Set when, in the running iteration, a move other than the first has raised alpha.</summary>
     private bool rootImproved;
-    private bool Stopped => !mustFinish && ctx.Stopped;
+    /// <summary>Set when another thread completed the depth of the running iteration: this one is given up.</summary>
+    private bool abandoned;
+    /// <summary>The depth of the running iteration.</summary>
+    private int iterationDepth;
+    private readonly int[] adoptedPv = new int[MaxPly + 2];
+    private bool Stopped => !mustFinish && (abandoned || ctx.Stopped);
     public long Nodes;
     public int CompletedDepth;
     public int BestMove;
@@ -146,8 +151,15 @@ internal sealed unsafe partial class Searcher
     public void IterativeDeepening(int maxDepth)
     {
         int score = 0;
+        abandoned = false;
         for (int depth = 1; depth <= maxDepth; depth++)
         {
+            if (ctx.Abandoning && ctx.DeepestDepth >= depth)
+            {
+                // Another thread is already past this depth: take its result and go on from there.
+                depth = AdoptDeepest(ref score) + 1;
+                if (Stopped || depth > maxDepth) break;
+            }
             // Helpers spread over depths so the shared table fills from several sides.
             if (ctx.SkipDepth(threadId, depth, maxDepth)) continue;
             int delta = SearchParams.AspirationDelta;
@@ -160,6 +172,7 @@ internal sealed unsafe partial class Searcher
             int result;
             mustFinish = depth == 1;
             rootImproved = false;
+            iterationDepth = depth;
             ctx.EnterDepth(depth);
             while (true)
             {
@@ -184,6 +197,13 @@ internal sealed unsafe partial class Searcher
                 }
             }
             ctx.LeaveDepth(depth);
+            if (abandoned && !ctx.Stopped)
+            {
+                // Its result is taken at the top of the loop, which then goes on one deeper.
+                abandoned = false;
+                depth--;
+                continue;
+            }
             if (Stopped && depth > 1)
             {
                 // A move that beat the previous best with a full search is kept even from a cut iteration.
@@ -199,6 +219,7 @@ internal sealed unsafe partial class Searcher
             BestScore = score;
             BestMove = RootMoves[0];
             PonderMove = pvLength[0] > 1 ? pv[0][1] : Move.None;
+            ctx.PublishIteration(depth, BestMove, PonderMove, score, pv[0], pvLength[0]);
             if (threadId == 0)
             {
                 ctx.OnIterationDone(this, depth, score, pv[0], pvLength[0]);
@@ -211,6 +232,38 @@ internal sealed unsafe partial class Searcher
             }
             if (Stopped) break;
         }
+        abandoned = false;
+    }
+
+    /// <summary>
+    /// Takes the deepest iteration completed by any thread as this thread's last one: its score centres the
+    /// next window and its move is searched first. The main thread makes it its answer and reports it.
+    /// Returns its depth.
+    /// </summary>
+    private int AdoptDeepest(ref int score)
+    {
+        int depth = ctx.ReadDeepest(out int move, out int ponder, out int adoptedScore, adoptedPv, out int pvLen);
+        int at = RootMoves.IndexOf(move);
+        if (at < 0) return depth;
+        RootMoves.RemoveAt(at);
+        RootMoves.Insert(0, move);
+        score = adoptedScore;
+        if (threadId == 0 && depth > CompletedDepth)
+        {
+            CompletedDepth = depth;
+            BestMove = move;
+            BestScore = adoptedScore;
+            PonderMove = ponder;
+            ctx.OnIterationDone(this, depth, adoptedScore, adoptedPv, pvLen);
+        }
+        return depth;
+    }
+
+    /// <summary>Every thousand or so nodes: the clock, and whether another thread finished this depth.</summary>
+    private void Poll()
+    {
+        ctx.CheckTime(threadId);
+        if (ctx.Abandoning && ctx.DeepestDepth >= iterationDepth) abandoned = true;
     }
 
     private int SearchRoot(int alpha, int beta, int depth)
@@ -281,7 +334,7 @@ internal sealed unsafe partial class Searcher
         pvLength[ply] = 0;
         if (depth <= 0) return QSearch(alpha, beta, ply, true);
         Nodes++;
-        if ((Nodes & 1023) == 0) ctx.CheckTime(threadId);
+        if ((Nodes & 1023) == 0) Poll();
         if (Stopped) return 0;
 
         bool pvNode = beta - alpha > 1;
@@ -477,7 +530,7 @@ internal sealed unsafe partial class Searcher
     {
         Nodes++;
         pvLength[ply] = 0;
-        if ((Nodes & 1023) == 0) ctx.CheckTime(threadId);
+        if ((Nodes & 1023) == 0) Poll();
         if (Stopped) return 0;
         bool inCheck = pos.InCheckNow;
         if (ply >= MaxPly) return inCheck ? 0 : Evaluate();

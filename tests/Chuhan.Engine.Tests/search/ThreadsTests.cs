@@ -74,6 +74,16 @@ public class ThreadsTests
     [InlineData(HelperDepths.ByPattern, 8, 0, 1, 6, 20, false)]
     [InlineData(HelperDepths.ByPattern, 8, 0, 2, 7, 20, true)]
     [InlineData(HelperDepths.All, 8, 7, 1, 6, 20, false)]
+    [InlineData(HelperDepths.ByTable, 8, 0, 1, 7, 20, true)] // helper 1 takes the even depths
+    [InlineData(HelperDepths.ByTable, 8, 0, 1, 8, 20, false)]
+    [InlineData(HelperDepths.ByTable, 8, 0, 2, 8, 20, true)] // helper 2 the odd ones
+    [InlineData(HelperDepths.ByTable, 8, 0, 3, 6, 20, true)] // helper 3 pairs: 4-5 in, 6-7 out
+    [InlineData(HelperDepths.ByTable, 8, 0, 3, 5, 20, false)]
+    [InlineData(HelperDepths.ByTable, 8, 0, 7, 9, 20, true)] // helper 7 triples: 6-8 in, 9-11 out
+    [InlineData(HelperDepths.ByTable, 8, 0, 7, 8, 20, false)]
+    [InlineData(HelperDepths.ByTable, 8, 0, 21, 7, 20, true)] // past the table it starts over: as helper 1
+    [InlineData(HelperDepths.ByTable, 8, 0, 1, 19, 19, false)] // not the last depth
+    [InlineData(HelperDepths.ByTable, 8, 0, 0, 7, 20, false)]
     public void Helpers_skip_depths_by_the_rule_chosen(HelperDepths rule, int threads, int already, int helper,
         int depth, int maxDepth, bool skips)
     {
@@ -86,9 +96,129 @@ public class ThreadsTests
         if (rule == HelperDepths.ByCount) Assert.False(ctx.SkipDepth(helper, depth, maxDepth));
     }
 
+    [Fact]
+    public void Eight_threads_by_table_spread_over_the_depths_instead_of_repeating_one_pattern()
+    {
+        var ctx = new SearchContext(new TranspositionTable(1));
+        ctx.BeginDepths(8, HelperDepths.ByTable);
+        var patterns = new HashSet<string>();
+        for (int helper = 1; helper < 8; helper++)
+        {
+            var searched = Enumerable.Range(2, 24).Where(d => !ctx.SkipDepth(helper, d, 40)).ToList();
+            patterns.Add(string.Join(',', searched));
+            // No helper leaves out more than three depths in a row, nor searches only every other pair.
+            Assert.All(searched.Zip(searched.Skip(1)), p => Assert.InRange(p.Second - p.First, 1, 4));
+        }
+        Assert.Equal(7, patterns.Count);
+        for (int d = 2; d < 26; d++)
+        {
+            // Main thread included: no depth is left to one thread or taken by nearly all.
+            int on = 1 + Enumerable.Range(1, 7).Count(h => !ctx.SkipDepth(h, d, 40));
+            Assert.InRange(on, 2, 6);
+        }
+    }
+
+    [Fact]
+    public void The_shared_result_is_the_deepest_completed_and_only_with_several_threads()
+    {
+        var ctx = new SearchContext(new TranspositionTable(1));
+        int[] pv = new int[Searcher.MaxPly + 2];
+        int a = Move.Make(10, 20), b = Move.Make(30, 40), c = Move.Make(50, 60);
+        ctx.BeginDepths(1, HelperDepths.ByPattern);
+        Assert.False(ctx.Abandoning);
+        Assert.False(ctx.PublishIteration(5, a, b, 10, [a, b], 2));
+        Assert.Equal(0, ctx.DeepestDepth);
+
+        ctx.BeginDepths(4, HelperDepths.ByPattern, abandon: false);
+        Assert.False(ctx.Abandoning);
+
+        ctx.BeginDepths(4, HelperDepths.ByPattern);
+        Assert.True(ctx.Abandoning);
+        Assert.True(ctx.PublishIteration(5, a, b, 10, [a, b], 2));
+        Assert.True(ctx.PublishIteration(7, b, c, -30, [b, c, a], 3));
+        // Shallower or as deep: the first to complete a depth keeps it.
+        Assert.False(ctx.PublishIteration(6, c, a, 99, [c], 1));
+        Assert.False(ctx.PublishIteration(7, c, a, 99, [c], 1));
+        Assert.Equal(7, ctx.ReadDeepest(out int move, out int ponder, out int score, pv, out int len));
+        Assert.Equal((b, c, -30), (move, ponder, score));
+        Assert.Equal([b, c, a], pv[..len]);
+        // A new search starts from nothing.
+        ctx.BeginDepths(4, HelperDepths.ByPattern);
+        Assert.Equal(0, ctx.DeepestDepth);
+        Assert.True(ctx.PublishIteration(2, c, 0, 1, [c], 1));
+    }
+
+    [Theory]
+    [InlineData(2, "depth")]
+    [InlineData(4, "depth")]
+    [InlineData(8, "depth")]
+    [InlineData(4, "movetime")]
+    [InlineData(8, "movetime")]
+    [InlineData(8, "nodes")]
+    public void Abandoned_iterations_report_increasing_depths_and_answer_from_a_completed_one(int threads, string limit)
+    {
+        using var pool = new SearchPool(8, threads) { HelperDepths = HelperDepths.ByTable, AbandonIterations = true };
+        string[] fens =
+        [
+            "2bakab2/r5r2/1cn4c1/p1p1p3p/9/2P3C2/P3P1n1P/2N1B1NC1/4A4/R1BAKR3 w",
+            "rn2kab2/4a4/1c2bC3/p1p2C2p/6p2/2P4r1/P3P1P1P/2n6/4A4/1RBAK1BNR w",
+            "1rbaka1nr/9/4b2c1/p3p1p1p/2pR5/6P2/P1P1P3P/3C2N2/9/RNBK1AB2 b",
+        ];
+        foreach (string fen in fens)
+        {
+            Position pos = Load(fen);
+            for (int i = 0; i < 2; i++)
+            {
+                var lines = new List<string>();
+                SearchLimits limits = limit switch
+                {
+                    "depth" => new SearchLimits { Depth = 9 + i },
+                    "movetime" => new SearchLimits { MoveTimeMs = 60 + 40 * i },
+                    _ => new SearchLimits { Nodes = 60_000 + 40_000 * i },
+                };
+                SearchResult r = default;
+                WithinHangLimit(() =>
+                {
+                    pool.Go(pos, [], limits, line => { lock (lines) lines.Add(line); }, result => r = result);
+                    pool.Wait();
+                });
+                Assert.True(pos.IsLegal(r.BestMove), $"{fen} {limit}: {Move.ToText(r.BestMove)}");
+                int[] depths = lines.Select(l => int.Parse(l.Split(' ')[2])).ToArray();
+                Assert.NotEmpty(depths);
+                Assert.All(depths.Zip(depths.Skip(1)), p => Assert.True(p.First < p.Second, string.Join(" / ", lines)));
+                // The answer's depth is the deepest reported, that is a completed iteration's.
+                Assert.Equal(depths[^1], r.Depth);
+                string last = lines[^1];
+                string[] pvMoves = last[(last.IndexOf(" pv ", StringComparison.Ordinal) + 4)..].Split(' ');
+                pos.MakeMove(r.BestMove);
+                if (r.Ponder != Move.None) Assert.True(pos.IsLegal(r.Ponder), $"ponder {Move.ToText(r.Ponder)}");
+                pos.UndoMove();
+                if (limit == "depth")
+                {
+                    Assert.Equal(limits.Depth, r.Depth);
+                    // Nothing was cut short: the answer is that iteration's first move.
+                    Assert.Equal(Move.ToText(r.BestMove), pvMoves[0]);
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void Abandoning_off_still_answers_from_the_deepest_thread()
+    {
+        using var pool = new SearchPool(8, 4) { HelperDepths = HelperDepths.ByTable };
+        Assert.False(pool.AbandonIterations);
+        Position pos = Load("2bakab2/5r3/2n3nc1/p1p1p1N1p/9/6P2/PrcR4P/1C2B1C2/4A4/1NBAK3R b");
+        SearchResult r = default;
+        WithinHangLimit(() => r = pool.SearchSync(pos, new SearchLimits { Depth = 9 }));
+        Assert.Equal(9, r.Depth);
+        Assert.True(pos.IsLegal(r.BestMove), Move.ToText(r.BestMove));
+    }
+
     [Theory]
     [InlineData(HelperDepths.ByCount)]
     [InlineData(HelperDepths.ByPattern)]
+    [InlineData(HelperDepths.ByTable)]
     [InlineData(HelperDepths.All)]
     public void Every_depth_rule_reaches_the_depth_asked_with_a_legal_move(HelperDepths rule)
     {
@@ -116,13 +246,15 @@ public class ThreadsTests
     }
 
     [Theory]
-    [InlineData(1, 0)]
-    [InlineData(3, 0)]
-    [InlineData(3, 5)]
-    [InlineData(6, 20)]
-    public void Stop_ends_an_endless_search_with_a_legal_move(int threads, int afterMs)
+    [InlineData(1, 0, false)]
+    [InlineData(3, 0, false)]
+    [InlineData(3, 5, false)]
+    [InlineData(6, 20, false)]
+    [InlineData(3, 5, true)]
+    [InlineData(6, 20, true)]
+    public void Stop_ends_an_endless_search_with_a_legal_move(int threads, int afterMs, bool abandon)
     {
-        using var pool = new SearchPool(8, threads);
+        using var pool = new SearchPool(8, threads) { AbandonIterations = abandon };
         Position pos = Load("r2akab2/3r5/b1n1c2c1/p1p1p3p/5np2/2P2C3/P3P1P1P/2N1B1NC1/4A4/1RBAK3R w");
         for (int i = 0; i < 5; i++)
         {
@@ -144,10 +276,12 @@ public class ThreadsTests
         }
     }
 
-    [Fact]
-    public void Many_go_and_stop_cycles_with_changing_thread_counts_never_hang_or_lose_a_report()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Many_go_and_stop_cycles_with_changing_thread_counts_never_hang_or_lose_a_report(bool abandon)
     {
-        using var pool = new SearchPool(4, 2);
+        using var pool = new SearchPool(4, 2) { AbandonIterations = abandon };
         Position pos = Load("2bakab2/5r3/1cn5n/p3p1prp/2R6/4cNP2/P1P5P/1CN1B4/4A4/R3KAB2 w");
         var rnd = new Random(5);
         int started = 0, reported = 0, illegal = 0;
