@@ -99,7 +99,9 @@ public sealed class TimeManager
     public long AllowanceMicros => Math.Min((long)lag, HardMs == long.MaxValue ? 0 : HardMs * 100);
 
     /// <summary>The hard limit (less the allowance) has passed: stop now.</summary>
-    public bool OutOfTime => Timed && ElapsedMicros + AllowanceMicros >= HardMs * 1000;
+    public bool OutOfTime => PastHardLimit(ElapsedMicros);
+
+    private bool PastHardLimit(long elapsedMicros) => Timed && elapsedMicros + AllowanceMicros >= HardMs * 1000;
 
     /// <summary>
     /// Called every fixed number of nodes by the thread that owns the clock: notes how long since the last poll
@@ -116,7 +118,7 @@ public sealed class TimeManager
             if (gap > lag) lag = gap;
         }
         lastPoll = t;
-        return Timed && t + AllowanceMicros >= HardMs * 1000;
+        return PastHardLimit(t);
     }
 
     /// <summary>

@@ -74,7 +74,7 @@ public sealed unsafe class TranspositionTable
     /// <summary>
     /// Ends a clear still running after the slices being cleared now, for a search whose time is already
     /// counting. What the clear did not reach keeps the last game's results: they are as sound as any entry
-    /// (checked against the full key) and, being of older generations, are the first replaced.
+    /// (checked against the full key) and are replaced by their age like any other.
     /// </summary>
     public void AbandonClear()
     {
