@@ -42,7 +42,7 @@ public sealed class ThreadsTtdTool : ITool
     public string Name => "threads-ttd";
 
     public string Summary => "[--threads 1,4,8] [--depth 15] [--runs 3] [--hash MB (128)] [--positions N (20)] "
-                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers pattern|count|table|all] [--abandon on|off] [--verbose]: time to depth and node rate against one thread";
+                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers threads|pattern|count|table|all] [--abandon on|off] [--verbose]: time to depth and node rate against one thread";
 
     public int Run(string[] args, TextWriter output)
     {
@@ -68,6 +68,7 @@ public sealed class ThreadsTtdTool : ITool
             "count" => HelperDepths.ByCount,
             "all" => HelperDepths.All,
             "table" => HelperDepths.ByTable,
+            "threads" => HelperDepths.ByThreadCount,
             _ => null,
         };
         bool? abandon = o.Get("abandon") switch
@@ -84,7 +85,7 @@ public sealed class ThreadsTtdTool : ITool
         }
         if (helpers == null)
         {
-            output.WriteLine("threads-ttd: --helpers is pattern, count, table or all");
+            output.WriteLine("threads-ttd: --helpers is threads (pattern below eight, table from eight), pattern, count, table or all");
             return 2;
         }
         string[] fens = Positions[..count];

@@ -11,6 +11,11 @@ public enum HelperDepths
     All,
     /// <summary>Skip depths in blocks whose size and offset depend on the thread's number.</summary>
     ByTable,
+    /// <summary>
+    /// By pattern below eight threads, by table from eight: the two are as fast to a depth with four, and
+    /// with eight the pattern makes three groups of identical helpers.
+    /// </summary>
+    ByThreadCount,
 }
 
 /// <summary>How the threads of one search share out the depths of iterative deepening.</summary>
@@ -68,13 +73,25 @@ internal sealed partial class SearchContext
             case HelperDepths.ByCount:
                 return Volatile.Read(ref searchingDepth[depth]) >= Math.Max(1, threadCount / 2);
             case HelperDepths.ByPattern:
-                return (depth + threadId) % 3 == 0;
+                return SkipByPattern(threadId, depth);
             case HelperDepths.ByTable:
-                int i = (threadId - 1) % SkipSize.Length;
-                return (depth + SkipPhase[i]) / SkipSize[i] % 2 != 0;
+                return SkipByTable(threadId, depth);
+            case HelperDepths.ByThreadCount:
+                return threadCount >= TableFromThreads ? SkipByTable(threadId, depth) : SkipByPattern(threadId, depth);
             default:
                 return false;
         }
+    }
+
+    /// <summary>The thread count from which <see cref="HelperDepths.ByThreadCount"/> uses the table.</summary>
+    public const int TableFromThreads = 8;
+
+    private static bool SkipByPattern(int threadId, int depth) => (depth + threadId) % 3 == 0;
+
+    private static bool SkipByTable(int threadId, int depth)
+    {
+        int i = (threadId - 1) % SkipSize.Length;
+        return (depth + SkipPhase[i]) / SkipSize[i] % 2 != 0;
     }
 
     /// <summary>

@@ -45,11 +45,10 @@ public sealed class SearchPool : IDisposable
     public PlayStyle Style { get; } = new();
 
     /// <summary>
-    /// How helpers share out the depths. The table is fastest to a depth on eight cores, but with giving up
-    /// completed depths it lost a four-thread match to the pattern, which stays the default until the
-    /// table alone is measured in play (threads-ttd --helpers).
+    /// How helpers share out the depths (threads-ttd --helpers). With eight threads the table is about a
+    /// tenth faster to a depth than the pattern; with four they are even, and four threads play as before.
     /// </summary>
-    public HelperDepths HelperDepths { get; set; } = HelperDepths.ByPattern;
+    public HelperDepths HelperDepths { get; set; } = HelperDepths.ByThreadCount;
 
     /// <summary>
     /// Whether a thread gives up its iteration once another completed that depth, and goes on from that

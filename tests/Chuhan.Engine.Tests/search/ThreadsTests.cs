@@ -96,6 +96,28 @@ public class ThreadsTests
         if (rule == HelperDepths.ByCount) Assert.False(ctx.SkipDepth(helper, depth, maxDepth));
     }
 
+    [Theory]
+    [InlineData(2, HelperDepths.ByPattern)]
+    [InlineData(4, HelperDepths.ByPattern)]
+    [InlineData(7, HelperDepths.ByPattern)]
+    [InlineData(8, HelperDepths.ByTable)]
+    [InlineData(12, HelperDepths.ByTable)]
+    public void By_thread_count_helpers_follow_the_pattern_below_eight_threads_and_the_table_from_eight(int threads,
+        HelperDepths same)
+    {
+        var byCount = new SearchContext(new TranspositionTable(1));
+        byCount.BeginDepths(threads, HelperDepths.ByThreadCount);
+        var expected = new SearchContext(new TranspositionTable(1));
+        expected.BeginDepths(threads, same);
+        for (int helper = 0; helper < threads; helper++)
+            for (int depth = 1; depth <= 30; depth++)
+                Assert.True(expected.SkipDepth(helper, depth, 30) == byCount.SkipDepth(helper, depth, 30),
+                    $"helper {helper} of {threads}, depth {depth}");
+        // And it is what a pool uses unless told otherwise.
+        using var pool = new SearchPool(1);
+        Assert.Equal(HelperDepths.ByThreadCount, pool.HelperDepths);
+    }
+
     [Fact]
     public void Eight_threads_by_table_spread_over_the_depths_instead_of_repeating_one_pattern()
     {
