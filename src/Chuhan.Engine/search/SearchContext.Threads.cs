@@ -84,7 +84,7 @@ internal sealed partial class SearchContext
     }
 
     /// <summary>The thread count from which <see cref="HelperDepths.ByThreadCount"/> uses the table.</summary>
-    public const int TableFromThreads = 8;
+    private const int TableFromThreads = 8;
 
     private static bool SkipByPattern(int threadId, int depth) => (depth + threadId) % 3 == 0;
 
