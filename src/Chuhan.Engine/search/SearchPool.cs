@@ -56,6 +56,15 @@ public sealed class SearchPool : IDisposable
     /// timed play with four, so off (threads-ttd --abandon on).
     /// </summary>
     public bool AbandonIterations { get; set; }
+
+    /// <summary>
+    /// Whether the helpers, instead of searching trees of their own, take moves from the nodes of the main
+    /// thread's tree at depth <see cref="SplitDepth"/> and more, once a node's first move is searched.
+    /// </summary>
+    public bool Splitting { get; set; }
+
+    /// <summary>The least depth left at a node for it to share its moves (with <see cref="Splitting"/>).</summary>
+    public int SplitDepth { get; set; } = 4;
     public EvalParams EvalParams => evalParams;
 
     /// <summary>When, counted from the request, the last search's stop flag was raised (-1: never).</summary>
@@ -227,9 +236,30 @@ public sealed class SearchPool : IDisposable
         int lines = skill < 20 ? 1 : Math.Clamp(limits.MultiPv, 1, SearchLimits.MaxMultiPv);
         bool onlyMove = rootMoves.Count == 1 && !limits.Infinite && limits.Depth <= 0 && limits.Nodes <= 0;
         bool helpers = !onlyMove && skill == 20 && searchers.Count > 1 && lines == 1;
-        ctx.BeginDepths(helpers ? searchers.Count : 1, HelperDepths, AbandonIterations);
+        bool splitting = helpers && Splitting;
+        ctx.BeginDepths(helpers && !splitting ? searchers.Count : 1, HelperDepths, AbandonIterations);
+        ctx.Splitting = splitting;
+        ctx.SplitDepth = Math.Max(2, SplitDepth);
+        ctx.Threads = helpers ? searchers.Count : 1;
+        if (splitting)
+        {
+            foreach (Searcher s in searchers) s.EnsureSplitStack();
+            ctx.Splits.Begin(searchers);
+        }
 
-        if (helpers)
+        if (splitting)
+        {
+            for (int i = 1; i < searchers.Count; i++)
+            {
+                Searcher h = searchers[i];
+                workers[i].Start(() =>
+                {
+                    h.Prepare(root, rootMoves);
+                    h.HelpUntilStopped();
+                });
+            }
+        }
+        else if (helpers)
         {
             // Each helper readies its own tables on its own thread, in parallel with the main one.
             for (int i = 1; i < searchers.Count; i++)
@@ -296,6 +326,14 @@ public sealed class SearchPool : IDisposable
                     }
                 }
             }
+        }
+        if (splitting)
+        {
+            long wait = 0, idle = 0;
+            for (int i = 1; i < searchers.Count; i++) { var s = searchers[i]; if (s.DbgJoinTicks > 0) Console.Error.Write($" h{i}:{s.DbgJoinNodes / (s.DbgJoinTicks / (double)System.Diagnostics.Stopwatch.Frequency) / 1e6:0.00}M/{s.DbgJoinTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0}ms"); }
+            Console.Error.WriteLine($" main {main.Nodes / 1e3:0}K in {ctx.ElapsedMs} ms, wait {main.DbgWaitTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0} ms");
+            foreach (Searcher s in searchers) { wait += s.DbgWaitTicks; idle += s.DbgIdleTicks; s.DbgWaitTicks = s.DbgIdleTicks = s.DbgJoinTicks = s.DbgJoinNodes = 0; }
+            SplitDebug.DbgWaitSpins += wait; SplitDebug.DbgIdleSpins += idle;
         }
         return new SearchResult(bestMove, ponder, score, depth, TotalNodes(), ctx.ElapsedMs);
     }

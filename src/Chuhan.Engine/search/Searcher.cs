@@ -42,7 +42,7 @@ internal sealed unsafe partial class Searcher
     /// <summary>The depth of the running iteration.</summary>
     private int iterationDepth;
     private readonly int[] adoptedPv = new int[MaxPly + 2];
-    private bool Stopped => !mustFinish && (abandoned || ctx.Stopped);
+    private bool Stopped => !mustFinish && (abandoned || ctx.Stopped || cutOff);
     public long Nodes;
     public int CompletedDepth;
     public int BestMove;
@@ -263,6 +263,7 @@ internal sealed unsafe partial class Searcher
     private void Poll()
     {
         ctx.CheckTime(threadId);
+        if (activeSplit != null) cutOff = CutOffAbove();
         if (ctx.Abandoning && ctx.DeepestDepth >= iterationDepth) abandoned = true;
     }
 
@@ -335,6 +336,7 @@ internal sealed unsafe partial class Searcher
         if (depth <= 0) return QSearch(alpha, beta, ply, true);
         Nodes++;
         if ((Nodes & 1023) == 0) Poll();
+        else if (activeSplit != null && (Nodes & 31) == 0) cutOff = CutOffAbove();
         if (Stopped) return 0;
 
         bool pvNode = beta - alpha > 1;
@@ -484,6 +486,16 @@ internal sealed unsafe partial class Searcher
                     }
                 }
             }
+
+            if (MaySplit(depth) && Split(mp, ply, depth, beta, pvNode, inCheck, improving, staticEval, killer1, killer2,
+                    counterMove, legal, quietCount, ref alpha, ref best, ref bestMove))
+            {
+                if (Stopped) return 0;
+                // The helpers' quiet moves are not in this thread's list: only the move that cut off is rewarded.
+                if (best >= beta && pos.PieceAt(Move.To(bestMove)) == 0)
+                    UpdateQuietStats(bestMove, pos.PieceAt(Move.From(bestMove)), ply, depth, quietCount, prevMove);
+                break;
+            }
         }
 
         if (legal == 0) return -Score.Mate + ply;
@@ -531,6 +543,7 @@ internal sealed unsafe partial class Searcher
         Nodes++;
         pvLength[ply] = 0;
         if ((Nodes & 1023) == 0) Poll();
+        else if (activeSplit != null && (Nodes & 31) == 0) cutOff = CutOffAbove();
         if (Stopped) return 0;
         bool inCheck = pos.InCheckNow;
         if (ply >= MaxPly) return inCheck ? 0 : Evaluate();
