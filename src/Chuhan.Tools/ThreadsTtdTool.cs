@@ -149,11 +149,6 @@ public sealed class ThreadsTtdTool : ITool
                         if (r.Depth < depth) shallow[n]++;
                         times[n][run][p] = seconds;
                         nodes[n][run][p] = r.Nodes;
-                        if (verbose && n.Split)
-                        {
-                            output.WriteLine($"  splits {SplitDebug.DbgSplits} failed {SplitDebug.DbgFailed} helpers {SplitDebug.DbgHelpers} idle {SplitDebug.DbgIdleSpins / (double)Stopwatch.Frequency * 1000:0.0} ms wait {SplitDebug.DbgWaitSpins / (double)Stopwatch.Frequency * 1000:0.0} ms");
-                            SplitDebug.DbgSplits = SplitDebug.DbgFailed = SplitDebug.DbgHelpers = SplitDebug.DbgIdleSpins = SplitDebug.DbgWaitSpins = 0;
-                        }
                         if (verbose)
                             output.WriteLine($"run {run + 1} threads {n} position {p + 1,2}: {seconds * 1000,8:0.0} ms "
                                              + $"{r.Nodes,10} nodes depth {r.Depth} {Move.ToText(r.BestMove)} {r.Score}");

@@ -53,9 +53,6 @@ internal sealed unsafe class MovePicker
         badCount = badIndex = 0;
     }
 
-    /// <summary>Goes on reading another copy of the same node (a split point's).</summary>
-    public void Rebind(Position position) => pos = position;
-
     /// <summary>The stage of the last move handed out is a quiet one.</summary>
     public bool InQuietStage => stage is > StageGoodCaptures and < StageBadCaptures;
 

@@ -21,8 +21,6 @@ internal sealed partial class SearchContext
     public bool Splitting;
     /// <summary>The least depth left at a node for it to hand moves to other threads.</summary>
     public int SplitDepth = 4;
-    /// <summary>Threads in the running search.</summary>
-    public int Threads = 1;
     public readonly SplitScheduler Splits = new();
 
     private volatile bool stopped;

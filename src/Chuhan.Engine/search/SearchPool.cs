@@ -65,6 +65,7 @@ public sealed class SearchPool : IDisposable
 
     /// <summary>The least depth left at a node for it to share its moves (with <see cref="Splitting"/>).</summary>
     public int SplitDepth { get; set; } = 4;
+
     public EvalParams EvalParams => evalParams;
 
     /// <summary>When, counted from the request, the last search's stop flag was raised (-1: never).</summary>
@@ -240,15 +241,10 @@ public sealed class SearchPool : IDisposable
         ctx.BeginDepths(helpers && !splitting ? searchers.Count : 1, HelperDepths, AbandonIterations);
         ctx.Splitting = splitting;
         ctx.SplitDepth = Math.Max(2, SplitDepth);
-        ctx.Threads = helpers ? searchers.Count : 1;
         if (splitting)
         {
             foreach (Searcher s in searchers) s.EnsureSplitStack();
             ctx.Splits.Begin(searchers);
-        }
-
-        if (splitting)
-        {
             for (int i = 1; i < searchers.Count; i++)
             {
                 Searcher h = searchers[i];
@@ -326,14 +322,6 @@ public sealed class SearchPool : IDisposable
                     }
                 }
             }
-        }
-        if (splitting)
-        {
-            long wait = 0, idle = 0;
-            for (int i = 1; i < searchers.Count; i++) { var s = searchers[i]; if (s.DbgJoinTicks > 0) Console.Error.Write($" h{i}:{s.DbgJoinNodes / (s.DbgJoinTicks / (double)System.Diagnostics.Stopwatch.Frequency) / 1e6:0.00}M/{s.DbgJoinTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0}ms"); }
-            Console.Error.WriteLine($" main {main.Nodes / 1e3:0}K in {ctx.ElapsedMs} ms, wait {main.DbgWaitTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency:0} ms");
-            foreach (Searcher s in searchers) { wait += s.DbgWaitTicks; idle += s.DbgIdleTicks; s.DbgWaitTicks = s.DbgIdleTicks = s.DbgJoinTicks = s.DbgJoinNodes = 0; }
-            SplitDebug.DbgWaitSpins += wait; SplitDebug.DbgIdleSpins += idle;
         }
         return new SearchResult(bestMove, ponder, score, depth, TotalNodes(), ctx.ElapsedMs);
     }

@@ -10,25 +10,18 @@ namespace Chuhan.Engine.Search;
 internal sealed unsafe partial class Searcher
 {
     /// <summary>Split points one thread can own at once, nested.</summary>
-    private const int MaxSplits = 8;
+    private const int MaxSplits = 16;
 
-
-    public long DbgJoinTicks, DbgWaitTicks, DbgIdleTicks, DbgJoinNodes;
     private SplitPoint[]? splitStack;
     private int splitCount;
     /// <summary>The innermost split point whose moves this thread is searching (null: none).</summary>
     private SplitPoint? activeSplit;
-
-    /// <summary>The split point handed to this thread while it offered itself.</summary>
-    internal volatile SplitPoint? Assigned;
-    /// <summary>Free to be handed a split point (read and written under the scheduler's lock).</summary>
-    internal bool Available;
-    /// <summary>The split point this thread owns and waits at while it offers itself (null: free for any).</summary>
-    internal SplitPoint? WaitingAt;
+    /// <summary>The number of split points this thread owns, for the others to read.</summary>
+    private readonly SplitCount ownedSplits = new();
 
     /// <summary>
     /// A split point this thread's search hangs from was cut off. Looked up every few nodes rather than at
-    /// every check: the split points' lines are written by all the threads working there.
+    /// every check.
     /// </summary>
     private bool cutOff;
 
@@ -42,43 +35,49 @@ internal sealed unsafe partial class Searcher
     /// <summary>Whether a split point this thread's search hangs from has already been cut off.</summary>
     private bool CutOffAbove()
     {
-        for (SplitPoint? sp = activeSplit; sp != null; sp = sp.Parent)
-            if (sp.Cutoff) return true;
+        for (SplitFlags? f = activeSplit?.Flags; f != null; f = f.Parent)
+            if (f.Cutoff) return true;
         return false;
     }
 
-    /// <summary>Makes the split points before a split search, on the caller's thread.</summary>
+    /// <summary>Makes the split points before a split search.</summary>
     public void EnsureSplitStack() => splitStack ??= MakeSplitStack();
 
     /// <summary>This thread's outermost split point that may have moves left (read by other threads).</summary>
-    internal SplitPoint? ShallowestOpenSplit()
+    internal SplitPoint? OutermostOpenSplit()
     {
         SplitPoint[]? stack = splitStack;
         if (stack == null) return null;
-        int n = Math.Min(Volatile.Read(ref splitCount), stack.Length);
+        int n = Math.Min(ownedSplits.Value, stack.Length);
         for (int i = 0; i < n; i++)
-            if (stack[i].Open && !stack[i].Cutoff) return stack[i];
+        {
+            SplitFlags f = stack[i].Flags;
+            if (f.Open && !f.Cutoff) return stack[i];
+        }
         return null;
     }
 
-    /// <summary>Whether this node should hand its remaining moves to idle threads.</summary>
+    /// <summary>Whether this node should share its remaining moves: deep enough, and some thread is idle.</summary>
     private bool MaySplit(int depth) =>
-        ctx.Splitting && depth >= ctx.SplitDepth && splitCount < MaxSplits && ctx.Splits.AnyAvailable && !Stopped;
+        ctx.Splitting && depth >= ctx.SplitDepth && splitCount < MaxSplits && ctx.Splits.AnyIdle && !Stopped;
 
     /// <summary>
-    /// Searches the node's remaining moves together with the free threads. Returns false, having changed
-    /// nothing, when none was free after all; else the node's result is in the references.
+    /// Searches the node's remaining moves together with the threads that join; the node's result is then
+    /// in the references. <paramref name="mp"/> hands out a node's moves, or <paramref name="rootList"/> is
+    /// the root's from <paramref name="rootNext"/> on.
     /// </summary>
-    private bool Split(MovePicker mp, int ply, int depth, int beta, bool pvNode, bool inCheck, bool improving,
+    private void Split(MovePicker? mp, List<int>? rootList, int rootNext, int ply, int depth, int beta, bool pvNode, bool inCheck, bool improving,
         int staticEval, int killer1, int killer2, int counterMove, int legal, int quietCount,
         ref int alpha, ref int best, ref int bestMove)
     {
         splitStack ??= MakeSplitStack();
         SplitPoint sp = splitStack[splitCount];
-        sp.Node.CopyFrom(pos);
         sp.Snapshot.CopyFrom(pos);
         Array.Copy(staticEvals, sp.StaticEvals, ply + 1);
+        Array.Copy(killers, sp.Killers, killers.Length);
         sp.Parent = activeSplit;
+        sp.Owner = this;
+        sp.Flags.Parent = activeSplit?.Flags;
         sp.Depth = depth;
         sp.Ply = ply;
         sp.Beta = beta;
@@ -95,31 +94,34 @@ internal sealed unsafe partial class Searcher
         sp.Legal = legal;
         sp.QuietCount = quietCount;
         sp.Helpers = 0;
-        sp.Cutoff = false;
-        sp.RootMoves = null;
+        sp.Flags.Cutoff = false;
+        sp.IsRoot = rootList != null;
+        sp.FirstIndex = rootNext;
+        sp.NextIndex = 0;
+        sp.MoveCount = 0;
+        // The rest of the moves, in the order the node would have searched them: threads then take them by
+        // number, without a lock.
+        if (rootList != null)
+            for (int i = rootNext; i < rootList.Count; i++) sp.Moves[sp.MoveCount++] = rootList[i];
+        else
+        {
+            int next;
+            while ((next = mp!.Next()) != Move.None) sp.Moves[sp.MoveCount++] = next;
+        }
         sp.PvLength = pvNode ? pvLength[ply] : 0;
         if (pvNode) Array.Copy(pv[ply], sp.Pv, sp.PvLength);
-        // The picker goes on from where it is, reading the split point's copy of the node.
-        mp.Rebind(sp.Node);
-        sp.Picker = mp;
         // Last, so a thread that finds it open finds it whole.
-        sp.Open = true;
-        int got = ctx.Splits.Assign(sp, this, ctx.Threads - 1);
-        Interlocked.Add(ref SplitDebug.DbgHelpers, got);
-        Interlocked.Increment(ref SplitDebug.DbgSplits);
-        // With no thread free just now it stays open: one that runs out of work joins it then.
-        if (got == 0) Interlocked.Increment(ref SplitDebug.DbgFailed);
+        sp.Flags.Open = true;
 
-        Volatile.Write(ref splitCount, splitCount + 1);
+        ownedSplits.Value = ++splitCount;
         SetActiveSplit(sp);
         SearchSplitMoves(sp);
         sp.Enter();
-        sp.Open = false;
+        sp.Flags.Open = false;
         sp.Exit();
         WaitForHelpers(sp);
         SetActiveSplit(sp.Parent);
-        Volatile.Write(ref splitCount, splitCount - 1);
-        mp.Rebind(pos);
+        ownedSplits.Value = --splitCount;
 
         // Every helper has left: the split point is this thread's alone again.
         alpha = sp.Alpha;
@@ -130,7 +132,6 @@ internal sealed unsafe partial class Searcher
             Array.Copy(sp.Pv, pv[ply], sp.PvLength);
             pvLength[ply] = sp.PvLength;
         }
-        return true;
     }
 
     private SplitPoint[] MakeSplitStack()
@@ -147,15 +148,21 @@ internal sealed unsafe partial class Searcher
         bool pvNode = sp.PvNode, inCheck = sp.InCheck;
         while (true)
         {
-            int m;
-            sp.Enter();
             cutOff = CutOffAbove();
-            m = Stopped ? Move.None : NextSplitMove(sp);
-            sp.Exit();
-            if (m == Move.None) return;
+            if (Stopped) return;
+            int index = Interlocked.Increment(ref sp.NextIndex) - 1;
+            if (index >= sp.MoveCount)
+            {
+                sp.Flags.Open = false;
+                return;
+            }
+            int m = sp.Moves[index];
+            index += sp.FirstIndex;
 
             int piece = pos.PieceAt(Move.From(m)), to = Move.To(m);
             bool quiet = pos.PieceAt(to) == 0;
+            if (!sp.IsRoot && Prunable(sp, m, quiet)) continue;
+            if (quiet) Interlocked.Increment(ref sp.QuietCount);
             if (!pos.TryMakeMove(m)) continue;
             ctx.Tt.Prefetch(pos.Key);
             int moveNumber = Interlocked.Increment(ref sp.Legal);
@@ -163,7 +170,13 @@ internal sealed unsafe partial class Searcher
             int ext = givesCheck && ply < 2 * (ctx.RootDepthHint + 4) ? 1 : 0;
             int newDepth = depth - 1 + ext;
             int r = 0;
-            if (depth >= 3 && quiet && !givesCheck && !inCheck)
+            if (sp.IsRoot)
+            {
+                // The root's own rule: by place in the list, from the fourth move.
+                if (depth >= 3 && quiet && !givesCheck && !inCheck && index >= 3)
+                    r = Math.Clamp(Reductions[Math.Min(depth, 63), Math.Min(index, 63)] - 1, 0, newDepth - 1);
+            }
+            else if (depth >= 3 && quiet && !givesCheck && !inCheck)
             {
                 r = Reductions[Math.Min(depth, 63), Math.Min(moveNumber, 63)];
                 if (pvNode) r--;
@@ -183,6 +196,8 @@ internal sealed unsafe partial class Searcher
             pos.UndoMove();
             if (Stopped) return;
 
+            // Most moves fail low: only a better score takes the lock.
+            if (score <= Volatile.Read(ref sp.Best)) continue;
             sp.Enter();
             bool cut = false;
             if (score > sp.Best)
@@ -201,7 +216,7 @@ internal sealed unsafe partial class Searcher
                     }
                     if (score >= beta)
                     {
-                        sp.Cutoff = true;
+                        sp.Flags.Cutoff = true;
                         cutOff = cut = true;
                     }
                 }
@@ -211,89 +226,57 @@ internal sealed unsafe partial class Searcher
         }
     }
 
-    /// <summary>The split point's next move worth searching, pruned as the node's own loop would (under its lock).</summary>
-    private static int NextSplitMove(SplitPoint sp)
+    /// <summary>Whether the node's own loop would skip this move as it stands (this thread's position is at the node).</summary>
+    private bool Prunable(SplitPoint sp, int m, bool quiet)
     {
-        Position node = sp.Node;
+        if (sp.PvNode || sp.InCheck || Volatile.Read(ref sp.Best) <= -Score.MateBound) return false;
         int depth = sp.Depth;
-        int m;
-        while ((m = sp.Picker.Next()) != Move.None)
-        {
-            bool quiet = node.PieceAt(Move.To(m)) == 0;
-            if (!sp.PvNode && !sp.InCheck && sp.Best > -Score.MateBound)
-            {
-                if (quiet && depth <= 4 && sp.QuietCount >= 3 + depth * depth * (sp.Improving ? 2 : 1)) continue;
-                if (!quiet && depth <= 3 && node.See(m) < -SearchParams.SeePrune * depth) continue;
-                if (quiet && depth <= 3 && sp.StaticEval + SearchParams.FutilityBase + SearchParams.FutilityMul * depth <= sp.Alpha
-                    && !node.MayGiveCheck(m)) continue;
-            }
-            if (quiet) sp.QuietCount++;
-            return m;
-        }
-        sp.Open = false;
-        return Move.None;
+        if (quiet && depth <= 4 && Volatile.Read(ref sp.QuietCount) >= 3 + depth * depth * (sp.Improving ? 2 : 1)) return true;
+        if (!quiet && depth <= 3 && pos.See(m) < -SearchParams.SeePrune * depth) return true;
+        return quiet && depth <= 3 && sp.StaticEval + SearchParams.FutilityBase + SearchParams.FutilityMul * depth <= Volatile.Read(ref sp.Alpha)
+               && !pos.MayGiveCheck(m);
     }
 
     /// <summary>Joins another thread's split point and searches its moves with the others.</summary>
     private void JoinSplit(SplitPoint sp)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp(), n0 = Nodes;
         pos.CopyFrom(sp.Snapshot);
         Array.Copy(sp.StaticEvals, staticEvals, sp.Ply + 1);
+        Array.Copy(sp.Killers, killers, killers.Length);
+        // The owner's move order for this part of the tree (read while it writes: any mix is a fair order).
+        Array.Copy(sp.Owner.history, history, history.Length);
+        Array.Copy(sp.Owner.counters, counters, counters.Length);
         SplitPoint? outer = activeSplit;
         SetActiveSplit(sp);
         SearchSplitMoves(sp);
         SetActiveSplit(outer);
         // Last: the owner reads the split point's result once every helper has left.
         Interlocked.Decrement(ref sp.Helpers);
-        DbgJoinTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-        DbgJoinNodes += Nodes - n0;
     }
 
     /// <summary>The owner waits for the helpers of its split point, searching for them below it meanwhile.</summary>
     private void WaitForHelpers(SplitPoint sp)
     {
         SplitScheduler splits = ctx.Splits;
-        long w0 = System.Diagnostics.Stopwatch.GetTimestamp(), j0 = DbgJoinTicks;
         bool helped = false;
-        splits.Offer(this, sp);
         int spins = 0;
+        splits.EnterIdle();
         while (Volatile.Read(ref sp.Helpers) > 0)
         {
-            SplitPoint? job = Assigned;
-            if (job != null)
-            {
-                // Taken at once: a split of its own below would otherwise see it again.
-                Assigned = null;
-                JoinSplit(job);
-                helped = true;
-                splits.Offer(this, sp);
-                continue;
-            }
             // The main thread keeps the clock while it waits.
             if (threadId == 0 && (++spins & 255) == 0) ctx.CheckTime(0);
             SplitPoint? open = splits.JoinOpen(this, sp);
             if (open != null)
             {
-                splits.Withdraw(this);
-                SplitPoint? handed = Assigned;
-                Assigned = null;
+                splits.LeaveIdle();
                 JoinSplit(open);
-                if (handed != null) JoinSplit(handed);
                 helped = true;
-                splits.Offer(this, sp);
+                splits.EnterIdle();
                 continue;
             }
             Thread.SpinWait(4);
         }
-        SplitPoint? late = splits.Withdraw(this);
-        if (late != null)
-        {
-            Assigned = null;
-            JoinSplit(late);
-            helped = true;
-        }
-        DbgWaitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - w0 - (DbgJoinTicks - j0);
+        splits.LeaveIdle();
         if (helped)
         {
             // Helping moved this thread's position elsewhere: back to the node.
@@ -302,47 +285,23 @@ internal sealed unsafe partial class Searcher
         }
     }
 
-    /// <summary>A helper's part in a split search: join whatever split point it is handed, until the search ends.</summary>
+    /// <summary>A helper's part in a split search: join open split points until the search ends.</summary>
     public void HelpUntilStopped()
     {
         SplitScheduler splits = ctx.Splits;
-        long h0 = System.Diagnostics.Stopwatch.GetTimestamp(), j0 = DbgJoinTicks;
-        splits.Offer(this, null);
+        splits.EnterIdle();
         while (!ctx.Stopped)
         {
-            SplitPoint? job = Assigned;
-            if (job != null)
-            {
-                // Taken at once: a split of its own below would otherwise see it again.
-                Assigned = null;
-                JoinSplit(job);
-                splits.Offer(this, null);
-                continue;
-            }
             SplitPoint? open = splits.JoinOpen(this, null);
             if (open != null)
             {
-                splits.Withdraw(this);
-                SplitPoint? handed = Assigned;
-                Assigned = null;
+                splits.LeaveIdle();
                 JoinSplit(open);
-                if (handed != null) JoinSplit(handed);
-                splits.Offer(this, null);
+                splits.EnterIdle();
                 continue;
             }
             Thread.SpinWait(4);
         }
-        DbgIdleTicks += System.Diagnostics.Stopwatch.GetTimestamp() - h0 - (DbgJoinTicks - j0);
-        SplitPoint? late = splits.Withdraw(this);
-        if (late != null)
-        {
-            Assigned = null;
-            JoinSplit(late);
-        }
+        splits.LeaveIdle();
     }
-}
-
-public static class SplitDebug
-{
-    public static long DbgSplits, DbgHelpers, DbgIdleSpins, DbgWaitSpins, DbgFailed;
 }

@@ -312,6 +312,16 @@ internal sealed unsafe partial class Searcher
                     if (score >= beta) break;
                 }
             }
+            if (i + 1 < RootMoves.Count && MaySplit(depth))
+            {
+                int bestMove = RootMoves[bestIdx];
+                Split(null, RootMoves, i + 1, 0, depth, beta, true, inCheck, false, 0, 0, 0, 0, i + 1, 0,
+                    ref alpha, ref best, ref bestMove);
+                int at = RootMoves.IndexOf(bestMove);
+                if (at > bestIdx) rootImproved = true;
+                bestIdx = Math.Max(at, 0);
+                break;
+            }
         }
         if (bestIdx > 0)
         {
@@ -336,7 +346,7 @@ internal sealed unsafe partial class Searcher
         if (depth <= 0) return QSearch(alpha, beta, ply, true);
         Nodes++;
         if ((Nodes & 1023) == 0) Poll();
-        else if (activeSplit != null && (Nodes & 31) == 0) cutOff = CutOffAbove();
+        else if (activeSplit != null && (Nodes & 255) == 0) cutOff = CutOffAbove();
         if (Stopped) return 0;
 
         bool pvNode = beta - alpha > 1;
@@ -487,9 +497,10 @@ internal sealed unsafe partial class Searcher
                 }
             }
 
-            if (MaySplit(depth) && Split(mp, ply, depth, beta, pvNode, inCheck, improving, staticEval, killer1, killer2,
-                    counterMove, legal, quietCount, ref alpha, ref best, ref bestMove))
+            if (MaySplit(depth))
             {
+                Split(mp, null, 0, ply, depth, beta, pvNode, inCheck, improving, staticEval, killer1, killer2,
+                    counterMove, legal, quietCount, ref alpha, ref best, ref bestMove);
                 if (Stopped) return 0;
                 // The helpers' quiet moves are not in this thread's list: only the move that cut off is rewarded.
                 if (best >= beta && pos.PieceAt(Move.To(bestMove)) == 0)
@@ -543,7 +554,7 @@ internal sealed unsafe partial class Searcher
         Nodes++;
         pvLength[ply] = 0;
         if ((Nodes & 1023) == 0) Poll();
-        else if (activeSplit != null && (Nodes & 31) == 0) cutOff = CutOffAbove();
+        else if (activeSplit != null && (Nodes & 255) == 0) cutOff = CutOffAbove();
         if (Stopped) return 0;
         bool inCheck = pos.InCheckNow;
         if (ply >= MaxPly) return inCheck ? 0 : Evaluate();

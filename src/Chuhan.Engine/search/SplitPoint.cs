@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Chuhan.Engine.Board;
 using Chuhan.Engine.Eval;
 
@@ -5,14 +6,46 @@ namespace Chuhan.Engine.Search;
 
 /// <summary>
 /// A node whose remaining moves several threads search at once, after its first move has set the bound.
-/// Everything but <see cref="Alpha"/>, <see cref="Helpers"/> and <see cref="Cutoff"/> is read and written
-/// under its lock; those three are also read without it, to steer and to stop the searches below.
+/// Made by its owner, which fills it before opening it; the threads then take its moves by number and
+/// write the node's result under its lock.
 /// </summary>
 internal sealed class SplitPoint
 {
     private int locked;
 
-    /// <summary>A spin lock: the sections it guards are a few hundred nanoseconds, far below a sleep and wake.</summary>
+    /// <summary>The node, left alone once made: joining threads copy it.</summary>
+    public readonly Position Snapshot;
+    /// <summary>The owner's static evaluations up to the node, which the plies below compare against.</summary>
+    public readonly int[] StaticEvals = new int[Searcher.MaxPly + 2];
+    /// <summary>The owner's killer moves when it split: the plies below order better with them.</summary>
+    public readonly int[] Killers = new int[(Searcher.MaxPly + 2) * 2];
+    public readonly int[] Pv = new int[Searcher.MaxPly + 2];
+    public int PvLength;
+    /// <summary>The moves left when it split, in the node's order; threads take them by number.</summary>
+    public readonly int[] Moves = new int[Position.MaxMoves];
+    public int MoveCount;
+    /// <summary>The number of the next move to take (taken with an atomic increment).</summary>
+    public int NextIndex;
+    /// <summary>The place of the first of <see cref="Moves"/> in the node's order (the root's reductions count by it).</summary>
+    public int FirstIndex;
+    public bool IsRoot;
+
+    public SplitPoint? Parent;
+    public Searcher Owner = null!;
+    public int Depth, Ply, Beta, StaticEval, Killer1, Killer2, CounterMove;
+    public bool PvNode, InCheck, Improving;
+    public int Alpha, Best, BestMove;
+    /// <summary>Legal moves searched or being searched, the first ones included: the reductions count them.</summary>
+    public int Legal;
+    public int QuietCount;
+    /// <summary>Threads still searching here besides the owner.</summary>
+    public int Helpers;
+    /// <summary>Open and cut off, polled by the other threads.</summary>
+    public readonly SplitFlags Flags = new();
+
+    public SplitPoint(EvalParams ev) => Snapshot = new Position(ev);
+
+    /// <summary>A spin lock: the sections it guards are short, far below a sleep and wake.</summary>
     public void Enter()
     {
         while (Interlocked.CompareExchange(ref locked, 1, 0) != 0)
@@ -20,51 +53,6 @@ internal sealed class SplitPoint
     }
 
     public void Exit() => Volatile.Write(ref locked, 0);
-    /// <summary>The node itself, which the move picker reads (and exchange evaluation changes for a moment).</summary>
-    public readonly Position Node;
-    /// <summary>The node again, left alone once made: joining threads copy it without the lock.</summary>
-    public readonly Position Snapshot;
-    /// <summary>The owner's static evaluations up to the node, which the plies below compare against.</summary>
-    public readonly int[] StaticEvals = new int[Searcher.MaxPly + 2];
-    public readonly int[] Pv = new int[Searcher.MaxPly + 2];
-    public int PvLength;
-
-    public SplitPoint? Parent;
-    public MovePicker Picker = null!;
-    public int Depth, Ply, Beta, StaticEval, Killer1, Killer2, CounterMove;
-    public bool PvNode, InCheck, Improving;
-    public int Alpha, Best, BestMove;
-    /// <summary>Legal moves searched or being searched, the first one included: the reductions count them.</summary>
-    public int Legal;
-    public int QuietCount;
-    /// <summary>Threads still searching here besides the owner.</summary>
-    public int Helpers;
-    /// <summary>A move here reached beta: every search below gives up.</summary>
-    public volatile bool Cutoff;
-    /// <summary>Moves may be left: a thread with nothing to do may still join (set and cleared under the lock).</summary>
-    public volatile bool Open;
-    /// <summary>The root's moves, when this is the root (the picker is not used then).</summary>
-    public List<int>? RootMoves;
-    public int RootNext;
-
-    /// <summary>
-    /// Joins as a helper if moves may be left and it was not cut off; a waiting owner only below its own
-    /// split point (<paramref name="within"/>).
-    /// </summary>
-    public bool TryJoin(SplitPoint? within)
-    {
-        Enter();
-        bool ok = Open && !Cutoff && (within == null || IsWithin(within));
-        if (ok) Interlocked.Increment(ref Helpers);
-        Exit();
-        return ok;
-    }
-
-    public SplitPoint(EvalParams ev)
-    {
-        Node = new Position(ev);
-        Snapshot = new Position(ev);
-    }
 
     /// <summary>Whether this split point is <paramref name="ancestor"/> or lies below it.</summary>
     public bool IsWithin(SplitPoint ancestor)
@@ -73,66 +61,46 @@ internal sealed class SplitPoint
             if (sp == ancestor) return true;
         return false;
     }
+
+    /// <summary>
+    /// Joins as a helper if moves may be left and it was not cut off; a waiting owner only below its own
+    /// split point (<paramref name="within"/>), whose work is what it waits for.
+    /// </summary>
+    public bool TryJoin(SplitPoint? within)
+    {
+        Enter();
+        bool ok = Flags.Open && !Flags.Cutoff && (within == null || IsWithin(within));
+        if (ok) Interlocked.Increment(ref Helpers);
+        Exit();
+        return ok;
+    }
 }
 
 /// <summary>
-/// Hands threads with nothing to do to split points. A thread that waits at its own split point for the
-/// others to finish may only join split points below it: their work is what it waits for.
+/// The threads of a split search, and how many have nothing to do just now: a thread that runs out of work
+/// joins the deepest open split point of any other.
 /// </summary>
 internal sealed class SplitScheduler
 {
-    private readonly object gate = new();
     private Searcher[] threads = [];
-    private volatile int available;
+    private readonly IdleCount idle = new();
 
-    /// <summary>Whether some thread is free just now (read without the lock: only a hint).</summary>
-    public bool AnyAvailable => available > 0;
+    /// <summary>Whether some thread has nothing to do just now (a hint: nodes split only then).</summary>
+    public bool AnyIdle => Volatile.Read(ref idle.Count) > 0;
 
     public void Begin(IReadOnlyList<Searcher> searchers)
     {
-        lock (gate)
-        {
-            threads = [.. searchers];
-            available = 0;
-            foreach (Searcher t in searchers)
-            {
-                t.Available = false;
-                t.WaitingAt = null;
-                t.Assigned = null;
-            }
-        }
+        threads = [.. searchers];
+        idle.Count = 0;
     }
 
-    /// <summary>A thread offers itself; <paramref name="waitingAt"/> is the split point it owns and waits on (null: free for any).</summary>
-    public void Offer(Searcher t, SplitPoint? waitingAt)
-    {
-        lock (gate)
-        {
-            t.WaitingAt = waitingAt;
-            if (t.Available) return;
-            t.Available = true;
-            available++;
-        }
-    }
+    public void EnterIdle() => Interlocked.Increment(ref idle.Count);
 
-    /// <summary>A thread takes itself back; returns the split point handed to it in the meantime, if any.</summary>
-    public SplitPoint? Withdraw(Searcher t)
-    {
-        lock (gate)
-        {
-            if (t.Available)
-            {
-                t.Available = false;
-                available--;
-            }
-            t.WaitingAt = null;
-            return t.Assigned;
-        }
-    }
+    public void LeaveIdle() => Interlocked.Decrement(ref idle.Count);
 
     /// <summary>
-    /// Joins the deepest open split point of any thread (below <paramref name="within"/> for a waiting owner);
-    /// null when there is none.
+    /// Joins the deepest open split point of another thread (below <paramref name="within"/> for a waiting
+    /// owner); null when there is none.
     /// </summary>
     public SplitPoint? JoinOpen(Searcher t, SplitPoint? within)
     {
@@ -143,7 +111,7 @@ internal sealed class SplitScheduler
             foreach (Searcher owner in all)
             {
                 if (owner == t) continue;
-                SplitPoint? sp = owner.ShallowestOpenSplit();
+                SplitPoint? sp = owner.OutermostOpenSplit();
                 if (sp != null && (best == null || sp.Depth > best.Depth)) best = sp;
             }
             if (best == null) return null;
@@ -152,24 +120,35 @@ internal sealed class SplitScheduler
         return null;
     }
 
-    /// <summary>Hands <paramref name="sp"/> to up to <paramref name="max"/> free threads; returns how many took it.</summary>
-    public int Assign(SplitPoint sp, Searcher master, int max)
+    /// <summary>On a line of its own: every thread that runs out of work or finds some writes it.</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    private sealed class IdleCount
     {
-        lock (gate)
-        {
-            int n = 0;
-            foreach (Searcher t in threads)
-            {
-                if (n >= max) break;
-                if (t == master || !t.Available) continue;
-                if (t.WaitingAt != null && !sp.IsWithin(t.WaitingAt)) continue;
-                t.Available = false;
-                available--;
-                Interlocked.Increment(ref sp.Helpers);
-                t.Assigned = sp;
-                n++;
-            }
-            return n;
-        }
+        [FieldOffset(64)] public int Count;
     }
+}
+
+/// <summary>
+/// The flags of a split point that the other threads poll, on cache lines of their own: the split point's
+/// other fields are written with every move searched there.
+/// </summary>
+[StructLayout(LayoutKind.Explicit, Size = 192)]
+internal sealed class SplitFlags
+{
+    /// <summary>The flags of the split point this one lies below.</summary>
+    [FieldOffset(64)] public SplitFlags? Parent;
+    /// <summary>Moves may be left: a thread with nothing to do may still join (cleared under the lock).</summary>
+    [FieldOffset(72)] public volatile bool Open;
+    /// <summary>A move here reached beta: every search below gives up.</summary>
+    [FieldOffset(73)] public volatile bool Cutoff;
+}
+
+/// <summary>
+/// How many split points a thread owns just now, which the others read to find open ones, on a line of its
+/// own: the thread's node counter and tables stay its own.
+/// </summary>
+[StructLayout(LayoutKind.Explicit, Size = 192)]
+internal sealed class SplitCount
+{
+    [FieldOffset(64)] public volatile int Value;
 }
