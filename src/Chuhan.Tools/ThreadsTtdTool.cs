@@ -42,7 +42,7 @@ public sealed class ThreadsTtdTool : ITool
     public string Name => "threads-ttd";
 
     public string Summary => "[--threads 1,4,8] [--depth 15] [--runs 3] [--hash MB (128)] [--positions N (20)] "
-                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers threads|pattern|count|table|all] [--abandon on|off] [--verbose]: time to depth and node rate against one thread";
+                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers threads|pattern|count|table|all] [--abandon on|off] [--split on|off|both] [--split-depth N (4)] [--verbose]: time to depth and node rate against one thread";
 
     public int Run(string[] args, TextWriter output)
     {
@@ -88,6 +88,19 @@ public sealed class ThreadsTtdTool : ITool
             output.WriteLine("threads-ttd: --helpers is threads (pattern below eight, table from eight), pattern, count, table or all");
             return 2;
         }
+        string? split = o.Get("split") ?? (defaults.Splitting ? "on" : "off");
+        if (split is not ("on" or "off" or "both"))
+        {
+            output.WriteLine("threads-ttd: --split is on, off or both (each thread count searched both ways, taking turns)");
+            return 2;
+        }
+        int splitDepth = Math.Clamp(o.GetInt("split-depth", defaults.SplitDepth), 2, 30);
+        var variants = new List<Variant>();
+        foreach (int n in threadCounts)
+        {
+            if (n == 1 || split != "on") variants.Add(new Variant(n, false));
+            if (n > 1 && split != "off") variants.Add(new Variant(n, true));
+        }
         string[] fens = Positions[..count];
 
         output.WriteLine($"cores: {Environment.ProcessorCount} usable ({AllowedCpus()}), machine {MachineCores()}");
@@ -96,23 +109,27 @@ public sealed class ThreadsTtdTool : ITool
                 output.WriteLine($"warning: {n} threads on {Environment.ProcessorCount} cores: the figures show sharing, not scaling");
         output.WriteLine($"depth {depth}, {fens.Length} positions, {runs} runs, hash {hash} MB, {(Environment.Is64BitProcess ? "64" : "32")}-bit, "
                          + $"GC {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, helpers' depths {helpers}, "
-                         + $"completed depths {(abandon.Value ? "abandoned by the others" : "searched on")}");
+                         + $"completed depths {(abandon.Value ? "abandoned by the others" : "searched on")}, "
+                         + $"split: {split} (from depth {splitDepth})");
 
-        var pools = threadCounts.ToDictionary(n => n, n => new SearchPool(hash, n) { HelperDepths = helpers.Value, AbandonIterations = abandon.Value });
+        var pools = variants.ToDictionary(v => v, v => new SearchPool(hash, v.Threads)
+            {
+                HelperDepths = helpers.Value, AbandonIterations = abandon.Value, Splitting = v.Split, SplitDepth = splitDepth,
+            });
         try
         {
             foreach (SearchPool pool in pools.Values) WarmUp(pool, warmupMs);
             // time[n][run][position] in seconds; nodes likewise.
-            var times = threadCounts.ToDictionary(n => n, _ => new double[runs][]);
-            var nodes = threadCounts.ToDictionary(n => n, _ => new long[runs][]);
-            var gcs = threadCounts.ToDictionary(n => n, _ => new int[3]);
-            var allocated = threadCounts.ToDictionary(n => n, _ => 0L);
-            var shallow = threadCounts.ToDictionary(n => n, _ => 0);
+            var times = variants.ToDictionary(n => n, _ => new double[runs][]);
+            var nodes = variants.ToDictionary(n => n, _ => new long[runs][]);
+            var gcs = variants.ToDictionary(n => n, _ => new int[3]);
+            var allocated = variants.ToDictionary(n => n, _ => 0L);
+            var shallow = variants.ToDictionary(n => n, _ => 0);
             var pos = new Position(EvalParams());
             for (int run = 0; run < runs; run++)
             {
                 // Thread counts take turns within a run, so a disturbance on the machine is shared out.
-                foreach (int n in threadCounts)
+                foreach (Variant n in variants)
                 {
                     SearchPool pool = pools[n];
                     times[n][run] = new double[fens.Length];
@@ -139,13 +156,13 @@ public sealed class ThreadsTtdTool : ITool
                 }
             }
 
-            int baseN = threadCounts[0];
+            Variant baseN = variants[0];
             // Geometric means over runs, like the speed-ups: one thread against itself is then exactly 1.
             double[] baseTime = GeoMeanOverRuns(times[baseN]);
             double[] baseNodes = MeanOverRuns(nodes[baseN]);
             double baseNps = baseNodes.Sum() / MeanOverRuns(times[baseN]).Sum();
-            output.WriteLine($"against {baseN} thread{(baseN == 1 ? "" : "s")}:");
-            foreach (int n in threadCounts)
+            output.WriteLine($"against {baseN.Threads} thread{(baseN.Threads == 1 ? "" : "s")}:");
+            foreach (Variant n in variants)
             {
                 double[] t = MeanOverRuns(times[n]);
                 double[] nd = MeanOverRuns(nodes[n]);
@@ -159,7 +176,7 @@ public sealed class ThreadsTtdTool : ITool
                     .ToArray();
                 double nps = nd.Sum() / t.Sum();
                 long searches = (long)runs * fens.Length;
-                output.WriteLine(I($"threads {n,2}: time to depth x{speedup:0.00} (runs {perRun.Min():0.00}-{perRun.Max():0.00}, ")
+                output.WriteLine(I($"threads {n}: time to depth x{speedup:0.00} (runs {perRun.Min():0.00}-{perRun.Max():0.00}, ")
                     + I($"positions 95% {Math.Exp(Math.Log(speedup) - 1.96 * se):0.00}-{Math.Exp(Math.Log(speedup) + 1.96 * se):0.00}), ")
                     + I($"nps x{nps / baseNps:0.00} ({nps / 1e6:0.00} M), nodes to depth x{nd.Sum() / baseNodes.Sum():0.00}, ")
                     + I($"{t.Sum():0.0} s a run, GC {gcs[n][0]}/{gcs[n][1]}/{gcs[n][2]}, ")
@@ -177,7 +194,7 @@ public sealed class ThreadsTtdTool : ITool
     }
 
     /// <summary>Go then stop after a millisecond, many times: the start and stop cost of a search.</summary>
-    private static void GoStopCycles(TextWriter output, Dictionary<int, SearchPool> pools, int cycles)
+    private static void GoStopCycles(TextWriter output, Dictionary<Variant, SearchPool> pools, int cycles)
     {
         var pos = new Position(EvalParams());
         foreach (var (n, pool) in pools)
@@ -202,7 +219,7 @@ public sealed class ThreadsTtdTool : ITool
                 pool.SearchSync(pos, new SearchLimits { Depth = 1 });
                 shortTotal += Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             }
-            output.WriteLine(I($"threads {n,2}: go returns in {goTotal / cycles:0.000} ms, stop in {stopTotal / cycles:0.000} ms ")
+            output.WriteLine(I($"threads {n}: go returns in {goTotal / cycles:0.000} ms, stop in {stopTotal / cycles:0.000} ms ")
                 + I($"(worst {stopWorst:0.00}), a depth-1 search takes {shortTotal / cycles:0.000} ms; ")
                 + $"{cycles} cycles, GC {GC.CollectionCount(0) - gc0} gen0 {GC.CollectionCount(2) - gc2} gen2");
         }
@@ -285,5 +302,11 @@ public sealed class ThreadsTtdTool : ITool
         {
         }
         return "cores unknown";
+    }
+
+    /// <summary>A thread count and how its helpers work: searches of their own, or moves of the main one's tree.</summary>
+    private readonly record struct Variant(int Threads, bool Split)
+    {
+        public override string ToString() => Split ? $"{Threads,2} split" : $"{Threads,2}";
     }
 }

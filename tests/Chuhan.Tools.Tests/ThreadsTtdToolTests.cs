@@ -51,5 +51,21 @@ public class ThreadsTtdToolTests
         Assert.Equal(2, ToolsProgram.Run(["threads-ttd", "--threads", "0"], new StringWriter()));
         Assert.Equal(2, ToolsProgram.Run(["threads-ttd", "--helpers", "some"], new StringWriter()));
         Assert.Equal(2, ToolsProgram.Run(["threads-ttd", "--abandon", "maybe"], new StringWriter()));
+        Assert.Equal(2, ToolsProgram.Run(["threads-ttd", "--split", "maybe"], new StringWriter()));
+    }
+
+    [Fact]
+    public void Both_ways_of_using_the_threads_take_turns_in_one_run()
+    {
+        var output = new StringWriter();
+        int code = ToolsProgram.Run(["threads-ttd", "--threads", "3", "--depth", "6", "--runs", "1", "--positions", "2",
+            "--cycles", "0", "--warmup", "0", "--hash", "4", "--split", "both", "--split-depth", "2"], output);
+        string text = output.ToString();
+        Assert.Equal(0, code);
+        Assert.Contains("split: both (from depth 2)", text);
+        string[] lines = text.Split('\n');
+        Assert.Contains(lines, l => l.StartsWith("threads  3: time to depth x", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("threads  3 split: time to depth x", StringComparison.Ordinal));
+        Assert.DoesNotContain("short of the depth", text);
     }
 }

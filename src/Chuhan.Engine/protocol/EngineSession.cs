@@ -150,6 +150,7 @@ public sealed class EngineSession : IDisposable
                 Emit("id author Chuhan developers");
                 Emit("option name Hash type spin default 64 min 1 max 4096");
                 Emit("option name Threads type spin default 1 min 1 max 64");
+                Emit("option name Split Search type check default false");
                 Emit("option name Skill Level type spin default 20 min 0 max 20");
                 Emit("option name Randomness type combo default none var none var small var medium var large var huge");
                 Emit("option name EvalFile type string default <empty>");
@@ -342,6 +343,10 @@ public sealed class EngineSession : IDisposable
                 break;
             case "threads":
                 if (TryInt(value, out int n)) pool.SetThreads(Math.Clamp(n, 1, 64));
+                break;
+            case "split search":
+                // Threads share the nodes of one tree instead of searching trees of their own.
+                if (bool.TryParse(value, out bool split)) pool.Splitting = split;
                 break;
             case "evalfile":
                 evalFilePath = value;

@@ -17,6 +17,12 @@ internal sealed partial class SearchContext
     /// <summary>The search was asked for a fixed depth.</summary>
     public bool DepthLimited;
 
+    /// <summary>Whether idle threads take moves from deep nodes of the main thread's tree (else Lazy SMP).</summary>
+    public bool Splitting;
+    /// <summary>The least depth left at a node for it to hand moves to other threads.</summary>
+    public int SplitDepth = 4;
+    public readonly SplitScheduler Splits = new();
+
     private volatile bool stopped;
     private readonly TimeManager time;
     private long nodeLimit = long.MaxValue;

@@ -56,6 +56,16 @@ public sealed class SearchPool : IDisposable
     /// timed play with four, so off (threads-ttd --abandon on).
     /// </summary>
     public bool AbandonIterations { get; set; }
+
+    /// <summary>
+    /// Whether the helpers, instead of searching trees of their own, take moves from the nodes of the main
+    /// thread's tree at depth <see cref="SplitDepth"/> and more, once a node's first move is searched.
+    /// </summary>
+    public bool Splitting { get; set; }
+
+    /// <summary>The least depth left at a node for it to share its moves (with <see cref="Splitting"/>).</summary>
+    public int SplitDepth { get; set; } = 4;
+
     public EvalParams EvalParams => evalParams;
 
     /// <summary>When, counted from the request, the last search's stop flag was raised (-1: never).</summary>
@@ -227,9 +237,25 @@ public sealed class SearchPool : IDisposable
         int lines = skill < 20 ? 1 : Math.Clamp(limits.MultiPv, 1, SearchLimits.MaxMultiPv);
         bool onlyMove = rootMoves.Count == 1 && !limits.Infinite && limits.Depth <= 0 && limits.Nodes <= 0;
         bool helpers = !onlyMove && skill == 20 && searchers.Count > 1 && lines == 1;
-        ctx.BeginDepths(helpers ? searchers.Count : 1, HelperDepths, AbandonIterations);
-
-        if (helpers)
+        bool splitting = helpers && Splitting;
+        ctx.BeginDepths(helpers && !splitting ? searchers.Count : 1, HelperDepths, AbandonIterations);
+        ctx.Splitting = splitting;
+        ctx.SplitDepth = Math.Max(2, SplitDepth);
+        if (splitting)
+        {
+            foreach (Searcher s in searchers) s.EnsureSplitStack();
+            ctx.Splits.Begin(searchers);
+            for (int i = 1; i < searchers.Count; i++)
+            {
+                Searcher h = searchers[i];
+                workers[i].Start(() =>
+                {
+                    h.Prepare(root, rootMoves);
+                    h.HelpUntilStopped();
+                });
+            }
+        }
+        else if (helpers)
         {
             // Each helper readies its own tables on its own thread, in parallel with the main one.
             for (int i = 1; i < searchers.Count; i++)

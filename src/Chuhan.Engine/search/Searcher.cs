@@ -42,7 +42,7 @@ internal sealed unsafe partial class Searcher
     /// <summary>The depth of the running iteration.</summary>
     private int iterationDepth;
     private readonly int[] adoptedPv = new int[MaxPly + 2];
-    private bool Stopped => !mustFinish && (abandoned || ctx.Stopped);
+    private bool Stopped => !mustFinish && (abandoned || ctx.Stopped || cutOff);
     public long Nodes;
     public int CompletedDepth;
     public int BestMove;
@@ -263,6 +263,7 @@ internal sealed unsafe partial class Searcher
     private void Poll()
     {
         ctx.CheckTime(threadId);
+        if (activeSplit != null) cutOff = CutOffAbove();
         if (ctx.Abandoning && ctx.DeepestDepth >= iterationDepth) abandoned = true;
     }
 
@@ -311,6 +312,16 @@ internal sealed unsafe partial class Searcher
                     if (score >= beta) break;
                 }
             }
+            if (i + 1 < RootMoves.Count && MaySplit(depth))
+            {
+                int bestMove = RootMoves[bestIdx];
+                Split(null, RootMoves, i + 1, 0, depth, beta, true, inCheck, false, 0, 0, 0, 0, i + 1, 0,
+                    ref alpha, ref best, ref bestMove);
+                int at = RootMoves.IndexOf(bestMove);
+                if (at > bestIdx) rootImproved = true;
+                bestIdx = Math.Max(at, 0);
+                break;
+            }
         }
         if (bestIdx > 0)
         {
@@ -335,6 +346,7 @@ internal sealed unsafe partial class Searcher
         if (depth <= 0) return QSearch(alpha, beta, ply, true);
         Nodes++;
         if ((Nodes & 1023) == 0) Poll();
+        else if (activeSplit != null && (Nodes & 255) == 0) cutOff = CutOffAbove();
         if (Stopped) return 0;
 
         bool pvNode = beta - alpha > 1;
@@ -484,6 +496,17 @@ internal sealed unsafe partial class Searcher
                     }
                 }
             }
+
+            if (MaySplit(depth))
+            {
+                Split(mp, null, 0, ply, depth, beta, pvNode, inCheck, improving, staticEval, killer1, killer2,
+                    counterMove, legal, quietCount, ref alpha, ref best, ref bestMove);
+                if (Stopped) return 0;
+                // The helpers' quiet moves are not in this thread's list: only the move that cut off is rewarded.
+                if (best >= beta && pos.PieceAt(Move.To(bestMove)) == 0)
+                    UpdateQuietStats(bestMove, pos.PieceAt(Move.From(bestMove)), ply, depth, quietCount, prevMove);
+                break;
+            }
         }
 
         if (legal == 0) return -Score.Mate + ply;
@@ -531,6 +554,7 @@ internal sealed unsafe partial class Searcher
         Nodes++;
         pvLength[ply] = 0;
         if ((Nodes & 1023) == 0) Poll();
+        else if (activeSplit != null && (Nodes & 255) == 0) cutOff = CutOffAbove();
         if (Stopped) return 0;
         bool inCheck = pos.InCheckNow;
         if (ply >= MaxPly) return inCheck ? 0 : Evaluate();

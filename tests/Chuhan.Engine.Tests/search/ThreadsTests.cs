@@ -37,8 +37,17 @@ public class ThreadsTests
     [Theory]
     [MemberData(nameof(Positions))]
     public void Several_threads_answer_a_legal_move_within_each_kind_of_limit(string fen, int threads, string limit)
+        => AnswerLegalMovesWithin(fen, threads, limit, split: false);
+
+    [Theory]
+    [MemberData(nameof(Positions))]
+    public void Threads_splitting_one_tree_answer_a_legal_move_within_each_kind_of_limit(string fen, int threads, string limit)
+        => AnswerLegalMovesWithin(fen, threads, limit, split: true);
+
+    private static void AnswerLegalMovesWithin(string fen, int threads, string limit, bool split)
     {
-        using var pool = new SearchPool(8, threads);
+        // Splitting from depth 2, so that even the small searches here share out nodes.
+        using var pool = new SearchPool(8, threads) { Splitting = split, SplitDepth = 2 };
         Position pos = Load(fen);
         SearchLimits limits = limit switch
         {
@@ -252,10 +261,51 @@ public class ThreadsTests
         Assert.True(pos.IsLegal(r.BestMove), Move.ToText(r.BestMove));
     }
 
-    [Fact]
-    public void Banned_moves_stay_out_of_the_answer_of_every_thread()
+    [Theory]
+    [InlineData("3k5/9/9/9/9/9/9/9/9/RNB1K4 w", true)] // a forced mate
+    [InlineData("4k4/9/9/9/9/9/9/9/R8/R2K5 w", true)] // two rooks: mate in two
+    [InlineData("r2akab2/3r5/b1n1c2c1/p1p1p3p/5np2/2P2C3/P3P1P1P/2N1B1NC1/4A4/1RBAK3R w", false)]
+    [InlineData("2bakab2/5r3/1cn5n/p3p1prp/2R6/4cNP2/P1P5P/1CN1B4/4A4/R3KAB2 w", false)]
+    public void Threads_splitting_one_tree_report_playable_lines_and_the_mate_one_thread_finds(string fen, bool mate)
     {
-        using var pool = new SearchPool(8, 4);
+        Position pos = Load(fen);
+        using var one = new SearchPool(8, 1);
+        SearchResult alone = one.SearchSync(pos, new SearchLimits { Depth = 10 });
+        using var pool = new SearchPool(8, 6) { Splitting = true, SplitDepth = 2 };
+        for (int i = 0; i < 3; i++)
+        {
+            var lines = new List<string>();
+            SearchResult r = default;
+            WithinHangLimit(() =>
+            {
+                pool.NewGame();
+                pool.Go(pos, [], new SearchLimits { Depth = 10 }, l => { lock (lines) lines.Add(l); }, res => r = res);
+                pool.Wait();
+            });
+            Assert.Equal(10, r.Depth);
+            Assert.True(pos.IsLegal(r.BestMove), Move.ToText(r.BestMove));
+            // The mate itself, though not always by the same count of moves: the threads order differently.
+            if (mate) Assert.True(alone.Score >= Score.MateBound && r.Score >= Score.MateBound, $"{alone.Score} {r.Score}");
+            string last = lines.Last(l => l.StartsWith("info depth 10 ", StringComparison.Ordinal));
+            string[] line = last[(last.IndexOf(" pv ", StringComparison.Ordinal) + 4)..].Split(' ');
+            Assert.Equal(Move.ToText(r.BestMove), line[0]);
+            // Every move of the reported line is legal where it is played: the threads' pieces of it fit.
+            Position copy = Load(fen);
+            foreach (string text in line)
+            {
+                int m = Move.Parse(text);
+                Assert.True(copy.IsLegal(m), $"{text} in {last}");
+                copy.MakeMove(m);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Banned_moves_stay_out_of_the_answer_of_every_thread(bool split)
+    {
+        using var pool = new SearchPool(8, 4) { Splitting = split, SplitDepth = 2 };
         Position pos = Load(Position.StartFen);
         List<int> legal = pos.LegalMoves();
         // Ban all but three moves: whichever thread's line is taken, its move is one of them.
@@ -274,9 +324,12 @@ public class ThreadsTests
     [InlineData(6, 20, false)]
     [InlineData(3, 5, true)]
     [InlineData(6, 20, true)]
-    public void Stop_ends_an_endless_search_with_a_legal_move(int threads, int afterMs, bool abandon)
+    [InlineData(3, 0, false, true)]
+    [InlineData(3, 5, false, true)]
+    [InlineData(6, 20, false, true)]
+    public void Stop_ends_an_endless_search_with_a_legal_move(int threads, int afterMs, bool abandon, bool split = false)
     {
-        using var pool = new SearchPool(8, threads) { AbandonIterations = abandon };
+        using var pool = new SearchPool(8, threads) { AbandonIterations = abandon, Splitting = split, SplitDepth = 2 };
         Position pos = Load("r2akab2/3r5/b1n1c2c1/p1p1p3p/5np2/2P2C3/P3P1P1P/2N1B1NC1/4A4/1RBAK3R w");
         for (int i = 0; i < 5; i++)
         {
@@ -299,11 +352,12 @@ public class ThreadsTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Many_go_and_stop_cycles_with_changing_thread_counts_never_hang_or_lose_a_report(bool abandon)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Many_go_and_stop_cycles_with_changing_thread_counts_never_hang_or_lose_a_report(bool abandon, bool split)
     {
-        using var pool = new SearchPool(4, 2) { AbandonIterations = abandon };
+        using var pool = new SearchPool(4, 2) { AbandonIterations = abandon, Splitting = split, SplitDepth = 2 };
         Position pos = Load("2bakab2/5r3/1cn5n/p3p1prp/2R6/4cNP2/P1P5P/1CN1B4/4A4/R3KAB2 w");
         var rnd = new Random(5);
         int started = 0, reported = 0, illegal = 0;
