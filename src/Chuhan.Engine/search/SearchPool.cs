@@ -245,26 +245,19 @@ public sealed class SearchPool : IDisposable
         {
             foreach (Searcher s in searchers) s.EnsureSplitStack();
             ctx.Splits.Begin(searchers);
-            for (int i = 1; i < searchers.Count; i++)
-            {
-                Searcher h = searchers[i];
-                workers[i].Start(() =>
-                {
-                    h.Prepare(root, rootMoves);
-                    h.HelpUntilStopped();
-                });
-            }
         }
-        else if (helpers)
+        if (helpers)
         {
-            // Each helper readies its own tables on its own thread, in parallel with the main one.
+            // Each helper readies its own tables on its own thread, in parallel with the main one, then
+            // searches a tree of its own or joins the main one's.
             for (int i = 1; i < searchers.Count; i++)
             {
                 Searcher h = searchers[i];
                 workers[i].Start(() =>
                 {
                     h.Prepare(root, rootMoves);
-                    h.IterativeDeepening(maxDepth);
+                    if (splitting) h.HelpUntilStopped();
+                    else h.IterativeDeepening(maxDepth);
                 });
             }
         }

@@ -17,7 +17,7 @@ internal sealed unsafe partial class Searcher
     /// <summary>The innermost split point whose moves this thread is searching (null: none).</summary>
     private SplitPoint? activeSplit;
     /// <summary>The number of split points this thread owns, for the others to read.</summary>
-    private readonly SplitCount ownedSplits = new();
+    private readonly PaddedCount ownedSplits = new();
 
     /// <summary>
     /// A split point this thread's search hangs from was cut off. Looked up every few nodes rather than at
@@ -48,7 +48,7 @@ internal sealed unsafe partial class Searcher
     {
         SplitPoint[]? stack = splitStack;
         if (stack == null) return null;
-        int n = Math.Min(ownedSplits.Value, stack.Length);
+        int n = Math.Min(Volatile.Read(ref ownedSplits.Value), stack.Length);
         for (int i = 0; i < n; i++)
         {
             SplitFlags f = stack[i].Flags;
@@ -70,8 +70,8 @@ internal sealed unsafe partial class Searcher
         int staticEval, int killer1, int killer2, int counterMove, int legal, int quietCount,
         ref int alpha, ref int best, ref int bestMove)
     {
-        splitStack ??= MakeSplitStack();
-        SplitPoint sp = splitStack[splitCount];
+        // The pool made the split points before the search began.
+        SplitPoint sp = splitStack![splitCount];
         sp.Snapshot.CopyFrom(pos);
         Array.Copy(staticEvals, sp.StaticEvals, ply + 1);
         Array.Copy(killers, sp.Killers, killers.Length);
@@ -113,7 +113,7 @@ internal sealed unsafe partial class Searcher
         // Last, so a thread that finds it open finds it whole.
         sp.Flags.Open = true;
 
-        ownedSplits.Value = ++splitCount;
+        Volatile.Write(ref ownedSplits.Value, ++splitCount);
         SetActiveSplit(sp);
         SearchSplitMoves(sp);
         sp.Enter();
@@ -121,7 +121,7 @@ internal sealed unsafe partial class Searcher
         sp.Exit();
         WaitForHelpers(sp);
         SetActiveSplit(sp.Parent);
-        ownedSplits.Value = --splitCount;
+        Volatile.Write(ref ownedSplits.Value, --splitCount);
 
         // Every helper has left: the split point is this thread's alone again.
         alpha = sp.Alpha;
@@ -169,22 +169,12 @@ internal sealed unsafe partial class Searcher
             bool givesCheck = pos.InCheckNow;
             int ext = givesCheck && ply < 2 * (ctx.RootDepthHint + 4) ? 1 : 0;
             int newDepth = depth - 1 + ext;
-            int r = 0;
-            if (sp.IsRoot)
-            {
-                // The root's own rule: by place in the list, from the fourth move.
-                if (depth >= 3 && quiet && !givesCheck && !inCheck && index >= 3)
-                    r = Math.Clamp(Reductions[Math.Min(depth, 63), Math.Min(index, 63)] - 1, 0, newDepth - 1);
-            }
-            else if (depth >= 3 && quiet && !givesCheck && !inCheck)
-            {
-                r = Reductions[Math.Min(depth, 63), Math.Min(moveNumber, 63)];
-                if (pvNode) r--;
-                if (!sp.Improving) r++;
-                if (m == sp.Killer1 || m == sp.Killer2 || m == sp.CounterMove) r--;
-                r -= Math.Clamp(pHistory[(piece << 8) | to] / SearchParams.LmrHistory, -2, 2);
-                r = Math.Clamp(r, 0, newDepth - 1);
-            }
+            int r = !quiet || givesCheck || inCheck ? 0
+                // The root's own rule: by place in the list.
+                : sp.IsRoot ? RootReduction(depth, index, newDepth)
+                : depth >= 3 ? LateMoveReduction(depth, moveNumber, newDepth, pvNode, sp.Improving,
+                    m == sp.Killer1 || m == sp.Killer2 || m == sp.CounterMove, piece, to)
+                : 0;
             int alpha = Volatile.Read(ref sp.Alpha);
             int score = -Search(-alpha - 1, -alpha, newDepth - r, ply + 1, true);
             if (score > alpha && r > 0) score = -Search(-alpha - 1, -alpha, newDepth, ply + 1, true);
@@ -207,13 +197,7 @@ internal sealed unsafe partial class Searcher
                 {
                     sp.BestMove = m;
                     Volatile.Write(ref sp.Alpha, score);
-                    if (pvNode)
-                    {
-                        sp.Pv[0] = m;
-                        int childLength = pvLength[ply + 1];
-                        Array.Copy(pv[ply + 1], 0, sp.Pv, 1, childLength);
-                        sp.PvLength = childLength + 1;
-                    }
+                    if (pvNode) sp.PvLength = SetLine(sp.Pv, m, pv[ply + 1], pvLength[ply + 1]);
                     if (score >= beta)
                     {
                         sp.Flags.Cutoff = true;
@@ -228,14 +212,8 @@ internal sealed unsafe partial class Searcher
 
     /// <summary>Whether the node's own loop would skip this move as it stands (this thread's position is at the node).</summary>
     private bool Prunable(SplitPoint sp, int m, bool quiet)
-    {
-        if (sp.PvNode || sp.InCheck || Volatile.Read(ref sp.Best) <= -Score.MateBound) return false;
-        int depth = sp.Depth;
-        if (quiet && depth <= 4 && Volatile.Read(ref sp.QuietCount) >= 3 + depth * depth * (sp.Improving ? 2 : 1)) return true;
-        if (!quiet && depth <= 3 && pos.See(m) < -SearchParams.SeePrune * depth) return true;
-        return quiet && depth <= 3 && sp.StaticEval + SearchParams.FutilityBase + SearchParams.FutilityMul * depth <= Volatile.Read(ref sp.Alpha)
-               && !pos.MayGiveCheck(m);
-    }
+        => !sp.PvNode && !sp.InCheck && Volatile.Read(ref sp.Best) > -Score.MateBound
+           && ShallowPrunable(m, quiet, sp.Depth, Volatile.Read(ref sp.QuietCount), sp.Improving, sp.StaticEval, Volatile.Read(ref sp.Alpha));
 
     /// <summary>Joins another thread's split point and searches its moves with the others.</summary>
     private void JoinSplit(SplitPoint sp)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Chuhan.Engine.Board;
 using Chuhan.Engine.Eval;
 
@@ -287,9 +288,7 @@ internal sealed unsafe partial class Searcher
             }
             else
             {
-                int r = 0;
-                if (depth >= 3 && !capture && !givesCheck && !inCheck && i >= 3)
-                    r = Math.Clamp(Reductions[Math.Min(depth, 63), Math.Min(i, 63)] - 1, 0, newDepth - 1);
+                int r = !capture && !givesCheck && !inCheck ? RootReduction(depth, i, newDepth) : 0;
                 score = -Search(-alpha - 1, -alpha, newDepth - r, 1, true);
                 if (score > alpha && r > 0) score = -Search(-alpha - 1, -alpha, newDepth, 1, true);
                 if (score > alpha && score < beta) score = -Search(-beta, -alpha, newDepth, 1, true);
@@ -332,12 +331,44 @@ internal sealed unsafe partial class Searcher
         return best;
     }
 
-    private void UpdatePv(int ply, int move)
+    private void UpdatePv(int ply, int move) => pvLength[ply] = SetLine(pv[ply], move, pv[ply + 1], pvLength[ply + 1]);
+
+    /// <summary>Writes <paramref name="move"/> and then the line after it; returns the length.</summary>
+    private static int SetLine(int[] line, int move, int[] rest, int restLength)
     {
-        pv[ply][0] = move;
-        int childLen = pvLength[ply + 1];
-        Array.Copy(pv[ply + 1], 0, pv[ply], 1, childLen);
-        pvLength[ply] = childLen + 1;
+        line[0] = move;
+        Array.Copy(rest, 0, line, 1, restLength);
+        return restLength + 1;
+    }
+
+    /// <summary>How much shallower the root searches its quiet move at <paramref name="index"/> first (none for the first three).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int RootReduction(int depth, int index, int newDepth)
+        => depth >= 3 && index >= 3 ? Math.Clamp(Reductions[Math.Min(depth, 63), Math.Min(index, 63)] - 1, 0, newDepth - 1) : 0;
+
+    /// <summary>How much shallower a late quiet move is searched first: less at principal and improving nodes, for refutations and well-scored moves.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int LateMoveReduction(int depth, int moveNumber, int newDepth, bool pvNode, bool improving, bool refutation, int piece, int to)
+    {
+        int r = Reductions[Math.Min(depth, 63), Math.Min(moveNumber, 63)];
+        if (pvNode) r--;
+        if (!improving) r++;
+        if (refutation) r--;
+        r -= Math.Clamp(pHistory[(piece << 8) | to] / SearchParams.LmrHistory, -2, 2);
+        return Math.Clamp(r, 0, newDepth - 1);
+    }
+
+    /// <summary>
+    /// Whether a move at a shallow node can be left out before it is made: a late quiet move, a losing
+    /// capture, or a quiet move that cannot check and cannot lift the score to alpha (futility).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool ShallowPrunable(int m, bool quiet, int depth, int quietCount, bool improving, int staticEval, int alpha)
+    {
+        if (quiet && depth <= 4 && quietCount >= 3 + depth * depth * (improving ? 2 : 1)) return true;
+        if (!quiet && depth <= 3 && pos.See(m) < -SearchParams.SeePrune * depth) return true;
+        return quiet && depth <= 3 && staticEval + SearchParams.FutilityBase + SearchParams.FutilityMul * depth <= alpha
+               && !pos.MayGiveCheck(m);
     }
 
     private int Search(int alpha, int beta, int depth, int ply, bool allowNull)
@@ -430,17 +461,11 @@ internal sealed unsafe partial class Searcher
         {
             int from = Move.From(m), to = Move.To(m);
             int piece = pos.PieceAt(from);
-            bool capture = pos.PieceAt(to) != 0;
-            bool quiet = !capture;
+            bool quiet = pos.PieceAt(to) == 0;
 
             // Shallow pruning of moves that cannot raise alpha; only once a move has been found.
-            if (!pvNode && !inCheck && legal > 0 && best > -Score.MateBound)
-            {
-                if (quiet && depth <= 4 && quietCount >= 3 + depth * depth * (improving ? 2 : 1)) continue;
-                if (capture && depth <= 3 && pos.See(m) < -SearchParams.SeePrune * depth) continue;
-                // Futility: a quiet move that cannot check and cannot lift the score to alpha.
-                if (quiet && depth <= 3 && staticEval + SearchParams.FutilityBase + SearchParams.FutilityMul * depth <= alpha && !pos.MayGiveCheck(m)) continue;
-            }
+            if (!pvNode && !inCheck && legal > 0 && best > -Score.MateBound
+                && ShallowPrunable(m, quiet, depth, quietCount, improving, staticEval, alpha)) continue;
 
             if (!pos.TryMakeMove(m)) continue;
             ctx.Tt.Prefetch(pos.Key);
@@ -464,16 +489,9 @@ internal sealed unsafe partial class Searcher
             }
             else
             {
-                int r = 0;
-                if (depth >= 3 && quiet && !givesCheck && !inCheck)
-                {
-                    r = Reductions[Math.Min(depth, 63), Math.Min(legal, 63)];
-                    if (pvNode) r--;
-                    if (!improving) r++;
-                    if (m == killer1 || m == killer2 || m == counterMove) r--;
-                    r -= Math.Clamp(pHistory[(piece << 8) | to] / SearchParams.LmrHistory, -2, 2);
-                    r = Math.Clamp(r, 0, newDepth - 1);
-                }
+                int r = depth >= 3 && quiet && !givesCheck && !inCheck
+                    ? LateMoveReduction(depth, legal, newDepth, pvNode, improving, m == killer1 || m == killer2 || m == counterMove, piece, to)
+                    : 0;
                 score = -Search(-alpha - 1, -alpha, newDepth - r, ply + 1, true);
                 if (score > alpha && r > 0) score = -Search(-alpha - 1, -alpha, newDepth, ply + 1, true);
                 if (score > alpha && score < beta) score = -Search(-beta, -alpha, newDepth, ply + 1, true);

@@ -83,20 +83,21 @@ internal sealed class SplitPoint
 internal sealed class SplitScheduler
 {
     private Searcher[] threads = [];
-    private readonly IdleCount idle = new();
+    /// <summary>On a line of its own: every thread that runs out of work or finds some writes it.</summary>
+    private readonly PaddedCount idle = new();
 
     /// <summary>Whether some thread has nothing to do just now (a hint: nodes split only then).</summary>
-    public bool AnyIdle => Volatile.Read(ref idle.Count) > 0;
+    public bool AnyIdle => Volatile.Read(ref idle.Value) > 0;
 
     public void Begin(IReadOnlyList<Searcher> searchers)
     {
         threads = [.. searchers];
-        idle.Count = 0;
+        idle.Value = 0;
     }
 
-    public void EnterIdle() => Interlocked.Increment(ref idle.Count);
+    public void EnterIdle() => Interlocked.Increment(ref idle.Value);
 
-    public void LeaveIdle() => Interlocked.Decrement(ref idle.Count);
+    public void LeaveIdle() => Interlocked.Decrement(ref idle.Value);
 
     /// <summary>
     /// Joins the deepest open split point of another thread (below <paramref name="within"/> for a waiting
@@ -119,13 +120,6 @@ internal sealed class SplitScheduler
         }
         return null;
     }
-
-    /// <summary>On a line of its own: every thread that runs out of work or finds some writes it.</summary>
-    [StructLayout(LayoutKind.Explicit, Size = 192)]
-    private sealed class IdleCount
-    {
-        [FieldOffset(64)] public int Count;
-    }
 }
 
 /// <summary>
@@ -144,11 +138,12 @@ internal sealed class SplitFlags
 }
 
 /// <summary>
-/// How many split points a thread owns just now, which the others read to find open ones, on a line of its
-/// own: the thread's node counter and tables stay its own.
+/// A count that several threads read or write, on a cache line of its own, so the fields beside it (a
+/// thread's node counter, its tables) are not pulled back and forth with it. Read and write it with
+/// <see cref="Volatile"/> or <see cref="Interlocked"/>.
 /// </summary>
 [StructLayout(LayoutKind.Explicit, Size = 192)]
-internal sealed class SplitCount
+internal sealed class PaddedCount
 {
-    [FieldOffset(64)] public volatile int Value;
+    [FieldOffset(64)] public int Value;
 }
