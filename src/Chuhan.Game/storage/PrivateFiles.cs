@@ -68,13 +68,29 @@ public static class PrivateFiles
     }
 
     /// <summary>A name beside <paramref name="path"/> for its damaged copy, unused so far.</summary>
-    public static string SetAsideName(string path)
+    public static string SetAsideName(string path) => SetAsideName(path, DateTime.Now);
+
+    /// <summary>
+    /// Counts on from the highest number this stamp already has: pruning may have freed a lower one, and a copy
+    /// given it would sort as the oldest and be deleted at once.
+    /// </summary>
+    internal static string SetAsideName(string path, DateTime when)
     {
-        string stamp = DateTime.Now.ToString(StampFormat, CultureInfo.InvariantCulture);
-        string name = path + SET_ASIDE_MARK + stamp;
-        for (int n = 2; File.Exists(name); n++)
-            name = path + SET_ASIDE_MARK + stamp + "." + n.ToString(CultureInfo.InvariantCulture);
-        return name;
+        string name = path + SET_ASIDE_MARK + when.ToString(StampFormat, CultureInfo.InvariantCulture);
+        int highest = HighestCopyNumber(name);
+        return highest == 0 ? name : name + "." + (highest + 1).ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The highest copy number among files named <paramref name="name"/> or after it; 0 when there are none.</summary>
+    private static int HighestCopyNumber(string name)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(name));
+        if (folder == null || !Directory.Exists(folder)) return 0;
+        string prefix = Path.GetFileName(name);
+        int highest = 0;
+        foreach (string file in Directory.EnumerateFiles(folder, prefix + "*"))
+            highest = Math.Max(highest, CopyNumber(Path.GetFileName(file)[prefix.Length..]));
+        return highest;
     }
 
     /// <summary>
@@ -109,14 +125,15 @@ public static class PrivateFiles
     {
         string rest = name[prefix.Length..];
         string stamp = rest.Length >= StampFormat.Length ? rest[..StampFormat.Length] : rest;
-        string tail = rest[stamp.Length..];
-        int n = 1;
-        if (tail.StartsWith('.'))
-        {
-            int end = 1;
-            while (end < tail.Length && char.IsAsciiDigit(tail[end])) end++;
-            _ = int.TryParse(tail[1..end], NumberStyles.None, CultureInfo.InvariantCulture, out n);
-        }
-        return stamp + "." + n.ToString("D6", CultureInfo.InvariantCulture);
+        return stamp + "." + CopyNumber(rest[stamp.Length..]).ToString("D6", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The counter after a stamp (".2" is 2); none, or only a companion's suffix, is the first copy.</summary>
+    private static int CopyNumber(string tail)
+    {
+        if (!tail.StartsWith('.')) return 1;
+        int end = 1;
+        while (end < tail.Length && char.IsAsciiDigit(tail[end])) end++;
+        return int.TryParse(tail[1..end], NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 1;
     }
 }

@@ -141,4 +141,23 @@ public sealed class PrivateFilesTests : IDisposable
         Assert.Equal(PrivateFiles.KEEP_SET_ASIDE, aside.Length);
         Assert.Equal("{ broken " + (PrivateFiles.KEEP_SET_ASIDE + 3), File.ReadAllText(newest!));
     }
+
+    [Fact]
+    public void Copies_set_aside_within_one_clock_tick_keep_the_newest_after_pruning()
+    {
+        string file = root.File("preferences.json");
+        var tick = new DateTime(2027, 1, 5, 5, 35, 40, 651);
+        string newest = "";
+        for (int i = 0; i < PrivateFiles.KEEP_SET_ASIDE + 4; i++)
+        {
+            File.WriteAllText(file, "copy " + i);
+            newest = PrivateFiles.SetAsideName(file, tick);
+            File.Move(file, newest);
+            PrivateFiles.PruneSetAside(file);
+            Assert.Equal("copy " + i, File.ReadAllText(newest));
+        }
+
+        string[] aside = Names(root.Path).Where(n => n.Contains(PrivateFiles.SET_ASIDE_MARK, StringComparison.Ordinal)).ToArray();
+        Assert.Equal(new[] { "5", "6", "7" }.Select(n => "preferences.json.unreadable-20270105-053540-651." + n), aside);
+    }
 }
