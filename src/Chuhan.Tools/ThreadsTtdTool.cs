@@ -42,7 +42,7 @@ public sealed class ThreadsTtdTool : ITool
     public string Name => "threads-ttd";
 
     public string Summary => "[--threads 1,4,8] [--depth 15] [--runs 3] [--hash MB (128)] [--positions N (20)] "
-                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers threads|pattern|count|table|all] [--abandon on|off] [--split on|off|both] [--split-depth N (4)] [--verbose]: time to depth and node rate against one thread";
+                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers threads|pattern|count|table|all] [--abandon on|off] [--split on|off|both] [--split-depth N (4)] [--split-from ITERATION (1)] [--verbose]: time to depth and node rate against one thread";
 
     public int Run(string[] args, TextWriter output)
     {
@@ -95,11 +95,17 @@ public sealed class ThreadsTtdTool : ITool
             return 2;
         }
         int splitDepth = Math.Clamp(o.GetInt("split-depth", defaults.SplitDepth), 2, 30);
+        if (!TryParseIterations(o.Get("split-from", defaults.SplitFromDepth.ToString(CultureInfo.InvariantCulture)), out List<int> splitFroms))
+        {
+            output.WriteLine("threads-ttd: --split-from takes iterations from 1 to 99, comma separated (each one a split variant)");
+            return 2;
+        }
         var variants = new List<Variant>();
         foreach (int n in threadCounts)
         {
-            if (n == 1 || split != "on") variants.Add(new Variant(n, false));
-            if (n > 1 && split != "off") variants.Add(new Variant(n, true));
+            if (n == 1 || split != "on") variants.Add(new Variant(n, false, 0));
+            if (n > 1 && split != "off")
+                foreach (int from in splitFroms) variants.Add(new Variant(n, true, from));
         }
         string[] fens = Positions[..count];
 
@@ -110,11 +116,12 @@ public sealed class ThreadsTtdTool : ITool
         output.WriteLine($"depth {depth}, {fens.Length} positions, {runs} runs, hash {hash} MB, {(Environment.Is64BitProcess ? "64" : "32")}-bit, "
                          + $"GC {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, helpers' depths {helpers}, "
                          + $"completed depths {(abandon.Value ? "abandoned by the others" : "searched on")}, "
-                         + $"split: {split} (from depth {splitDepth})");
+                         + $"split: {split} (nodes with depth {splitDepth} left, from iteration {string.Join(", ", splitFroms)})");
 
         var pools = variants.ToDictionary(v => v, v => new SearchPool(hash, v.Threads)
             {
                 HelperDepths = helpers.Value, AbandonIterations = abandon.Value, Splitting = v.Split, SplitDepth = splitDepth,
+                SplitFromDepth = Math.Max(1, v.SplitFrom),
             });
         try
         {
@@ -242,6 +249,18 @@ public sealed class ThreadsTtdTool : ITool
 
     private static Chuhan.Engine.Eval.EvalParams EvalParams() => Chuhan.Engine.Eval.EvalParams.CreateDefault();
 
+    internal static bool TryParseIterations(string text, out List<int> iterations)
+    {
+        iterations = [];
+        foreach (string part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 99)
+                return false;
+            if (!iterations.Contains(n)) iterations.Add(n);
+        }
+        return iterations.Count > 0;
+    }
+
     internal static bool TryParseThreads(string text, out List<int> counts)
     {
         counts = [];
@@ -305,8 +324,13 @@ public sealed class ThreadsTtdTool : ITool
     }
 
     /// <summary>A thread count and how its helpers work: searches of their own, or moves of the main one's tree.</summary>
-    private readonly record struct Variant(int Threads, bool Split)
+    /// <summary>
+    /// A thread count and how its helpers work: searches of their own, or moves of the main one's tree
+    /// from iteration <see cref="SplitFrom"/> on.
+    /// </summary>
+    private readonly record struct Variant(int Threads, bool Split, int SplitFrom)
     {
-        public override string ToString() => Split ? $"{Threads,2} split" : $"{Threads,2}";
+        public override string ToString() =>
+            !Split ? $"{Threads,2}" : SplitFrom > 1 ? $"{Threads,2} split from {SplitFrom}" : $"{Threads,2} split";
     }
 }

@@ -52,6 +52,8 @@ public class ThreadsTtdToolTests
         Assert.Equal(2, ToolsProgram.Run(["threads-ttd", "--helpers", "some"], new StringWriter()));
         Assert.Equal(2, ToolsProgram.Run(["threads-ttd", "--abandon", "maybe"], new StringWriter()));
         Assert.Equal(2, ToolsProgram.Run(["threads-ttd", "--split", "maybe"], new StringWriter()));
+        Assert.Equal(2, ToolsProgram.Run(["threads-ttd", "--split-from", "0"], new StringWriter()));
+        Assert.Equal(2, ToolsProgram.Run(["threads-ttd", "--split-from", "4,x"], new StringWriter()));
     }
 
     [Fact]
@@ -59,13 +61,15 @@ public class ThreadsTtdToolTests
     {
         var output = new StringWriter();
         int code = ToolsProgram.Run(["threads-ttd", "--threads", "3", "--depth", "6", "--runs", "1", "--positions", "2",
-            "--cycles", "0", "--warmup", "0", "--hash", "4", "--split", "both", "--split-depth", "2"], output);
+            "--cycles", "0", "--warmup", "0", "--hash", "4", "--split", "both", "--split-depth", "2",
+            "--split-from", "1,4"], output);
         string text = output.ToString();
         Assert.Equal(0, code);
-        Assert.Contains("split: both (from depth 2)", text);
+        Assert.Contains("split: both (nodes with depth 2 left, from iteration 1, 4)", text);
         string[] lines = text.Split('\n');
         Assert.Contains(lines, l => l.StartsWith("threads  3: time to depth x", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("threads  3 split: time to depth x", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("threads  3 split from 4: time to depth x", StringComparison.Ordinal));
         Assert.DoesNotContain("short of the depth", text);
     }
 }

@@ -151,6 +151,7 @@ public sealed class EngineSession : IDisposable
                 Emit("option name Hash type spin default 64 min 1 max 4096");
                 Emit("option name Threads type spin default 1 min 1 max 64");
                 Emit("option name Split Search type check default false");
+                Emit($"option name Split From Depth type spin default {pool.SplitFromDepth} min 1 max {Searcher.MaxPly - 1}");
                 Emit("option name Skill Level type spin default 20 min 0 max 20");
                 Emit("option name Randomness type combo default none var none var small var medium var large var huge");
                 Emit("option name EvalFile type string default <empty>");
@@ -347,6 +348,10 @@ public sealed class EngineSession : IDisposable
             case "split search":
                 // Threads share the nodes of one tree instead of searching trees of their own.
                 if (bool.TryParse(value, out bool split)) pool.Splitting = split;
+                break;
+            case "split from depth":
+                // The iterations before it keep trees of their own, faster for short searches.
+                if (TryInt(value, out int from)) pool.SplitFromDepth = Math.Clamp(from, 1, Searcher.MaxPly - 1);
                 break;
             case "evalfile":
                 evalFilePath = value;

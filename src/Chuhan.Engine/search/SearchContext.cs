@@ -17,8 +17,16 @@ internal sealed partial class SearchContext
     /// <summary>The search was asked for a fixed depth.</summary>
     public bool DepthLimited;
 
-    /// <summary>Whether idle threads take moves from deep nodes of the main thread's tree (else Lazy SMP).</summary>
-    public bool Splitting;
+    /// <summary>
+    /// Whether idle threads take moves from deep nodes of the main thread's tree (else Lazy SMP). Turned on
+    /// during the search when it splits only from <see cref="SplitFromDepth"/>.
+    /// </summary>
+    public volatile bool Splitting;
+    /// <summary>
+    /// The iteration from which the main thread's tree splits, the helpers searching trees of their own
+    /// before it (0: from the start, or not at all).
+    /// </summary>
+    public int SplitFromDepth;
     /// <summary>The least depth left at a node for it to hand moves to other threads.</summary>
     public int SplitDepth = 4;
     public readonly SplitScheduler Splits = new();

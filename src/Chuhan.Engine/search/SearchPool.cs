@@ -42,6 +42,9 @@ public sealed class SearchPool : IDisposable
     }
 
     public int Threads => searchers.Count;
+
+    /// <summary>The threads' searchers, the main one first (tests look at what each did).</summary>
+    internal IReadOnlyList<Searcher> Searchers => searchers;
     public PlayStyle Style { get; } = new();
 
     /// <summary>
@@ -65,6 +68,12 @@ public sealed class SearchPool : IDisposable
 
     /// <summary>The least depth left at a node for it to share its moves (with <see cref="Splitting"/>).</summary>
     public int SplitDepth { get; set; } = 4;
+
+    /// <summary>
+    /// With <see cref="Splitting"/>, the first iteration that splits; the helpers search trees of their own
+    /// before it, where that is faster (1: split from the start).
+    /// </summary>
+    public int SplitFromDepth { get; set; } = 1;
 
     public EvalParams EvalParams => evalParams;
 
@@ -238,8 +247,11 @@ public sealed class SearchPool : IDisposable
         bool onlyMove = rootMoves.Count == 1 && !limits.Infinite && limits.Depth <= 0 && limits.Nodes <= 0;
         bool helpers = !onlyMove && skill == 20 && searchers.Count > 1 && lines == 1;
         bool splitting = helpers && Splitting;
-        ctx.BeginDepths(helpers && !splitting ? searchers.Count : 1, HelperDepths, AbandonIterations);
-        ctx.Splitting = splitting;
+        // Splitting from a later iteration: the helpers search trees of their own until then.
+        bool ownTreesFirst = splitting && SplitFromDepth > 1;
+        ctx.BeginDepths(helpers && (!splitting || ownTreesFirst) ? searchers.Count : 1, HelperDepths, AbandonIterations);
+        ctx.Splitting = splitting && !ownTreesFirst;
+        ctx.SplitFromDepth = ownTreesFirst ? SplitFromDepth : 0;
         ctx.SplitDepth = Math.Max(2, SplitDepth);
         if (splitting)
         {
@@ -256,8 +268,8 @@ public sealed class SearchPool : IDisposable
                 workers[i].Start(() =>
                 {
                     h.Prepare(root, rootMoves);
+                    if (!splitting || ownTreesFirst) h.IterativeDeepening(maxDepth);
                     if (splitting) h.HelpUntilStopped();
-                    else h.IterativeDeepening(maxDepth);
                 });
             }
         }

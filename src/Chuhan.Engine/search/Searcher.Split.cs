@@ -19,6 +19,9 @@ internal sealed unsafe partial class Searcher
     /// <summary>The number of split points this thread owns, for the others to read.</summary>
     private readonly PaddedCount ownedSplits = new();
 
+    /// <summary>Split points of other threads this thread joined in its last search.</summary>
+    public long SplitsJoined;
+
     /// <summary>
     /// A split point this thread's search hangs from was cut off. Looked up every few nodes rather than at
     /// every check.
@@ -57,9 +60,12 @@ internal sealed unsafe partial class Searcher
         return null;
     }
 
-    /// <summary>Whether this node should share its remaining moves: deep enough, and some thread is idle.</summary>
+    /// <summary>
+    /// Whether this node should share its remaining moves: deep enough, in the main tree (not a helper's own),
+    /// and some thread is idle.
+    /// </summary>
     private bool MaySplit(int depth) =>
-        ctx.Splitting && depth >= ctx.SplitDepth && splitCount < MaxSplits && ctx.Splits.AnyIdle && !Stopped;
+        depth >= ctx.SplitDepth && ctx.Splitting && !ownTree && splitCount < MaxSplits && ctx.Splits.AnyIdle && !Stopped;
 
     /// <summary>
     /// Searches the node's remaining moves together with the threads that join; the node's result is then
@@ -218,6 +224,7 @@ internal sealed unsafe partial class Searcher
     /// <summary>Joins another thread's split point and searches its moves with the others.</summary>
     private void JoinSplit(SplitPoint sp)
     {
+        SplitsJoined++;
         pos.CopyFrom(sp.Snapshot);
         Array.Copy(sp.StaticEvals, staticEvals, sp.Ply + 1);
         Array.Copy(sp.Killers, killers, killers.Length);

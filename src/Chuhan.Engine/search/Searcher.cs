@@ -42,6 +42,8 @@ internal sealed unsafe partial class Searcher
     private bool abandoned;
     /// <summary>The depth of the running iteration.</summary>
     private int iterationDepth;
+    /// <summary>A helper searching a tree of its own until the main thread's tree starts to split.</summary>
+    private bool ownTree;
     private readonly int[] adoptedPv = new int[MaxPly + 2];
     private bool Stopped => !mustFinish && (abandoned || ctx.Stopped || cutOff);
     public long Nodes;
@@ -102,6 +104,7 @@ internal sealed unsafe partial class Searcher
         pos.CopyFrom(root);
         pos.SetScores(ev);
         Nodes = 0;
+        SplitsJoined = 0;
         CompletedDepth = 0;
         BestMove = rootMoves.Count > 0 ? rootMoves[0] : Move.None;
         BestScore = 0;
@@ -153,8 +156,12 @@ internal sealed unsafe partial class Searcher
     {
         int score = 0;
         abandoned = false;
+        ownTree = threadId != 0 && ctx.SplitFromDepth > 0;
         for (int depth = 1; depth <= maxDepth; depth++)
         {
+            // The main tree now shares its nodes: this helper leaves its own tree to help there.
+            if (ownTree && ctx.Splitting) break;
+            if (threadId == 0 && ctx.SplitFromDepth > 0 && depth >= ctx.SplitFromDepth) ctx.Splitting = true;
             if (ctx.Abandoning && ctx.DeepestDepth >= depth)
             {
                 // Another thread is already past this depth: take its result and go on from there.
@@ -234,6 +241,7 @@ internal sealed unsafe partial class Searcher
             if (Stopped) break;
         }
         abandoned = false;
+        ownTree = false;
     }
 
     /// <summary>
@@ -266,6 +274,7 @@ internal sealed unsafe partial class Searcher
         ctx.CheckTime(threadId);
         if (activeSplit != null) cutOff = CutOffAbove();
         if (ctx.Abandoning && ctx.DeepestDepth >= iterationDepth) abandoned = true;
+        if (ownTree && ctx.Splitting) abandoned = true;
     }
 
     private int SearchRoot(int alpha, int beta, int depth)

@@ -43,6 +43,7 @@ public class UciAndToolsTests
         Assert.Contains(seen, l => l.StartsWith("option name Hash", StringComparison.Ordinal));
         Assert.Contains(seen, l => l.StartsWith("option name Threads", StringComparison.Ordinal));
         Assert.Contains("option name Split Search type check default false", seen);
+        Assert.Contains(seen, l => l.StartsWith("option name Split From Depth type spin default ", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -57,6 +58,23 @@ public class UciAndToolsTests
         Assert.Equal(expected, s.Engine.Pool.Splitting);
         s.Engine.Handle("position startpos moves h2e2 h9g7");
         s.Engine.Handle("go depth 8");
+        string best = s.Expect("bestmove").Split(' ')[1];
+        Assert.True(s.Engine.Position.IsLegal(Move.Parse(best)), best);
+    }
+
+    [Theory]
+    [InlineData("6", 6)]
+    [InlineData("0", 1)] // below the least: from the start
+    [InlineData("500", Searcher.MaxPly - 1)]
+    public void Split_from_depth_is_set_by_its_option_and_searches_with_it(string value, int expected)
+    {
+        using var s = new Session();
+        s.Engine.Handle("setoption name Threads value 3");
+        s.Engine.Handle("setoption name Split Search value true");
+        s.Engine.Handle($"setoption name Split From Depth value {value}");
+        Assert.Equal(expected, s.Engine.Pool.SplitFromDepth);
+        s.Engine.Handle("position startpos moves h2e2 h9g7");
+        s.Engine.Handle("go depth 9");
         string best = s.Expect("bestmove").Split(' ')[1];
         Assert.True(s.Engine.Position.IsLegal(Move.Parse(best)), best);
     }

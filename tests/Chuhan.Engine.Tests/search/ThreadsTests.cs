@@ -37,17 +37,24 @@ public class ThreadsTests
     [Theory]
     [MemberData(nameof(Positions))]
     public void Several_threads_answer_a_legal_move_within_each_kind_of_limit(string fen, int threads, string limit)
-        => AnswerLegalMovesWithin(fen, threads, limit, split: false);
+        => AnswerLegalMovesWithin(fen, threads, limit, splitFrom: 0);
 
     [Theory]
     [MemberData(nameof(Positions))]
     public void Threads_splitting_one_tree_answer_a_legal_move_within_each_kind_of_limit(string fen, int threads, string limit)
-        => AnswerLegalMovesWithin(fen, threads, limit, split: true);
+        => AnswerLegalMovesWithin(fen, threads, limit, splitFrom: 1);
 
-    private static void AnswerLegalMovesWithin(string fen, int threads, string limit, bool split)
+    [Theory]
+    [MemberData(nameof(Positions))]
+    public void Threads_splitting_from_a_later_iteration_answer_a_legal_move_within_each_kind_of_limit(string fen, int threads,
+        string limit)
+        => AnswerLegalMovesWithin(fen, threads, limit, splitFrom: 5);
+
+    /// <summary><paramref name="splitFrom"/>: the first iteration that splits (0: trees of their own throughout).</summary>
+    private static void AnswerLegalMovesWithin(string fen, int threads, string limit, int splitFrom)
     {
-        // Splitting from depth 2, so that even the small searches here share out nodes.
-        using var pool = new SearchPool(8, threads) { Splitting = split, SplitDepth = 2 };
+        // Splitting nodes with 2 plies left, so that even the small searches here share out nodes.
+        using var pool = new SearchPool(8, threads) { Splitting = splitFrom > 0, SplitDepth = 2, SplitFromDepth = Math.Max(1, splitFrom) };
         Position pos = Load(fen);
         SearchLimits limits = limit switch
         {
@@ -301,6 +308,29 @@ public class ThreadsTests
     }
 
     [Theory]
+    [InlineData(1, 10, false, true)] // from the start: the helpers never search a tree of their own
+    [InlineData(8, 12, true, true)]
+    [InlineData(30, 10, true, false)] // past the depth asked: never splits
+    public void Helpers_search_trees_of_their_own_until_the_iteration_that_splits(int splitFrom, int depth,
+        bool ownTrees, bool joins)
+    {
+        using var pool = new SearchPool(8, 4) { Splitting = true, SplitDepth = 2, SplitFromDepth = splitFrom };
+        Position pos = Load("r2akab2/3r5/b1n1c2c1/p1p1p3p/5np2/2P2C3/P3P1P1P/2N1B1NC1/4A4/1RBAK3R w");
+        for (int i = 0; i < 3; i++)
+        {
+            pool.NewGame();
+            SearchResult r = default;
+            WithinHangLimit(() => r = pool.SearchSync(pos, new SearchLimits { Depth = depth }));
+            Assert.True(r.Depth >= depth, $"depth {r.Depth}");
+            Searcher[] helpers = [.. pool.Searchers.Skip(1)];
+            // A helper that started late may find the split already on, but not all three.
+            Assert.Equal(ownTrees, helpers.Any(h => h.CompletedDepth > 0));
+            if (!ownTrees) Assert.All(helpers, h => Assert.Equal(0, h.CompletedDepth));
+            Assert.Equal(joins, helpers.Sum(h => h.SplitsJoined) > 0);
+        }
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void Banned_moves_stay_out_of_the_answer_of_every_thread(bool split)
@@ -327,9 +357,16 @@ public class ThreadsTests
     [InlineData(3, 0, false, true)]
     [InlineData(3, 5, false, true)]
     [InlineData(6, 20, false, true)]
-    public void Stop_ends_an_endless_search_with_a_legal_move(int threads, int afterMs, bool abandon, bool split = false)
+    [InlineData(3, 0, false, true, 6)]
+    [InlineData(3, 5, false, true, 6)]
+    [InlineData(6, 20, false, true, 9)]
+    public void Stop_ends_an_endless_search_with_a_legal_move(int threads, int afterMs, bool abandon, bool split = false,
+        int splitFrom = 1)
     {
-        using var pool = new SearchPool(8, threads) { AbandonIterations = abandon, Splitting = split, SplitDepth = 2 };
+        using var pool = new SearchPool(8, threads)
+        {
+            AbandonIterations = abandon, Splitting = split, SplitDepth = 2, SplitFromDepth = splitFrom,
+        };
         Position pos = Load("r2akab2/3r5/b1n1c2c1/p1p1p3p/5np2/2P2C3/P3P1P1P/2N1B1NC1/4A4/1RBAK3R w");
         for (int i = 0; i < 5; i++)
         {
@@ -355,9 +392,14 @@ public class ThreadsTests
     [InlineData(false, false)]
     [InlineData(true, false)]
     [InlineData(false, true)]
-    public void Many_go_and_stop_cycles_with_changing_thread_counts_never_hang_or_lose_a_report(bool abandon, bool split)
+    [InlineData(false, true, 3)]
+    public void Many_go_and_stop_cycles_with_changing_thread_counts_never_hang_or_lose_a_report(bool abandon, bool split,
+        int splitFrom = 1)
     {
-        using var pool = new SearchPool(4, 2) { AbandonIterations = abandon, Splitting = split, SplitDepth = 2 };
+        using var pool = new SearchPool(4, 2)
+        {
+            AbandonIterations = abandon, Splitting = split, SplitDepth = 2, SplitFromDepth = splitFrom,
+        };
         Position pos = Load("2bakab2/5r3/1cn5n/p3p1prp/2R6/4cNP2/P1P5P/1CN1B4/4A4/R3KAB2 w");
         var rnd = new Random(5);
         int started = 0, reported = 0, illegal = 0;
