@@ -45,7 +45,9 @@ public class ThreadsTtdToolTests
         Assert.Contains("depth 4, 3 positions, 2 runs, hash 4 MB", text);
         string[] lines = text.Split('\n');
         Assert.Contains(lines, l => l.StartsWith("threads  1: time to depth x1.00", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.StartsWith("threads  2: time to depth x", StringComparison.Ordinal) && l.Contains("nodes to depth x"));
+        // Two threads as the engine uses them by default (their label tells how).
+        Assert.Contains(lines, l => l.StartsWith("threads  2", StringComparison.Ordinal) && l.Contains(": time to depth x")
+                                    && l.Contains("nodes to depth x"));
         Assert.Equal(2, lines.Count(l => l.Contains("go returns in", StringComparison.Ordinal)));
         Assert.DoesNotContain("short of the depth", text);
         Assert.Equal(2, ToolsProgram.Run(["threads-ttd", "--threads", "0"], new StringWriter()));

@@ -150,8 +150,8 @@ public sealed class EngineSession : IDisposable
                 Emit("id author Chuhan developers");
                 Emit("option name Hash type spin default 64 min 1 max 4096");
                 Emit("option name Threads type spin default 1 min 1 max 64");
-                Emit("option name Split Search type check default false");
-                Emit($"option name Split From Depth type spin default {pool.SplitFromDepth} min 1 max {Searcher.MaxPly - 1}");
+                Emit($"option name Split Search type check default {(SearchPool.SplitsByDefault ? "true" : "false")}");
+                Emit($"option name Split From Depth type spin default {SearchPool.SplitFromByDefault} min 1 max {Searcher.MaxPly - 1}");
                 Emit("option name Skill Level type spin default 20 min 0 max 20");
                 Emit("option name Randomness type combo default none var none var small var medium var large var huge");
                 Emit("option name EvalFile type string default <empty>");

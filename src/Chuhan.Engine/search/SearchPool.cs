@@ -4,9 +4,9 @@ using Chuhan.Engine.Eval;
 namespace Chuhan.Engine.Search;
 
 /// <summary>
-/// Runs one search at a time on its own thread (plus helper threads sharing the table, Lazy SMP), so Go
-/// returns at once and Stop makes the search report its best move so far. The threads stay parked
-/// between searches.
+/// Runs one search at a time on its own thread (plus helper threads: trees of their own sharing the table,
+/// Lazy SMP, then the nodes of one tree), so Go returns at once and Stop makes the search report its best
+/// move so far. The threads stay parked between searches.
 /// </summary>
 public sealed class SearchPool : IDisposable
 {
@@ -64,7 +64,17 @@ public sealed class SearchPool : IDisposable
     /// Whether the helpers, instead of searching trees of their own, take moves from the nodes of the main
     /// thread's tree at depth <see cref="SplitDepth"/> and more, once a node's first move is searched.
     /// </summary>
-    public bool Splitting { get; set; }
+    public bool Splitting { get; set; } = SplitsByDefault;
+
+    /// <summary>
+    /// Whether a new pool splits (<see cref="Splitting"/>), as the console engine announces it: from
+    /// <see cref="SplitFromByDefault"/> on it is faster to a depth than trees of their own, with four
+    /// threads and with eight, and below it it is not.
+    /// </summary>
+    public const bool SplitsByDefault = true;
+
+    /// <summary>The first iteration that splits in a new pool (<see cref="SplitFromDepth"/>).</summary>
+    public const int SplitFromByDefault = 16;
 
     /// <summary>The least depth left at a node for it to share its moves (with <see cref="Splitting"/>).</summary>
     public int SplitDepth { get; set; } = 4;
@@ -73,7 +83,7 @@ public sealed class SearchPool : IDisposable
     /// With <see cref="Splitting"/>, the first iteration that splits; the helpers search trees of their own
     /// before it, where that is faster (1: split from the start).
     /// </summary>
-    public int SplitFromDepth { get; set; } = 1;
+    public int SplitFromDepth { get; set; } = SplitFromByDefault;
 
     public EvalParams EvalParams => evalParams;
 

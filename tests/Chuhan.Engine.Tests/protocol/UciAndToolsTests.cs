@@ -42,20 +42,22 @@ public class UciAndToolsTests
         Assert.Equal("uciok", seen[^1]);
         Assert.Contains(seen, l => l.StartsWith("option name Hash", StringComparison.Ordinal));
         Assert.Contains(seen, l => l.StartsWith("option name Threads", StringComparison.Ordinal));
-        Assert.Contains("option name Split Search type check default false", seen);
-        Assert.Contains(seen, l => l.StartsWith("option name Split From Depth type spin default ", StringComparison.Ordinal));
+        Assert.Contains("option name Split Search type check default true", seen);
+        Assert.Contains("option name Split From Depth type spin default 16 min 1 max 99", seen);
     }
 
     [Theory]
     [InlineData("true", true)]
     [InlineData("false", false)]
-    [InlineData("maybe", false)] // not a truth value: left as it was
+    [InlineData("maybe", SearchPool.SplitsByDefault)] // not a truth value: left as it was
     public void Split_search_is_set_by_its_option_and_searches_with_it(string value, bool expected)
     {
         using var s = new Session();
         s.Engine.Handle("setoption name Threads value 3");
         s.Engine.Handle($"setoption name Split Search value {value}");
         Assert.Equal(expected, s.Engine.Pool.Splitting);
+        // From the first iteration, so that this short search splits when the option is on.
+        s.Engine.Handle("setoption name Split From Depth value 1");
         s.Engine.Handle("position startpos moves h2e2 h9g7");
         s.Engine.Handle("go depth 8");
         string best = s.Expect("bestmove").Split(' ')[1];

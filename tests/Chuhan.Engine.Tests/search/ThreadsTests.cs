@@ -278,7 +278,7 @@ public class ThreadsTests
         Position pos = Load(fen);
         using var one = new SearchPool(8, 1);
         SearchResult alone = one.SearchSync(pos, new SearchLimits { Depth = 10 });
-        using var pool = new SearchPool(8, 6) { Splitting = true, SplitDepth = 2 };
+        using var pool = new SearchPool(8, 6) { Splitting = true, SplitDepth = 2, SplitFromDepth = 1 };
         for (int i = 0; i < 3; i++)
         {
             var lines = new List<string>();
@@ -335,7 +335,7 @@ public class ThreadsTests
     [InlineData(true)]
     public void Banned_moves_stay_out_of_the_answer_of_every_thread(bool split)
     {
-        using var pool = new SearchPool(8, 4) { Splitting = split, SplitDepth = 2 };
+        using var pool = new SearchPool(8, 4) { Splitting = split, SplitDepth = 2, SplitFromDepth = 1 };
         Position pos = Load(Position.StartFen);
         List<int> legal = pos.LegalMoves();
         // Ban all but three moves: whichever thread's line is taken, its move is one of them.
