@@ -42,7 +42,7 @@ public sealed class ThreadsTtdTool : ITool
     public string Name => "threads-ttd";
 
     public string Summary => "[--threads 1,4,8] [--depth 15] [--runs 3] [--hash MB (128)] [--positions N (20)] "
-                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers threads|pattern|count|table|all] [--abandon on|off] [--split on|off|both] [--split-depth N (4)] [--split-from ITERATION (1)] [--verbose]: time to depth and node rate against one thread";
+                             + "[--cycles N (200)] [--warmup MS (1500)] [--helpers threads|pattern|count|table|all] [--abandon on|off] [--split on|off|both (on)] [--split-depth N (4)] [--split-from ITERATION[,ITERATION...] (16)] [--verbose]: time to depth and node rate against one thread";
 
     public int Run(string[] args, TextWriter output)
     {
@@ -95,7 +95,7 @@ public sealed class ThreadsTtdTool : ITool
             return 2;
         }
         int splitDepth = Math.Clamp(o.GetInt("split-depth", defaults.SplitDepth), 2, 30);
-        if (!TryParseIterations(o.Get("split-from", defaults.SplitFromDepth.ToString(CultureInfo.InvariantCulture)), out List<int> splitFroms))
+        if (!TryParseList(o.Get("split-from", defaults.SplitFromDepth.ToString(CultureInfo.InvariantCulture)), 99, out List<int> splitFroms))
         {
             output.WriteLine("threads-ttd: --split-from takes iterations from 1 to 99, comma separated (each one a split variant)");
             return 2;
@@ -249,32 +249,26 @@ public sealed class ThreadsTtdTool : ITool
 
     private static Chuhan.Engine.Eval.EvalParams EvalParams() => Chuhan.Engine.Eval.EvalParams.CreateDefault();
 
-    internal static bool TryParseIterations(string text, out List<int> iterations)
-    {
-        iterations = [];
-        foreach (string part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 99)
-                return false;
-            if (!iterations.Contains(n)) iterations.Add(n);
-        }
-        return iterations.Count > 0;
-    }
-
     internal static bool TryParseThreads(string text, out List<int> counts)
     {
-        counts = [];
-        foreach (string part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-        {
-            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > 64)
-                return false;
-            if (!counts.Contains(n)) counts.Add(n);
-        }
-        if (counts.Count == 0) return false;
+        if (!TryParseList(text, 64, out counts)) return false;
         // One thread is the yardstick: measure it even when not asked for.
         if (!counts.Contains(1)) counts.Insert(0, 1);
         counts.Sort();
         return true;
+    }
+
+    /// <summary>Whole numbers from 1 to <paramref name="max"/>, comma separated, each kept once in the order given.</summary>
+    private static bool TryParseList(string text, int max, out List<int> values)
+    {
+        values = [];
+        foreach (string part in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > max)
+                return false;
+            if (!values.Contains(n)) values.Add(n);
+        }
+        return values.Count > 0;
     }
 
     private static double[] MeanOverRuns(double[][] perRun)
@@ -323,7 +317,6 @@ public sealed class ThreadsTtdTool : ITool
         return "cores unknown";
     }
 
-    /// <summary>A thread count and how its helpers work: searches of their own, or moves of the main one's tree.</summary>
     /// <summary>
     /// A thread count and how its helpers work: searches of their own, or moves of the main one's tree
     /// from iteration <see cref="SplitFrom"/> on.

@@ -44,6 +44,8 @@ internal sealed unsafe partial class Searcher
     private int iterationDepth;
     /// <summary>A helper searching a tree of its own until the main thread's tree starts to split.</summary>
     private bool ownTree;
+    /// <summary>The main tree now shares its nodes: a helper leaves its own tree to help there.</summary>
+    private bool LeavesOwnTree => ownTree && ctx.Splitting;
     private readonly int[] adoptedPv = new int[MaxPly + 2];
     private bool Stopped => !mustFinish && (abandoned || ctx.Stopped || cutOff);
     public long Nodes;
@@ -159,8 +161,7 @@ internal sealed unsafe partial class Searcher
         ownTree = threadId != 0 && ctx.SplitFromDepth > 0;
         for (int depth = 1; depth <= maxDepth; depth++)
         {
-            // The main tree now shares its nodes: this helper leaves its own tree to help there.
-            if (ownTree && ctx.Splitting) break;
+            if (LeavesOwnTree) break;
             if (threadId == 0 && ctx.SplitFromDepth > 0 && depth >= ctx.SplitFromDepth) ctx.Splitting = true;
             if (ctx.Abandoning && ctx.DeepestDepth >= depth)
             {
@@ -274,7 +275,7 @@ internal sealed unsafe partial class Searcher
         ctx.CheckTime(threadId);
         if (activeSplit != null) cutOff = CutOffAbove();
         if (ctx.Abandoning && ctx.DeepestDepth >= iterationDepth) abandoned = true;
-        if (ownTree && ctx.Splitting) abandoned = true;
+        if (LeavesOwnTree) abandoned = true;
     }
 
     private int SearchRoot(int alpha, int beta, int depth)
